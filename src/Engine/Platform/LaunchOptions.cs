@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace Engine;
+
+public enum HostPlatform { Android, Ios, Desktop }
+
+/// <summary>The game's command line. Unknown or malformed options are errors, never silently ignored.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless;
+    public int? Frames;
+    public string? Screenshot;
+    /// <summary>Write a screenshot every N frames (with the frame number in the file name) next to <see cref="Screenshot"/>.</summary>
+    public int? ScreenshotEvery;
+    public string? Scene;
+    public string? DataDir;
+    public HostPlatform Platform = HostPlatform.Android;
+    public string? Lang;
+    public string? LogFile;
+    public string? InputFile;
+    public string? AudioOut;
+    public string? MicFile;
+    public int Width = 1280;
+    public int Height = 720;
+    public bool ShowHelp;
+
+    public const string Help = """
+        Usage: play [options]
+
+          --headless               run without a window; the clock steps exactly 1/60 s a frame
+          --frames N               quit after N frames
+          --screenshot FILE.png    save the last frame as a PNG
+          --screenshot-every N     with --screenshot: also save every Nth frame as FILE-<frame>.png
+          --scene NAME             start in scene NAME instead of "InitScene"
+          --data-dir DIR           keep the store and the cache in DIR
+          --platform P             android (default), ios or desktop
+          --lang NAME              the system language to report, e.g. Russian, ChineseSimplified
+          --log FILE               also write the log to FILE
+          --input FILE             play a script of timed input ("2.5 tap CatButton", "3.0 tap 640 360", "4.0 key Escape")
+          --audio-out FILE.wav     write everything the game plays to a WAV file
+          --mic-file FILE.wav      use a WAV file as the microphone
+          --size WxH               window size in pixels (default 1280x720)
+          --help                   show this text
+        """;
+
+    /// <summary>Parses the arguments; on a bad argument returns null and sets <paramref name="error"/>.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.ShowHelp = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 1) { error = "--frames needs a whole number of at least 1"; return null; }
+                    o.Frames = f; break;
+                case "--screenshot-every":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int every) || every < 1) { error = "--screenshot-every needs a whole number of at least 1"; return null; }
+                    o.ScreenshotEvery = every; break;
+                case "--screenshot": if ((o.Screenshot = Next()) == null) { error = "--screenshot needs a file name"; return null; } break;
+                case "--scene": if ((o.Scene = Next()) == null) { error = "--scene needs a scene name"; return null; } break;
+                case "--data-dir": if ((o.DataDir = Next()) == null) { error = "--data-dir needs a folder"; return null; } break;
+                case "--lang": if ((o.Lang = Next()) == null) { error = "--lang needs a language name"; return null; } break;
+                case "--log": if ((o.LogFile = Next()) == null) { error = "--log needs a file name"; return null; } break;
+                case "--input": if ((o.InputFile = Next()) == null) { error = "--input needs a file name"; return null; } break;
+                case "--audio-out": if ((o.AudioOut = Next()) == null) { error = "--audio-out needs a file name"; return null; } break;
+                case "--mic-file": if ((o.MicFile = Next()) == null) { error = "--mic-file needs a file name"; return null; } break;
+                case "--platform":
+                    switch (Next()?.ToLowerInvariant())
+                    {
+                        case "android": o.Platform = HostPlatform.Android; break;
+                        case "ios": o.Platform = HostPlatform.Ios; break;
+                        case "desktop": o.Platform = HostPlatform.Desktop; break;
+                        default: error = "--platform takes android, ios or desktop"; return null;
+                    }
+                    break;
+                case "--size":
+                    var parts = Next()?.Split('x');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64 || w > 8192 || h > 8192)
+                    { error = "--size takes WIDTHxHEIGHT, for example 1280x720"; return null; }
+                    o.Width = w; o.Height = h; break;
+                default:
+                    error = $"unknown option: {a}"; return null;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Rendering;
+
+/// <summary>One vertex of a 2D triangle, laid out so a backend can hand a span of them to the GPU or rasterizer as is
+/// (position in output pixels, straight-alpha colour, texture coordinates 0..1).</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct Vertex
+{
+    public float X, Y;
+    public float R, G, B, A;
+    public float U, V;
+
+    public Vertex(float x, float y, Color c, float u, float v)
+    {
+        X = x; Y = y; R = c.r; G = c.g; B = c.b; A = c.a; U = u; V = v;
+    }
+}
+
+/// <summary>Integer pixel rectangle, origin at the top left of the output.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// What the engine needs from a drawing backend. Coordinates are output pixels with the origin at the top left.
+/// Textures are RGBA8 with straight (not premultiplied) alpha; id 0 means "no texture" (solid colour).
+/// </summary>
+public interface IRenderBackend
+{
+    int PixelWidth { get; }
+    int PixelHeight { get; }
+
+    int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
+    void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba);
+    void DestroyTexture(int textureId);
+
+    void BeginFrame(Color clearColor);
+    void Clear(Color color);
+    /// <summary>Restricts drawing to a rectangle; null removes the restriction.</summary>
+    void SetClip(PixelRect? rect);
+    void DrawGeometry(int textureId, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices);
+    void EndFrame();
+
+    /// <summary>Reads the last rendered frame as tightly packed RGBA8 rows into <paramref name="rgba"/>
+    /// (PixelWidth * PixelHeight * 4 bytes).</summary>
+    bool ReadPixels(Span<byte> rgba);
+}

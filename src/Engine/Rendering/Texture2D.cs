@@ -1,0 +1,78 @@
+namespace Engine;
+
+/// <summary>
+/// A CPU-side RGBA8 image (straight alpha) that the renderer uploads to the backend on first use and again after
+/// <see cref="Apply"/>. Pixel rows run from the top of the image down.
+/// </summary>
+public sealed class Texture2D
+{
+    private byte[] pixels;
+
+    public string name { get; set; }
+    public int width { get; private set; }
+    public int height { get; private set; }
+
+    /// <summary>Backend texture id, 0 until uploaded.</summary>
+    internal int NativeId;
+    internal bool Dirty = true;
+    internal Rendering.IRenderBackend? Owner;
+
+    public Texture2D(int width, int height, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        this.width = width;
+        this.height = height;
+        this.name = name;
+        pixels = new byte[width * height * 4];
+    }
+
+    public Texture2D(int width, int height, byte[] rgba, string name = "") : this(width, height, name)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        pixels = rgba;
+    }
+
+    /// <summary>The pixel buffer itself; call <see cref="Apply"/> after changing it.</summary>
+    public Span<byte> Pixels => pixels;
+
+    public void Apply() => Dirty = true;
+
+    /// <summary>Replaces the image with one of another size (the backend texture is recreated).</summary>
+    public void Reinitialize(int newWidth, int newHeight, byte[] rgba)
+    {
+        if (rgba.Length != newWidth * newHeight * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        width = newWidth;
+        height = newHeight;
+        pixels = rgba;
+        if (Owner != null && NativeId != 0) Owner.DestroyTexture(NativeId);
+        NativeId = 0;
+        Dirty = true;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    /// <summary>Makes sure the backend holds the current pixels and returns its id.</summary>
+    internal int Upload(Rendering.IRenderBackend backend)
+    {
+        if (Owner != backend) { NativeId = 0; Owner = backend; Dirty = true; }
+        if (NativeId == 0)
+        {
+            NativeId = backend.CreateTexture(width, height, pixels);
+            Dirty = false;
+        }
+        else if (Dirty)
+        {
+            backend.UpdateTexture(NativeId, pixels);
+            Dirty = false;
+        }
+        return NativeId;
+    }
+
+    private static Texture2D? whiteTexture;
+    /// <summary>A 1x1 opaque white texture, for solid shapes drawn through the sprite path.</summary>
+    public static Texture2D White => whiteTexture ??= new Texture2D(1, 1, new byte[] { 255, 255, 255, 255 }, "white");
+}
