@@ -1,0 +1,250 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Placement of an object (local position, rotation, scale) and its place in the parent/child tree.
+/// Sibling order is draw and hit order for UI: the first child is beneath.</summary>
+public class Transform : Component
+{
+    internal Transform? parentTransform;
+    internal readonly List<Transform> children = new();
+    private Vector3 localPos;
+    private Quaternion localRot = Quaternion.Identity;
+    private Vector3 localScl = Vector3.One;
+    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    private bool worldDirty = true;
+    /// <summary>Bumped whenever this transform or an ancestor changes, so caches can tell.</summary>
+    public int version { get; private set; }
+
+    public Transform? parent
+    {
+        get => parentTransform;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parentTransform != null) t = t.parentTransform;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+
+    public Vector3 localPosition
+    {
+        get => localPos;
+        set { localPos = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRot;
+        set { localRot = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (applied z, then x, then y).</summary>
+    public Vector3 localEulerAngles
+    {
+        get => Mathf.ToEuler(localRot);
+        set => localRotation = Mathf.Euler(value);
+    }
+
+    public Vector3 localScale
+    {
+        get => localScl;
+        set { localScl = value; MarkDirty(); }
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+                worldMatrix = parentTransform != null ? local * parentTransform.localToWorldMatrix : local;
+                worldDirty = false;
+            }
+            return worldMatrix;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 position
+    {
+        get => localToWorldMatrix.Translation;
+        set => localPosition = parentTransform != null ? parentTransform.InverseTransformPoint(value) : value;
+    }
+
+    public Quaternion rotation
+    {
+        get => parentTransform != null ? Quaternion.Normalize(parentTransform.rotation * localRot) : localRot;
+        set => localRotation = parentTransform != null ? Quaternion.Inverse(parentTransform.rotation) * value : value;
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => Mathf.ToEuler(rotation);
+        set => rotation = Mathf.Euler(value);
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = localScl;
+            for (var p = parentTransform; p != null; p = p.parentTransform) s *= p.localScl;
+            return s;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.TransformNormal(d, localToWorldMatrix);
+
+    public void Translate(Vector3 delta) => localPosition += delta;
+    /// <summary>Rotates by Euler angles in degrees in local space.</summary>
+    public void Rotate(Vector3 eulerDegrees) => localRotation = localRot * Mathf.Euler(eulerDegrees);
+    public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        rotation = rot;
+        position = pos;
+    }
+
+    /// <summary>Reparents. With <paramref name="worldPositionStays"/> the world placement is kept, otherwise the local one.</summary>
+    public virtual void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parentTransform) return;
+        for (var p = newParent; p != null; p = p.parentTransform)
+            if (p == this) throw new InvalidOperationException("cannot parent a transform under itself");
+
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+
+        var so = sceneObject;
+        if (parentTransform != null) parentTransform.children.Remove(this);
+        else so.owningScene?.RemoveRoot(so);
+
+        parentTransform = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            so.owningScene = null;
+        }
+        else
+        {
+            var scene = SceneManager.ActiveOrDefault();
+            so.owningScene = scene;
+            scene.AddRoot(so);
+        }
+        MarkDirty();
+
+        if (worldPositionStays)
+        {
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScl = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            rotation = wr;
+            position = wp;
+        }
+
+        OnParentChanged();
+        bool parentActive = newParent == null || newParent.sceneObject.activeInHierarchyFlag;
+        World.PropagateActive(so, parentActive && so.activeSelfFlag);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    protected virtual void OnParentChanged() { }
+
+    public int GetSiblingIndex()
+    {
+        if (parentTransform != null) return parentTransform.children.IndexOf(this);
+        return sceneObject.owningScene?.RootIndex(sceneObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentTransform == null)
+        {
+            sceneObject.owningScene?.MoveRoot(sceneObject, index);
+            return;
+        }
+        var list = parentTransform.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        OnSiblingOrderChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    protected virtual void OnSiblingOrderChanged() { }
+
+    /// <summary>A child by name, or a descendant by a slash-separated path.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            for (int i = 0; i < t.children.Count; i++)
+                if (t.children[i].sceneObject.name == part) { next = t.children[i]; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parentTransform) if (t == other) return true;
+        return false;
+    }
+
+    internal void MarkDirty()
+    {
+        worldDirty = true;
+        version++;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        OnTransformChanged();
+    }
+
+    protected virtual void OnTransformChanged() { }
+
+    /// <summary>Swaps this transform for a subclass instance (adding a UI rectangle to a plain object), keeping the
+    /// placement and the tree.</summary>
+    internal void ReplaceWith(Transform replacement)
+    {
+        var so = sceneObject;
+        replacement.Attach(so);
+        replacement.localPos = localPos;
+        replacement.localRot = localRot;
+        replacement.localScl = localScl;
+        replacement.parentTransform = parentTransform;
+        if (parentTransform != null)
+        {
+            int i = parentTransform.children.IndexOf(this);
+            parentTransform.children[i] = replacement;
+        }
+        foreach (var c in children)
+        {
+            c.parentTransform = replacement;
+            replacement.children.Add(c);
+        }
+        children.Clear();
+        int idx = so.components.IndexOf(this);
+        so.components[idx] = replacement;
+        so.transform = replacement;
+        destroyed = true;
+        replacement.MarkDirty();
+    }
+}

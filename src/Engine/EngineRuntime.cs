@@ -1,0 +1,181 @@
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>What a host plugs into the runtime.</summary>
+public sealed class EngineServices
+{
+    /// <summary>Where frames are drawn; null draws nothing (most unit tests).</summary>
+    public IRenderBackend? Render { get; set; }
+}
+
+/// <summary>When in the frame a subsystem wants to run.</summary>
+public enum FramePhase { AfterInput, AfterLateUpdate, AfterRender }
+
+/// <summary>
+/// The frame loop. One frame: input, pending scene loads, fixed steps, start and per-frame hooks, routine
+/// resumptions and delayed calls, late hooks, after-frame hooks, destruction, drawing, end-of-frame routines.
+/// Hosts create one runtime, plug in their backends, <see cref="Boot"/> it and call <see cref="Frame"/>.
+/// </summary>
+public sealed class EngineRuntime
+{
+    private static readonly List<(FramePhase Phase, Action Run)> systems = new();
+    private InputScript? script;
+    private bool booted, shutDown;
+
+    public static EngineRuntime? Current { get; private set; }
+    public LaunchOptions Options { get; }
+    public EngineServices Services { get; } = new();
+    public bool QuitRequested { get; private set; }
+    public bool Paused { get; private set; }
+    /// <summary>The first scene to load: the one named on the command line, else build scene 0.</summary>
+    public string? FirstSceneOverride => Options.Scene;
+
+    public EngineRuntime(LaunchOptions options)
+    {
+        Options = options;
+        ResetStatics();
+        Current = this;
+        Application.Configure(options);
+        Screen.Reset(options.Width, options.Height);
+        Application.QuitRequested += RequestQuit;
+        if (options.LogFile != null) Log.OpenFile(options.LogFile);
+        if (options.InputFile != null) script = InputScript.Load(options.InputFile);
+    }
+
+    /// <summary>Clears every engine registry, so a new runtime (or a test) starts from nothing.</summary>
+    internal static void ResetStatics()
+    {
+        World.Reset();
+        Scheduler.Reset();
+        Time.Reset();
+        SceneManager.Reset();
+        RenderSystem.Reset();
+        Camera.ResetAll();
+        Collider.all.Clear();
+        PointerRouter.Reset();
+        Input.Reset();
+        systems.Clear();
+        Application.isPlaying = false;
+        Application.isFocused = true;
+        Application.ClearQuitHandlers();
+    }
+
+    /// <summary>Lets a subsystem (audio, tweens, UI layout) run once a frame at a fixed point.</summary>
+    public static void RegisterSystem(FramePhase phase, Action run)
+    {
+        foreach (var s in systems) if (s.Phase == phase && s.Run == run) return;
+        systems.Add((phase, run));
+    }
+
+    private static void RunSystems(FramePhase phase)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            if (systems[i].Phase != phase) continue;
+            try { systems[i].Run(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>Opens the store, runs the early start-up entries, loads the first scene and runs the others.</summary>
+    public void Boot()
+    {
+        if (booted) throw new InvalidOperationException("the runtime is already booted");
+        booted = true;
+        Application.isPlaying = true;
+        PersistentStore.Open(Path.Combine(Application.persistentDataPath, PersistentStore.FileName));
+        if (Services.Render != null) Screen.SetSize(Services.Render.PixelWidth, Services.Render.PixelHeight);
+
+        StartupEntries.Run(before: true);
+        int first = 0;
+        if (Options.Scene != null)
+        {
+            first = BuildSettings.IndexOf(Options.Scene);
+            if (first < 0) throw new ArgumentException($"there is no scene named '{Options.Scene}' (scenes: {string.Join(", ", Enumerable.Range(0, BuildSettings.sceneCount).Select(BuildSettings.GetName))})");
+        }
+        if (BuildSettings.sceneCount > 0) SceneManager.LoadNow(first, LoadSceneMode.Single);
+        StartupEntries.Run(before: false);
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    public void Frame(double unscaledDelta)
+    {
+        if (!booted) throw new InvalidOperationException("call Boot first");
+        if (shutDown) return;
+        Time.BeginFrame(unscaledDelta);
+        script?.Pump(RequestQuit);
+        Input.BeginFrame();
+        SceneManager.ProcessPending();
+        WebRequest.Poll();
+        RunSystems(FramePhase.AfterInput);
+        PointerRouter.Process();
+
+        Time.inFixedTimeStep = true;
+        while (Time.NextFixedStep())
+        {
+            World.FixedUpdates.Run();
+            Scheduler.ResumeFixed();
+        }
+        Time.inFixedTimeStep = false;
+
+        World.RunStarts();
+        World.Updates.Run();
+        Scheduler.ResumeFrameWaits();
+        Scheduler.RunInvokes();
+        World.LateUpdates.Run();
+        RunSystems(FramePhase.AfterLateUpdate);
+        World.AfterFrames.Run();
+        World.ProcessDestroyQueue();
+
+        if (Services.Render != null) RenderSystem.Render(Services.Render);
+        RunSystems(FramePhase.AfterRender);
+        Scheduler.ResumeEndOfFrame();
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void NotifyPause(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        World.BroadcastApp(0, paused);
+    }
+
+    public void NotifyFocus(bool focused)
+    {
+        if (Application.isFocused == focused) return;
+        Application.isFocused = focused;
+        World.BroadcastApp(1, focused);
+    }
+
+    public void NotifyResize(int width, int height) => Screen.SetSize(width, height);
+
+    /// <summary>Saves the last drawn frame as a PNG. Returns false (with an error) when nothing can be read.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var backend = Services.Render;
+        if (backend == null) { Log.Error("Screenshot: no renderer"); return false; }
+        var pixels = new byte[backend.PixelWidth * backend.PixelHeight * 4];
+        if (!backend.ReadPixels(pixels)) { Log.Error("Screenshot: the renderer could not read the frame"); return false; }
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string tmp = path + ".tmp";
+        using (var fs = File.Create(tmp)) PngEncoder.Write(fs, pixels, backend.PixelWidth, backend.PixelHeight);
+        File.Move(tmp, path, true);
+        return true;
+    }
+
+    /// <summary>Quit hooks, then the store is saved. Safe to call more than once.</summary>
+    public void Shutdown()
+    {
+        if (shutDown) return;
+        shutDown = true;
+        if (booted) World.BroadcastApp(2, false);
+        PersistentStore.Save();
+        WebRequest.AbortAll();
+        Application.isPlaying = false;
+        Log.CloseFile();
+    }
+}

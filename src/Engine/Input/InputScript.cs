@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Timed input read from a file, one action a line, times in seconds of unscaled time:
+/// <c>2.5 tap CatButton</c> (the centre of the named object's tap target), <c>3.0 tap 640 360</c> (window pixels,
+/// origin top left), <c>4.0 key Escape</c>, <c>5.0 text 1234</c>, <c>6.0 drag 640 500 640 200 0.5</c>, <c>9.0 quit</c>.
+/// Blank lines and lines starting with # are ignored.
+/// </summary>
+public sealed class InputScript
+{
+    public enum Kind { Tap, TapAt, Key, Text, Drag, Quit }
+
+    public readonly record struct Step(double Time, Kind Kind, string Target, float X, float Y, float X2, float Y2, float Duration, KeyCode Key, int Line);
+
+    private readonly List<Step> steps;
+    private int next;
+
+    // Taps and drags in progress: pointer released or moved on later frames.
+    private int releaseFrame = -1;
+    private Vector2 releaseAt;
+    private Step? drag;
+    private double dragStart;
+
+    public IReadOnlyList<Step> Steps => steps;
+    public bool Finished => next >= steps.Count && releaseFrame < 0 && drag == null;
+
+    private InputScript(List<Step> steps) => this.steps = steps;
+
+    public static InputScript Load(string path) => Parse(File.ReadAllLines(path));
+
+    /// <summary>Parses a script; a malformed line is an error naming its line number.</summary>
+    public static InputScript Parse(IEnumerable<string> lines)
+    {
+        var list = new List<Step>();
+        int n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || t < 0)
+                throw new FormatException($"input script line {n}: expected '<seconds> <action> ...', got '{line}'");
+            string action = parts[1].ToLowerInvariant();
+            float F(int i) => float.Parse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture);
+            try
+            {
+                switch (action)
+                {
+                    case "tap" when parts.Length == 3:
+                        list.Add(new Step(t, Kind.Tap, parts[2], 0, 0, 0, 0, 0, KeyCode.None, n));
+                        break;
+                    case "tap" when parts.Length == 4:
+                        list.Add(new Step(t, Kind.TapAt, "", F(2), F(3), 0, 0, 0, KeyCode.None, n));
+                        break;
+                    case "key" when parts.Length == 3:
+                        if (!Enum.TryParse<KeyCode>(parts[2], true, out var key) || key == KeyCode.None)
+                            throw new FormatException($"input script line {n}: unknown key '{parts[2]}'");
+                        list.Add(new Step(t, Kind.Key, "", 0, 0, 0, 0, 0, key, n));
+                        break;
+                    case "text" when parts.Length >= 3:
+                        list.Add(new Step(t, Kind.Text, string.Join(' ', parts, 2, parts.Length - 2), 0, 0, 0, 0, 0, KeyCode.None, n));
+                        break;
+                    case "drag" when parts.Length == 7:
+                        list.Add(new Step(t, Kind.Drag, "", F(2), F(3), F(4), F(5), Math.Max(F(6), 0.0001f), KeyCode.None, n));
+                        break;
+                    case "quit" when parts.Length == 2:
+                        list.Add(new Step(t, Kind.Quit, "", 0, 0, 0, 0, 0, KeyCode.None, n));
+                        break;
+                    default:
+                        throw new FormatException($"input script line {n}: cannot read '{line}'");
+                }
+            }
+            catch (FormatException e) when (!e.Message.StartsWith("input script"))
+            {
+                throw new FormatException($"input script line {n}: bad number in '{line}'");
+            }
+        }
+        list.Sort((a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Line.CompareTo(b.Line));
+        return new InputScript(list);
+    }
+
+    /// <summary>Feeds whatever is due at the current unscaled time. Called at the start of each frame.</summary>
+    internal void Pump(Action quit)
+    {
+        double now = Time.unscaledTimeAsDouble;
+        if (releaseFrame >= 0 && Time.frameCount >= releaseFrame)
+        {
+            InputFeed.PointerButton(0, false, releaseAt.X, releaseAt.Y);
+            releaseFrame = -1;
+        }
+        if (drag is { } d)
+        {
+            float k = (float)Math.Clamp((now - dragStart) / d.Duration, 0, 1);
+            float x = d.X + (d.X2 - d.X) * k, y = d.Y + (d.Y2 - d.Y) * k;
+            InputFeed.PointerMove(x, y);
+            if (k >= 1)
+            {
+                InputFeed.PointerButton(0, false, x, y);
+                drag = null;
+            }
+            return;
+        }
+        if (releaseFrame >= 0) return;
+        while (next < steps.Count && steps[next].Time <= now + 1e-9)
+        {
+            var s = steps[next++];
+            switch (s.Kind)
+            {
+                case Kind.Tap:
+                    var target = TapTargets.Find(s.Target);
+                    if (target is not { } p)
+                    {
+                        Log.Warning($"Input script line {s.Line}: no active object named '{s.Target}' with a tap target");
+                        break;
+                    }
+                    Press(new Vector2(p.X, Screen.height - p.Y));
+                    Log.Info($"Input script: tap {s.Target} at ({p.X:F0}, {p.Y:F0})");
+                    return;
+                case Kind.TapAt:
+                    Press(new Vector2(s.X, s.Y));
+                    return;
+                case Kind.Key:
+                    InputFeed.Key(s.Key, true);
+                    InputFeed.Key(s.Key, false);
+                    break;
+                case Kind.Text:
+                    InputFeed.Text(s.Target);
+                    break;
+                case Kind.Drag:
+                    InputFeed.PointerButton(0, true, s.X, s.Y);
+                    drag = s;
+                    dragStart = now;
+                    return;
+                case Kind.Quit:
+                    quit();
+                    break;
+            }
+        }
+    }
+
+    private void Press(Vector2 window)
+    {
+        InputFeed.PointerButton(0, true, window.X, window.Y);
+        releaseAt = window;
+        releaseFrame = Time.frameCount + 1;
+    }
+}

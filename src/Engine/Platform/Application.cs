@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.NetworkInformation;
+
+namespace Engine;
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer, LinuxEditor, WindowsEditor, OSXEditor }
+
+public enum NetworkReachability { NotReachable = 0, ReachableViaCarrierDataNetwork = 1, ReachableViaLocalAreaNetwork = 2 }
+
+/// <summary>Device languages by English name, numbered as stored by games.</summary>
+public enum SystemLanguage
+{
+    Afrikaans = 0, Arabic = 1, Basque = 2, Belarusian = 3, Bulgarian = 4, Catalan = 5, Chinese = 6, Czech = 7,
+    Danish = 8, Dutch = 9, English = 10, Estonian = 11, Faroese = 12, Finnish = 13, French = 14, German = 15,
+    Greek = 16, Hebrew = 17, Hungarian = 18, Icelandic = 19, Indonesian = 20, Italian = 21, Japanese = 22,
+    Korean = 23, Latvian = 24, Lithuanian = 25, Norwegian = 26, Polish = 27, Portuguese = 28, Romanian = 29,
+    Russian = 30, SerboCroatian = 31, Slovak = 32, Slovenian = 33, Spanish = 34, Swedish = 35, Thai = 36,
+    Turkish = 37, Ukrainian = 38, Vietnamese = 39, ChineseSimplified = 40, ChineseTraditional = 41, Unknown = 42,
+    Hindi = 50,
+}
+
+/// <summary>Facts about the running application and the device, and the few things it can ask of the system.</summary>
+public static class Application
+{
+    public static RuntimePlatform platform { get; internal set; } = RuntimePlatform.Android;
+    public static HostPlatform hostPlatform { get; internal set; } = HostPlatform.Android;
+    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool isEditor => false;
+    public static bool isPlaying { get; internal set; }
+    public static bool isHeadless { get; internal set; }
+    public static bool isFocused { get; internal set; } = true;
+    public static bool isDebugBuild { get; set; }
+    public static string identifier { get; set; } = "com.nimbo.talkingphone";
+    public static string productName { get; set; } = "Hello Animals";
+    public static string companyName { get; set; } = "Nimbo";
+    public static string version { get; set; } = "1.0.0";
+    public static string engineVersion => "Nimbo Engine 1.0";
+    public static int targetFrameRate { get; set; } = 60;
+    public static bool runInBackground { get; set; }
+    public static SystemLanguage systemLanguage { get; internal set; } = DetectLanguage(null);
+    public static string persistentDataPath { get; internal set; } = DefaultFolder("XDG_DATA_HOME", ".local/share");
+    public static string temporaryCachePath { get; internal set; } = DefaultFolder("XDG_CACHE_HOME", ".cache");
+    public static string streamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "Assets", "StreamingAssets");
+    public static string dataPath => Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    /// <summary>Overrides the reachability answer (tests, offline runs); null asks the network interfaces.</summary>
+    public static NetworkReachability? reachabilityOverride { get; set; }
+
+    public static NetworkReachability internetReachability
+    {
+        get
+        {
+            if (reachabilityOverride is { } r) return r;
+            try
+            {
+                foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+                    if (nic.OperationalStatus == OperationalStatus.Up && nic.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                        return NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+            catch (NetworkInformationException) { }
+            return NetworkReachability.NotReachable;
+        }
+    }
+
+    internal static event Action? QuitRequested;
+    internal static void ClearQuitHandlers() => QuitRequested = null;
+    /// <summary>URLs handed to <see cref="OpenURL"/>, newest last (what a test or a headless run can check).</summary>
+    public static readonly List<string> OpenedUrls = new();
+
+    /// <summary>Asks the application to quit at the end of the frame (the store is saved first).</summary>
+    public static void Quit() => QuitRequested?.Invoke();
+
+    /// <summary>Opens a web or mail link with the desktop's handler. Other schemes (store deep links and the like)
+    /// have no handler on the desktop and are only logged. No shell is involved.</summary>
+    public static void OpenURL(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) { Log.Warning("OpenURL: empty address"); return; }
+        OpenedUrls.Add(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        {
+            Log.Warning($"OpenURL: no handler for '{url}' on this device");
+            return;
+        }
+        if (isHeadless)
+        {
+            Log.Info($"OpenURL (headless, not opened): {url}");
+            return;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"OpenURL: could not open '{url}': {e.Message}");
+        }
+    }
+
+    internal static void Configure(LaunchOptions o)
+    {
+        hostPlatform = o.Platform;
+        platform = o.Platform switch
+        {
+            HostPlatform.Android => RuntimePlatform.Android,
+            HostPlatform.Ios => RuntimePlatform.IPhonePlayer,
+            _ => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer,
+        };
+        isHeadless = o.Headless;
+        systemLanguage = DetectLanguage(o.Lang);
+        if (o.DataDir != null)
+        {
+            string root = Path.GetFullPath(o.DataDir);
+            persistentDataPath = Path.Combine(root, "data");
+            temporaryCachePath = Path.Combine(root, "cache");
+        }
+        else
+        {
+            persistentDataPath = DefaultFolder("XDG_DATA_HOME", ".local/share");
+            temporaryCachePath = DefaultFolder("XDG_CACHE_HOME", ".cache");
+        }
+        Directory.CreateDirectory(persistentDataPath);
+        Directory.CreateDirectory(temporaryCachePath);
+        OpenedUrls.Clear();
+    }
+
+    private static string DefaultFolder(string env, string fallback)
+    {
+        string? baseDir = Environment.GetEnvironmentVariable(env);
+        if (string.IsNullOrEmpty(baseDir))
+            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
+        return Path.Combine(baseDir, "nimbo-hello-animals");
+    }
+
+    /// <summary>The language a name ("Russian", "ChineseSimplified") or the OS locale stands for.</summary>
+    public static SystemLanguage DetectLanguage(string? name)
+    {
+        if (!string.IsNullOrEmpty(name))
+        {
+            if (Enum.TryParse<SystemLanguage>(name, true, out var byName) && Enum.IsDefined(byName)) return byName;
+            return FromCulture(name);
+        }
+        string? lang = Environment.GetEnvironmentVariable("LC_ALL");
+        if (string.IsNullOrEmpty(lang)) lang = Environment.GetEnvironmentVariable("LC_MESSAGES");
+        if (string.IsNullOrEmpty(lang)) lang = Environment.GetEnvironmentVariable("LANG");
+        if (string.IsNullOrEmpty(lang) || lang is "C" or "POSIX" || lang.StartsWith("C.")) return SystemLanguage.English;
+        return FromCulture(lang.Split('.')[0].Replace('_', '-'));
+    }
+
+    private static SystemLanguage FromCulture(string tag)
+    {
+        string t = tag.ToLowerInvariant();
+        if (t.StartsWith("zh"))
+            return t.Contains("tw") || t.Contains("hk") || t.Contains("hant") || t.Contains("mo") ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+        string two = t.Length >= 2 ? t[..2] : t;
+        return two switch
+        {
+            "af" => SystemLanguage.Afrikaans, "ar" => SystemLanguage.Arabic, "eu" => SystemLanguage.Basque,
+            "be" => SystemLanguage.Belarusian, "bg" => SystemLanguage.Bulgarian, "ca" => SystemLanguage.Catalan,
+            "cs" => SystemLanguage.Czech, "da" => SystemLanguage.Danish, "nl" => SystemLanguage.Dutch,
+            "en" => SystemLanguage.English, "et" => SystemLanguage.Estonian, "fo" => SystemLanguage.Faroese,
+            "fi" => SystemLanguage.Finnish, "fr" => SystemLanguage.French, "de" => SystemLanguage.German,
+            "el" => SystemLanguage.Greek, "he" or "iw" => SystemLanguage.Hebrew, "hu" => SystemLanguage.Hungarian,
+            "is" => SystemLanguage.Icelandic, "id" or "in" => SystemLanguage.Indonesian, "it" => SystemLanguage.Italian,
+            "ja" => SystemLanguage.Japanese, "ko" => SystemLanguage.Korean, "lv" => SystemLanguage.Latvian,
+            "lt" => SystemLanguage.Lithuanian, "nb" or "nn" or "no" => SystemLanguage.Norwegian, "pl" => SystemLanguage.Polish,
+            "pt" => SystemLanguage.Portuguese, "ro" => SystemLanguage.Romanian, "ru" => SystemLanguage.Russian,
+            "sr" or "hr" or "bs" => SystemLanguage.SerboCroatian, "sk" => SystemLanguage.Slovak, "sl" => SystemLanguage.Slovenian,
+            "es" => SystemLanguage.Spanish, "sv" => SystemLanguage.Swedish, "th" => SystemLanguage.Thai,
+            "tr" => SystemLanguage.Turkish, "uk" => SystemLanguage.Ukrainian, "vi" => SystemLanguage.Vietnamese,
+            "hi" => SystemLanguage.Hindi,
+            _ => SystemLanguage.Unknown,
+        };
+    }
+}
+
+public enum ScreenOrientation { Unknown = 0, Portrait = 1, PortraitUpsideDown = 2, LandscapeLeft = 3, LandscapeRight = 4, AutoRotation = 5 }
+
+/// <summary>The output's size and orientation. On the desktop the safe area is the whole window.</summary>
+public static class Screen
+{
+    public static int width { get; internal set; } = 1280;
+    public static int height { get; internal set; } = 720;
+    public static float dpi => 96f;
+    public static ScreenOrientation orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    public static bool autorotateToLandscapeLeft { get; set; }
+    public static bool autorotateToLandscapeRight { get; set; }
+    public static bool autorotateToPortrait { get; set; }
+    public static bool autorotateToPortraitUpsideDown { get; set; }
+    /// <summary>-1: never dim; any other value is seconds (the desktop ignores it).</summary>
+    public static int sleepTimeout { get; set; } = -2;
+    public static Rect safeArea => new(0, 0, width, height);
+    public static bool fullScreen { get; set; }
+
+    /// <summary>Raised after the output size changed.</summary>
+    public static event Action? resized;
+
+    internal static void SetSize(int w, int h)
+    {
+        if (w <= 0 || h <= 0 || (w == width && h == height)) return;
+        width = w;
+        height = h;
+        orientation = w >= h ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        resized?.Invoke();
+    }
+
+    internal static void Reset(int w, int h)
+    {
+        width = w;
+        height = h;
+        orientation = ScreenOrientation.LandscapeLeft;
+        resized = null;
+    }
+}
+
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}

@@ -1,0 +1,123 @@
+namespace Engine.Rendering;
+
+/// <summary>Something drawn over every camera in screen space (UI canvases), in ascending sorting order.</summary>
+public interface IOverlayDrawer
+{
+    int sortingOrder { get; }
+    void DrawOverlay(SpriteBatch batch);
+}
+
+/// <summary>
+/// Draws one frame: each camera (by depth) clears and draws the renderers in sort order, then the overlays in
+/// sorting order, then the immediate-mode hooks. With no camera the frame is cleared to black.
+/// </summary>
+public static class RenderSystem
+{
+    private static readonly List<Renderer> renderers = new();
+    private static readonly List<IOverlayDrawer> overlays = new();
+    private static readonly SpriteBatch batch = new();
+    private static bool renderersDirtyOrder = true;
+    private static int overlayCounter;
+    private static readonly Dictionary<IOverlayDrawer, int> overlayIndex = new();
+
+    private static readonly Comparison<Renderer> rendererOrder = static (a, b) =>
+    {
+        int c = a.layerValue.CompareTo(b.layerValue);
+        if (c != 0) return c;
+        c = a.sortingOrder.CompareTo(b.sortingOrder);
+        if (c != 0) return c;
+        // Farther from the camera (larger z) first.
+        c = b.transform.position.Z.CompareTo(a.transform.position.Z);
+        if (c != 0) return c;
+        return a.registrationIndex.CompareTo(b.registrationIndex);
+    };
+
+    private static readonly Comparison<IOverlayDrawer> overlayOrder = static (a, b) =>
+    {
+        int c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : overlayIndex[a].CompareTo(overlayIndex[b]);
+    };
+
+    /// <summary>The batch being drawn, for immediate-mode drawing inside GUI hooks (null outside rendering).</summary>
+    public static SpriteBatch? CurrentBatch { get; private set; }
+    public static int LastDrawCalls { get; private set; }
+    public static int LastQuadCount { get; private set; }
+
+    internal static void Reset()
+    {
+        renderers.Clear();
+        overlays.Clear();
+        overlayIndex.Clear();
+        overlayCounter = 0;
+    }
+
+    internal static void AddRenderer(Renderer r)
+    {
+        renderers.Add(r);
+        renderersDirtyOrder = true;
+    }
+
+    internal static void RemoveRenderer(Renderer r) => renderers.Remove(r);
+
+    public static void RegisterOverlay(IOverlayDrawer d)
+    {
+        if (overlayIndex.ContainsKey(d)) return;
+        overlayIndex[d] = ++overlayCounter;
+        overlays.Add(d);
+    }
+
+    public static void UnregisterOverlay(IOverlayDrawer d)
+    {
+        if (overlayIndex.Remove(d)) overlays.Remove(d);
+    }
+
+    internal static void Render(IRenderBackend backend)
+    {
+        var cams = Camera.Enabled;
+        Color clear = Color.black;
+        if (cams.Count > 0 && cams[0].clearFlags == CameraClearFlags.SolidColor) clear = cams[0].backgroundColor;
+        backend.BeginFrame(clear);
+        batch.Begin(backend);
+        CurrentBatch = batch;
+        try
+        {
+            // Sorting each frame keeps moving objects right; the comparison allocates nothing.
+            _ = renderersDirtyOrder;
+            renderers.Sort(rendererOrder);
+            renderersDirtyOrder = false;
+            for (int ci = 0; ci < cams.Count; ci++)
+            {
+                var cam = cams[ci];
+                if (ci > 0 && cam.clearFlags == CameraClearFlags.SolidColor)
+                {
+                    batch.Flush();
+                    backend.Clear(cam.backgroundColor);
+                }
+                var view = new CameraView(cam);
+                int mask = cam.cullingMask;
+                for (int i = 0; i < renderers.Count; i++)
+                {
+                    var r = renderers[i];
+                    if (!r.isActiveAndEnabled || (mask & (1 << (r.sceneObject.layer & 31))) == 0) continue;
+                    try { r.Draw(batch, in view); }
+                    catch (Exception e) { Log.Exception(e); }
+                }
+            }
+            if (overlays.Count > 1) overlays.Sort(overlayOrder);
+            for (int i = 0; i < overlays.Count; i++)
+            {
+                try { overlays[i].DrawOverlay(batch); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            World.Guis.Run();
+        }
+        finally
+        {
+            LastQuadCount = batch.QuadCount;
+            batch.End();
+            LastDrawCalls = batch.DrawCalls;
+            CurrentBatch = null;
+            backend.EndFrame();
+        }
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Collects triangles and hands them to the backend in as few calls as possible (one per run of the same texture
+/// and clip). Overlay drawers use screen coordinates: pixels, origin bottom left, y up. Buffers are reused: steady
+/// drawing allocates nothing.
+/// </summary>
+public sealed class SpriteBatch
+{
+    private IRenderBackend? backend;
+    private Vertex[] vertices = new Vertex[4096];
+    private int[] indices = new int[6144];
+    private int vertexCount, indexCount;
+    private int currentTexture = -1;
+    private readonly Stack<PixelRect?> clips = new();
+    private PixelRect? clip;
+
+    /// <summary>Draw calls handed to the backend this frame.</summary>
+    public int DrawCalls { get; private set; }
+    public int QuadCount { get; private set; }
+
+    internal void Begin(IRenderBackend b)
+    {
+        backend = b;
+        vertexCount = indexCount = 0;
+        currentTexture = -1;
+        clips.Clear();
+        clip = null;
+        b.SetClip(null);
+        DrawCalls = 0;
+        QuadCount = 0;
+    }
+
+    internal void End()
+    {
+        Flush();
+        backend = null;
+    }
+
+    private static float Y(float screenY) => Screen.height - screenY;
+
+    private int TextureId(Texture2D? tex) => tex == null || backend == null ? 0 : tex.Upload(backend);
+
+    private void Prepare(Texture2D? tex, int verts, int idx)
+    {
+        int id = TextureId(tex);
+        if (id != currentTexture) { Flush(); currentTexture = id; }
+        if (vertexCount + verts > vertices.Length || indexCount + idx > indices.Length)
+        {
+            Flush();
+            if (verts > vertices.Length) Array.Resize(ref vertices, verts * 2);
+            if (idx > indices.Length) Array.Resize(ref indices, idx * 2);
+        }
+    }
+
+    public void Flush()
+    {
+        if (indexCount == 0 || backend == null) { vertexCount = indexCount = 0; return; }
+        backend.DrawGeometry(currentTexture < 0 ? 0 : currentTexture, vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
+        DrawCalls++;
+        vertexCount = indexCount = 0;
+    }
+
+    private void AddQuadIndices(int b)
+    {
+        indices[indexCount++] = b; indices[indexCount++] = b + 1; indices[indexCount++] = b + 2;
+        indices[indexCount++] = b; indices[indexCount++] = b + 2; indices[indexCount++] = b + 3;
+        QuadCount++;
+    }
+
+    /// <summary>A textured (or solid, with null) quad given by its corners in output pixels (origin top left):
+    /// bottom-left, bottom-right, top-right, top-left, with the matching texture coordinates.</summary>
+    public void DrawPixelQuad(Texture2D? tex, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl,
+        float u0, float vBottom, float u1, float vTop, Color c)
+    {
+        Prepare(tex, 4, 6);
+        int b = vertexCount;
+        vertices[vertexCount++] = new Vertex(bl.X, bl.Y, c, u0, vBottom);
+        vertices[vertexCount++] = new Vertex(br.X, br.Y, c, u1, vBottom);
+        vertices[vertexCount++] = new Vertex(tr.X, tr.Y, c, u1, vTop);
+        vertices[vertexCount++] = new Vertex(tl.X, tl.Y, c, u0, vTop);
+        AddQuadIndices(b);
+    }
+
+    /// <summary>A quad in an object's local space (x0..x1, y0..y1), through its world matrix and a camera.</summary>
+    internal void DrawWorldQuad(Texture2D? tex, in Matrix4x4 m, in CameraView view, float x0, float y0, float x1, float y1,
+        float u0, float vBottom, float u1, float vTop, Color c)
+    {
+        DrawPixelQuad(tex,
+            Project(in m, in view, x0, y0), Project(in m, in view, x1, y0),
+            Project(in m, in view, x1, y1), Project(in m, in view, x0, y1),
+            u0, vBottom, u1, vTop, c);
+    }
+
+    internal void DrawWorldEllipse(in Matrix4x4 m, in CameraView view, float rx, float ry, int segments, Color c)
+    {
+        Prepare(null, segments + 1, segments * 3);
+        int center = vertexCount;
+        var p = Project(in m, in view, 0, 0);
+        vertices[vertexCount++] = new Vertex(p.X, p.Y, c, 0, 0);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var q = Project(in m, in view, MathF.Cos(a) * rx, MathF.Sin(a) * ry);
+            vertices[vertexCount++] = new Vertex(q.X, q.Y, c, 0, 0);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            indices[indexCount++] = center;
+            indices[indexCount++] = center + 1 + i;
+            indices[indexCount++] = center + 1 + (i + 1) % segments;
+        }
+    }
+
+    private static Vector2 Project(in Matrix4x4 m, in CameraView view, float x, float y)
+    {
+        float wx = x * m.M11 + y * m.M21 + m.M41;
+        float wy = x * m.M12 + y * m.M22 + m.M42;
+        return view.ToPixel(wx, wy);
+    }
+
+    // --- screen space (origin bottom left), for overlays ----------------------------------------------------------
+
+    /// <summary>A solid rectangle in screen pixels.</summary>
+    public void DrawRect(Rect r, Color c) => DrawTexture(r, null, c, 0, 0, 1, 1);
+
+    /// <summary>A texture stretched over a screen rectangle; uv (u0, v0)-(u1, v1) with v measured from the top of the texture.</summary>
+    public void DrawTexture(Rect r, Texture2D? tex, Color c, float u0 = 0, float vTop = 0, float u1 = 1, float vBottom = 1)
+    {
+        float top = Y(r.yMax), bottom = Y(r.y);
+        DrawPixelQuad(tex, new Vector2(r.x, bottom), new Vector2(r.xMax, bottom), new Vector2(r.xMax, top), new Vector2(r.x, top),
+            u0, vBottom, u1, vTop, c);
+    }
+
+    /// <summary>A quad given by four screen-space corners (bottom-left, bottom-right, top-right, top-left).</summary>
+    public void DrawQuad(Texture2D? tex, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Color c,
+        float u0 = 0, float vTop = 0, float u1 = 1, float vBottom = 1)
+    {
+        DrawPixelQuad(tex, new Vector2(bl.X, Y(bl.Y)), new Vector2(br.X, Y(br.Y)), new Vector2(tr.X, Y(tr.Y)), new Vector2(tl.X, Y(tl.Y)),
+            u0, vBottom, u1, vTop, c);
+    }
+
+    /// <summary>Raw triangles in output pixels (origin top left).</summary>
+    public void DrawTriangles(Texture2D? tex, ReadOnlySpan<Vertex> verts, ReadOnlySpan<int> idx)
+    {
+        Prepare(tex, verts.Length, idx.Length);
+        int b = vertexCount;
+        verts.CopyTo(vertices.AsSpan(vertexCount));
+        vertexCount += verts.Length;
+        for (int i = 0; i < idx.Length; i++) indices[indexCount++] = b + idx[i];
+    }
+
+    /// <summary>Restricts drawing to a screen rectangle (intersected with the current clip) until <see cref="PopClip"/>.</summary>
+    public void PushClip(Rect screenRect)
+    {
+        Flush();
+        clips.Push(clip);
+        var r = new PixelRect((int)MathF.Floor(screenRect.x), (int)MathF.Floor(Y(screenRect.yMax)),
+            (int)MathF.Ceiling(screenRect.width), (int)MathF.Ceiling(screenRect.height));
+        if (clip is { } c)
+        {
+            int x0 = Math.Max(c.X, r.X), y0 = Math.Max(c.Y, r.Y);
+            int x1 = Math.Min(c.X + c.Width, r.X + r.Width), y1 = Math.Min(c.Y + c.Height, r.Y + r.Height);
+            r = new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        clip = r;
+        backend?.SetClip(clip);
+    }
+
+    public void PopClip()
+    {
+        Flush();
+        clip = clips.Count > 0 ? clips.Pop() : null;
+        backend?.SetClip(clip);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>A text or binary file shipped with the game.</summary>
+public sealed class TextAsset(string name, byte[] bytes)
+{
+    public string name { get; } = name;
+    public byte[] bytes { get; } = bytes;
+    public string text => System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }) ? bytes.AsSpan(3) : bytes);
+    public override string ToString() => text;
+}
+
+/// <summary>
+/// The game's built-in resources, looked up by path without extension ("FadeScreen", "Sounds/NonLanguage/menu_melody").
+/// Assets registered in code (templates, settings) come first; otherwise typed loaders read files under
+/// <see cref="Root"/>. Loaded file assets are cached.
+/// </summary>
+public static class Resources
+{
+    private static readonly ConcurrentDictionary<string, object> registered = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<(Type, string), object?> cache = new();
+    private static readonly Dictionary<Type, (string[] Extensions, Func<string, object?> Load)> loaders = new();
+
+    /// <summary>Folder of the shipped asset files (the "Resources" folder beside the game).</summary>
+    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources");
+
+    static Resources()
+    {
+        RegisterLoader<TextAsset>(new[] { ".txt", ".json", ".xml", ".csv", ".bytes", "" },
+            path => new TextAsset(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path)));
+    }
+
+    internal static void ResetRegistered()
+    {
+        registered.Clear();
+        cache.Clear();
+    }
+
+    public static void Register(string path, object asset) => registered[Normalize(path)] = asset;
+    public static void Unregister(string path) => registered.TryRemove(Normalize(path), out _);
+
+    /// <summary>Teaches the store to read files of a type: the first existing file with one of the extensions wins.</summary>
+    public static void RegisterLoader<T>(string[] extensions, Func<string, T?> load) where T : class
+    {
+        lock (loaders) loaders[typeof(T)] = (extensions, p => load(p));
+    }
+
+    public static void RegisterLoader<T>(Func<string, T?> load, params string[] extensions) where T : class =>
+        RegisterLoader(extensions, load);
+
+    public static T? Load<T>(string path) where T : class
+    {
+        path = Normalize(path);
+        if (registered.TryGetValue(path, out var asset))
+        {
+            if (asset is T t) return t;
+            if (asset is Func<T> factory) return factory();
+        }
+        return (T?)cache.GetOrAdd((typeof(T), path), k => LoadFile(k.Item1, k.Item2));
+    }
+
+    public static object? Load(string path, Type type)
+    {
+        path = Normalize(path);
+        if (registered.TryGetValue(path, out var asset) && type.IsInstanceOfType(asset)) return asset;
+        return cache.GetOrAdd((type, path), k => LoadFile(k.Item1, k.Item2));
+    }
+
+    /// <summary>Every asset of a type directly in a folder (registered ones and files), in name order.</summary>
+    public static T[] LoadAll<T>(string folder) where T : class
+    {
+        folder = Normalize(folder).TrimEnd('/');
+        var result = new List<(string, T)>();
+        var seen = new HashSet<string>();
+        foreach (var kv in registered)
+        {
+            int slash = kv.Key.LastIndexOf('/');
+            string dir = slash < 0 ? "" : kv.Key[..slash];
+            if (dir == folder && kv.Value is T t && seen.Add(kv.Key)) result.Add((kv.Key, t));
+        }
+        string full = Path.Combine(Root, folder);
+        (string[] Extensions, Func<string, object?> Load) loader;
+        bool hasLoader;
+        lock (loaders) hasLoader = loaders.TryGetValue(typeof(T), out loader);
+        if (hasLoader && Directory.Exists(full) && IsInsideRoot(full))
+        {
+            foreach (var file in Directory.GetFiles(full).OrderBy(f => f, StringComparer.Ordinal))
+            {
+                string ext = Path.GetExtension(file);
+                if (Array.IndexOf(loader.Extensions, ext.ToLowerInvariant()) < 0) continue;
+                string key = (folder.Length == 0 ? "" : folder + "/") + Path.GetFileNameWithoutExtension(file);
+                if (!seen.Add(key)) continue;
+                var a = Load<T>(key);
+                if (a != null) result.Add((key, a));
+            }
+        }
+        result.Sort((x, y) => string.CompareOrdinal(x.Item1, y.Item1));
+        return result.Select(r => r.Item2).ToArray();
+    }
+
+    private static object? LoadFile(Type type, string path)
+    {
+        (string[] Extensions, Func<string, object?> Load) loader;
+        lock (loaders)
+            if (!loaders.TryGetValue(type, out loader)) return null;
+        string basePath = Path.Combine(Root, path);
+        if (!IsInsideRoot(basePath)) return null;
+        foreach (var ext in loader.Extensions)
+        {
+            string file = basePath + ext;
+            if (!File.Exists(file)) continue;
+            try { return loader.Load(file); }
+            catch (Exception e)
+            {
+                Log.Error($"Resources: cannot read {path}{ext}: {e.Message}");
+                return null;
+            }
+        }
+        return null;
+    }
+
+    // Paths come from code and data files; keep them from walking out of the asset folder.
+    private static bool IsInsideRoot(string full)
+    {
+        var root = Path.GetFullPath(Root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var p = Path.GetFullPath(full);
+        return p.StartsWith(root, StringComparison.Ordinal) || p + Path.DirectorySeparatorChar == root;
+    }
+
+    private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+}

@@ -1,0 +1,134 @@
+using System.Net.Http;
+
+namespace Engine;
+
+/// <summary>
+/// An HTTP(S) GET that runs in the background and completes on the main thread. Failures (no network, a timeout,
+/// an HTTP error status) are reported through <see cref="result"/> and <see cref="error"/>, never thrown.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    public enum Result { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
+
+    private static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 5,
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+    }) { Timeout = Timeout.InfiniteTimeSpan };
+
+    private static readonly List<WebRequest> inFlight = new();
+
+    private readonly Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
+    private CancellationTokenSource? cts;
+    private Task<(Result, long, byte[]?, string?)>? task;
+    private WebRequestAsyncOperation? operation;
+
+    public string url { get; }
+    /// <summary>Seconds before the request gives up (1 to 120; default 30).</summary>
+    public int timeout { get; set; } = 30;
+    public Result result { get; private set; } = Result.InProgress;
+    public long responseCode { get; private set; }
+    public string? error { get; private set; }
+    public bool isDone { get; private set; }
+    public byte[]? data { get; private set; }
+    public string text => data == null ? "" : System.Text.Encoding.UTF8.GetString(data);
+
+    private WebRequest(string url) => this.url = url;
+
+    public static WebRequest Get(string url) => new(url);
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (string.IsNullOrEmpty(name) || name.IndexOfAny(new[] { '\r', '\n', ':' }) >= 0 || value.IndexOfAny(new[] { '\r', '\n' }) >= 0)
+            throw new ArgumentException("invalid header", nameof(name));
+        headers[name] = value;
+    }
+
+    /// <summary>Starts the request. Yield the returned operation from a routine to wait for it.</summary>
+    public WebRequestAsyncOperation SendWebRequest()
+    {
+        if (operation != null) return operation;
+        operation = new WebRequestAsyncOperation(this);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            Finish(Result.DataProcessingError, 0, null, $"Cannot connect to destination host: unsupported address '{url}'");
+            return operation;
+        }
+        cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Clamp(timeout, 1, 120)));
+        var token = cts.Token;
+        task = Task.Run(() => Fetch(uri, token));
+        inFlight.Add(this);
+        return operation;
+    }
+
+    private async Task<(Result, long, byte[]?, string?)> Fetch(Uri uri, CancellationToken token)
+    {
+        try
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
+            foreach (var (k, v) in headers) req.Headers.TryAddWithoutValidation(k, v);
+            using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            var body = await resp.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            long code = (long)resp.StatusCode;
+            if (!resp.IsSuccessStatusCode) return (Result.ProtocolError, code, body, $"HTTP/1.1 {code} {resp.ReasonPhrase}");
+            return (Result.Success, code, body, null);
+        }
+        catch (OperationCanceledException)
+        {
+            return (Result.ConnectionError, 0, null, "Request timeout");
+        }
+        catch (HttpRequestException e)
+        {
+            return (Result.ConnectionError, 0, null, "Cannot connect to destination host: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            return (Result.ConnectionError, 0, null, e.Message);
+        }
+    }
+
+    private void Finish(Result r, long code, byte[]? body, string? err)
+    {
+        result = r;
+        responseCode = code;
+        data = body;
+        error = err;
+        isDone = true;
+        operation?.Complete();
+    }
+
+    /// <summary>Hands finished requests to the main thread (called once a frame).</summary>
+    internal static void Poll()
+    {
+        for (int i = inFlight.Count - 1; i >= 0; i--)
+        {
+            var r = inFlight[i];
+            if (r.task is not { IsCompleted: true } t) continue;
+            inFlight.RemoveAt(i);
+            var (res, code, body, err) = t.Result;
+            r.Finish(res, code, body, err);
+        }
+    }
+
+    internal static void AbortAll()
+    {
+        foreach (var r in inFlight) r.cts?.Cancel();
+        inFlight.Clear();
+    }
+
+    public void Abort() => cts?.Cancel();
+
+    public void Dispose()
+    {
+        cts?.Cancel();
+        cts?.Dispose();
+        inFlight.Remove(this);
+    }
+}
+
+public sealed class WebRequestAsyncOperation : AsyncOperation
+{
+    public WebRequest webRequest { get; }
+    internal WebRequestAsyncOperation(WebRequest r) => webRequest = r;
+}
