@@ -58,6 +58,10 @@ public static class Log
     public static void Exception(Exception e) =>
         Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 
+    /// <summary>An exception-level entry with a caller-made message and stack trace (for wrapped or re-worded exceptions).</summary>
+    public static void ExceptionMessage(string message, string stackTrace) =>
+        Write(LogType.Exception, message ?? "Null", stackTrace ?? "");
+
     public static void Assert(bool condition, string message = "Assertion failed")
     {
         if (!condition) Write(LogType.Assert, message, Trace());

@@ -33,9 +33,19 @@ public sealed class Sprite
     public string name { get; set; }
     public Texture2D texture { get; }
     /// <summary>Region in texture pixels, origin at the top left of the texture.</summary>
-    public Rect rect { get; }
+    public Rect rect { get; private set; }
     public Vector2 pivot { get; }
-    public float pixelsPerUnit { get; }
+    public float pixelsPerUnit { get; private set; }
+
+    /// <summary>What made the sprite when it can be made again (a vector drawing), kept alive with it.</summary>
+    internal object? source;
+
+    /// <summary>Points the sprite at a redrawn texture region (vector art rasterized at another resolution).</summary>
+    internal void Reshape(Rect newRect, float newPixelsPerUnit)
+    {
+        rect = newRect;
+        pixelsPerUnit = newPixelsPerUnit <= 0 ? 100f : newPixelsPerUnit;
+    }
 
     public Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, string? name = null)
     {

@@ -55,6 +55,14 @@ public sealed class Texture2D
         return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
+    /// <summary>Frees the backend copy; the pixels stay and are uploaded again if the texture is drawn later.</summary>
+    internal void ReleaseNative()
+    {
+        if (Owner != null && NativeId != 0) Owner.DestroyTexture(NativeId);
+        NativeId = 0;
+        Dirty = true;
+    }
+
     /// <summary>Makes sure the backend holds the current pixels and returns its id.</summary>
     internal int Upload(Rendering.IRenderBackend backend)
     {

@@ -36,6 +36,19 @@ public sealed class TestWorld : IDisposable
         Assert.Fail("condition not reached");
     }
 
+    /// <summary>Runs frames, sleeping between them, until the condition holds or the wall-clock limit passes
+    /// (for work done by other threads, such as web requests).</summary>
+    public void UntilReal(Func<bool> done, double seconds = 10)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail("condition not reached in time");
+            Runtime.Frame(1 / 60.0);
+            Thread.Sleep(2);
+        }
+    }
+
     public void Dispose()
     {
         Runtime.Shutdown();

@@ -1,0 +1,68 @@
+#!/usr/bin/env bash
+# Installs the Debian packages the game needs at run time, and only those that are missing.
+#   scripts/setup.sh            window + sound (X11/Wayland client libraries, GL/EGL, ALSA/Pulse)
+#   scripts/setup.sh --headless nothing is required: SDL's dummy drivers and the bundled Skia need no packages
+# A package that cannot be installed is reported, never fatal: the headless path must always go on.
+set -uo pipefail
+
+headless=0
+for a in "$@"; do [[ "$a" == "--headless" ]] && headless=1; done
+
+if ! command -v dotnet >/dev/null 2>&1; then
+    echo "setup: the .NET SDK (dotnet) is not on PATH; install .NET 10 first" >&2
+    exit 1
+fi
+
+((headless)) && exit 0
+command -v dpkg-query >/dev/null 2>&1 || exit 0   # not Debian-like: nothing we know how to install
+
+# Alternatives are separated by '|': the first one the archive knows is used (Debian renamed some with t64).
+wanted=(
+    libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0
+    libwayland-client0 libdecor-0-0 libgl1 libegl1
+    "libasound2|libasound2t64" libpulse0
+)
+
+installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
+
+missing=()
+for spec in "${wanted[@]}"; do
+    IFS='|' read -r -a alts <<<"$spec"
+    have=0
+    for p in "${alts[@]}"; do installed "$p" && { have=1; break; }; done
+    ((have)) || missing+=("$spec")
+done
+((${#missing[@]} == 0)) && exit 0
+
+sudo=""
+if [[ $(id -u) -ne 0 ]]; then
+    if command -v sudo >/dev/null 2>&1; then sudo="sudo"; else
+        echo "setup: missing ${missing[*]} and not root (no sudo); the window or sound may not work" >&2
+        exit 0
+    fi
+fi
+
+known() { apt-cache show "$1" >/dev/null 2>&1; }
+updated=0
+to_install=()
+for spec in "${missing[@]}"; do
+    IFS='|' read -r -a alts <<<"$spec"
+    pick=""
+    for p in "${alts[@]}"; do known "$p" && { pick="$p"; break; }; done
+    if [[ -z "$pick" && $updated -eq 0 ]]; then
+        $sudo apt-get update -qq >/dev/null 2>&1 || true
+        updated=1
+        for p in "${alts[@]}"; do known "$p" && { pick="$p"; break; }; done
+    fi
+    if [[ -n "$pick" ]]; then to_install+=("$pick"); else echo "setup: no package $spec in the archive; skipped" >&2; fi
+done
+((${#to_install[@]} == 0)) && exit 0
+
+echo "setup: installing ${to_install[*]}"
+export DEBIAN_FRONTEND=noninteractive
+if ! $sudo apt-get install -y -qq --no-install-recommends "${to_install[@]}" >/dev/null 2>&1; then
+    ((updated)) || $sudo apt-get update -qq >/dev/null 2>&1 || true
+    $sudo apt-get install -y -qq --no-install-recommends "${to_install[@]}" >/dev/null 2>&1 \
+        || echo "setup: could not install ${to_install[*]}; the window or sound may not work" >&2
+fi
+exit 0

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Engine.Native.Sdl;
+using Engine.Rendering;
+
+namespace Engine.Native.Hosting;
+
+/// <summary>
+/// What differs between running in a window and running headless: where frames are drawn, where events come
+/// from, and how time passes. <see cref="HostRunner"/> drives either one through the same loop.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    public abstract SdlRenderBackend Backend { get; }
+
+    /// <summary>Called once the game has configured itself (its name is known by then).</summary>
+    public virtual void GameConfigured() { }
+
+    /// <summary>Hands pending window and input events to the runtime.</summary>
+    public abstract void PollEvents(EngineRuntime runtime);
+
+    /// <summary>Unscaled seconds to advance the next frame by.</summary>
+    public abstract double NextDelta();
+
+    /// <summary>Shows the frame drawn last and waits until the next one is due.</summary>
+    public abstract void Present();
+
+    public abstract void Dispose();
+}
+
+/// <summary>No window and no real clock: every frame is exactly 1/60 s, run as fast as the machine allows.
+/// Draws with SDL's software renderer into memory, so the same run gives the same pixels.</summary>
+public sealed class HeadlessHost : GameHost
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+    private readonly SdlRenderBackend backend;
+
+    public HeadlessHost(int width, int height)
+    {
+        SdlSetup.InitHeadless();
+        backend = SdlRenderBackend.CreateHeadless(width, height);
+    }
+
+    public override SdlRenderBackend Backend => backend;
+    public override void PollEvents(EngineRuntime runtime) { }
+    public override double NextDelta() => FrameSeconds;
+    public override void Present() { }
+    public override void Dispose() => backend.Dispose();
+}
+
+/// <summary>A resizable desktop window standing in for the phone screen, paced at 60 frames a second.</summary>
+public sealed class DesktopHost : GameHost
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+    /// <summary>Longest step handed to the game, so a stall (a dragged window, a debugger) is not one huge jump.</summary>
+    public const double MaxDelta = 0.1;
+
+    private readonly SdlWindow window;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly RuntimeEvents events = new();
+    private double lastFrameStart = -1;
+    private double nextDue;
+
+    public DesktopHost(int width, int height)
+    {
+        SdlSetup.InitDesktop();
+        window = new SdlWindow(Application.productName, width, height);
+    }
+
+    public override SdlRenderBackend Backend => window.Backend;
+
+    public override void GameConfigured() => window.Title = Application.productName;
+
+    public override void PollEvents(EngineRuntime runtime)
+    {
+        events.Runtime = runtime;
+        window.Events.Pump(events);
+    }
+
+    public override double NextDelta()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        double delta = lastFrameStart < 0 ? FrameSeconds : Math.Clamp(now - lastFrameStart, 0, MaxDelta);
+        lastFrameStart = now;
+        return delta;
+    }
+
+    public override void Present()
+    {
+        window.Backend.Present();
+        // Sleep off whatever vsync did not wait for (no vsync, or a display faster than 60 Hz).
+        double now = clock.Elapsed.TotalSeconds;
+        nextDue += FrameSeconds;
+        if (nextDue < now - FrameSeconds) nextDue = now; // fell behind: start over rather than rush to catch up
+        double wait = nextDue - now;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        while (clock.Elapsed.TotalSeconds < nextDue) Thread.Yield();
+    }
+
+    public override void Dispose()
+    {
+        window.Dispose();
+        SdlSetup.Shutdown();
+    }
+
+    private sealed class RuntimeEvents : ISdlEventSink
+    {
+        public EngineRuntime? Runtime;
+        public void QuitRequested() => Runtime?.RequestQuit();
+        public void Paused(bool paused) => Runtime?.NotifyPause(paused);
+        public void Focused(bool focused) => Runtime?.NotifyFocus(focused);
+        public void Resized(int pixelWidth, int pixelHeight) => Runtime?.NotifyResize(pixelWidth, pixelHeight);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using Engine.Rendering;
+
+namespace Engine.Native.Hosting;
+
+/// <summary>
+/// The game's entry point: parses the command line, brings up the host (window or headless), the audio and the
+/// runtime, lets the game register itself, then runs frames until the game quits or the frame budget is spent.
+/// </summary>
+public static class HostRunner
+{
+    /// <summary>A headless run without <c>--frames</c> still has to end.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    /// <summary>Window height the art is drawn for; larger windows get sharper rasterizations.</summary>
+    public const int DesignHeight = 720;
+
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(string[] args, Action<EngineRuntime> configureGame) =>
+        Run(args, configureGame, Console.Out, Console.Error);
+
+    internal static int Run(string[] args, Action<EngineRuntime> configureGame, TextWriter stdout, TextWriter stderr)
+    {
+        var options = LaunchOptions.Parse(args, out string? error);
+        if (options == null || (options.ScreenshotEvery != null && options.Screenshot == null))
+        {
+            // --screenshot-every names its files after --screenshot; without it they would silently never appear.
+            stderr.WriteLine("play: " + (error ?? "--screenshot-every needs --screenshot FILE.png"));
+            stderr.WriteLine();
+            stderr.WriteLine(LaunchOptions.Help);
+            return ExitUsage;
+        }
+        if (options.ShowHelp)
+        {
+            stdout.WriteLine(LaunchOptions.Help);
+            return ExitOk;
+        }
+        if (options.Headless && options.Frames == null)
+        {
+            options.Frames = DefaultHeadlessFrames;
+            stdout.WriteLine($"play: headless without --frames, stopping after {DefaultHeadlessFrames} frames");
+        }
+
+        GameHost? host = null;
+        EngineRuntime? runtime = null;
+        bool audioStarted = false;
+        int rc = ExitOk;
+        try
+        {
+            host = options.Headless ? new HeadlessHost(options.Width, options.Height) : new DesktopHost(options.Width, options.Height);
+
+            // TODO(audio): call Engine.Native.Audio.AudioSetup.Start(options) here once src/Engine.Native/Audio lands.
+            audioStarted = true;
+
+            runtime = new EngineRuntime(options);
+            runtime.Services.Render = host.Backend;
+            Skia.SkiaGraphics.Install();
+            SpriteFactory.RegisterResourceLoaders();
+            FollowResolution(DesignHeight);
+
+            configureGame(runtime);
+            host.GameConfigured();
+            runtime.Boot();
+            RunFrames(host, runtime, options);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            stderr.WriteLine("play: stopped by an error: " + e.Message);
+            rc = ExitFailure;
+        }
+        finally
+        {
+            // Shut down even after an error, so quit hooks run and the store is saved.
+            if (runtime != null) rc = Guard(rc, stderr, "shutdown", runtime.Shutdown);
+            if (audioStarted) rc = Guard(rc, stderr, "audio stop", static () => { /* TODO(audio): Engine.Native.Audio.AudioSetup.Stop() */ });
+            if (host != null) rc = Guard(rc, stderr, "host", host.Dispose);
+        }
+        return rc;
+    }
+
+    /// <summary>Re-rasterizes vector art when the window grows or shrinks a lot, so it stays crisp.</summary>
+    private static void FollowResolution(int referenceHeight)
+    {
+        float reference = Math.Max(1, referenceHeight);
+        SpriteFactory.SetResolutionScale(Screen.height / reference);
+        Screen.resized += () =>
+        {
+            float scale = Screen.height / reference;
+            if (SpriteFactory.IsLargeChange(SpriteFactory.resolutionScale, scale)) SpriteFactory.SetResolutionScale(scale);
+        };
+    }
+
+    private static void RunFrames(GameHost host, EngineRuntime runtime, LaunchOptions options)
+    {
+        int frame = 0;
+        int? limit = options.Frames;
+        int every = options.ScreenshotEvery ?? 0;
+        while (limit == null || frame < limit)
+        {
+            if (frame > 0) host.Present();
+            host.PollEvents(runtime);
+            if (runtime.QuitRequested) break;
+            runtime.Frame(host.NextDelta());
+            frame++;
+            if (every > 0 && frame % every == 0) Screenshot(runtime, NumberedShot(options.Screenshot!, frame));
+            if (runtime.QuitRequested) break;
+        }
+        // The last frame is still unpresented, so a window's back buffer holds exactly what was drawn.
+        if (options.Screenshot != null) Screenshot(runtime, options.Screenshot);
+        if (frame > 0) host.Present();
+    }
+
+    // A screenshot that was asked for and not written is a failed run, not a quiet success.
+    private static void Screenshot(EngineRuntime runtime, string path)
+    {
+        if (!runtime.SaveScreenshot(path)) throw new IOException("could not save the screenshot " + path);
+    }
+
+    /// <summary>"out/shot.png", frame 120 -> "out/shot-120.png".</summary>
+    internal static string NumberedShot(string path, int frame)
+    {
+        string dir = Path.GetDirectoryName(path) ?? "";
+        string name = Path.GetFileNameWithoutExtension(path) + "-" + frame.ToString(CultureInfo.InvariantCulture) + Path.GetExtension(path);
+        return dir.Length == 0 ? name : Path.Combine(dir, name);
+    }
+
+    private static int Guard(int rc, TextWriter stderr, string what, Action step)
+    {
+        try
+        {
+            step();
+            return rc;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            stderr.WriteLine($"play: {what} failed: {e.Message}");
+            return ExitFailure;
+        }
+    }
+}

@@ -1,0 +1,218 @@
+using System.Runtime.CompilerServices;
+using Engine.Rendering;
+using SDL;
+using static SDL.SDL3;
+
+namespace Engine.Native.Sdl;
+
+/// <summary>
+/// Draws through SDL's 2D renderer. Two kinds: one bound to a window (desktop) and a headless one that renders
+/// into a CPU surface with the software renderer, which needs no display, no GPU packages and gives the same
+/// bytes for the same frame every time.
+/// </summary>
+public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
+{
+    // RGBA bytes in memory order; SDL names packed formats by the 32-bit value, so on little endian that is ABGR8888.
+    internal static readonly SDL_PixelFormat RgbaBytes =
+        BitConverter.IsLittleEndian ? SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 : SDL_PixelFormat.SDL_PIXELFORMAT_RGBA8888;
+
+    private SDL_Renderer* renderer;
+    private SDL_Surface* surface; // headless only: the frame lives here
+    private readonly bool ownsRenderer;
+
+    private readonly List<IntPtr> textures = new() { IntPtr.Zero }; // index = id; slot 0 is "no texture"
+    private readonly List<long> textureSizes = new() { 0 };          // (w << 32) | h, to validate updates
+    private readonly Stack<int> freeIds = new();
+
+    public int PixelWidth { get; private set; }
+    public int PixelHeight { get; private set; }
+    public bool IsHeadless => surface != null;
+    /// <summary>For comparisons against plain SDL drawing (the benchmark).</summary>
+    internal SDL_Renderer* Renderer => renderer;
+
+    static SdlRenderBackend()
+    {
+        // Vertex is handed to SDL_RenderGeometry without a copy; the layouts must match exactly.
+        if (sizeof(Vertex) != sizeof(SDL_Vertex))
+            throw new InvalidOperationException("Engine.Rendering.Vertex no longer matches SDL_Vertex");
+    }
+
+    private SdlRenderBackend(SDL_Renderer* renderer, SDL_Surface* surface, bool ownsRenderer)
+    {
+        this.renderer = renderer;
+        this.surface = surface;
+        this.ownsRenderer = ownsRenderer;
+        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        RefreshOutputSize();
+    }
+
+    /// <summary>A software renderer drawing into an RGBA surface of the given size. Needs no video driver.</summary>
+    public static SdlRenderBackend CreateHeadless(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "output size must be positive");
+        var surf = SDL_CreateSurface(width, height, RgbaBytes);
+        if (surf == null) throw new InvalidOperationException("SDL_CreateSurface failed: " + SDL_GetError());
+        var ren = SDL_CreateSoftwareRenderer(surf);
+        if (ren == null)
+        {
+            string err = SDL_GetError() ?? "";
+            SDL_DestroySurface(surf);
+            throw new InvalidOperationException("SDL_CreateSoftwareRenderer failed: " + err);
+        }
+        return new SdlRenderBackend(ren, surf, ownsRenderer: true);
+    }
+
+    /// <summary>Wraps a renderer that belongs to a window; the window owner destroys it.</summary>
+    internal static SdlRenderBackend ForWindowRenderer(SDL_Renderer* renderer) => new(renderer, null, ownsRenderer: false);
+
+    /// <summary>Re-reads the output size (after the window was resized).</summary>
+    public void RefreshOutputSize()
+    {
+        int w, h;
+        if (surface != null) { w = surface->w; h = surface->h; }
+        else if (!SDL_GetRenderOutputSize(renderer, &w, &h)) throw new InvalidOperationException("SDL_GetRenderOutputSize failed: " + SDL_GetError());
+        PixelWidth = w;
+        PixelHeight = h;
+    }
+
+    public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        CheckLength(rgba, width, height);
+        var tex = SDL_CreateTexture(renderer, RgbaBytes, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
+        if (tex == null) throw new InvalidOperationException($"SDL_CreateTexture {width}x{height} failed: " + SDL_GetError());
+        SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        fixed (byte* p = rgba) SDL_UpdateTexture(tex, null, (IntPtr)p, width * 4);
+
+        long size = ((long)width << 32) | (uint)height;
+        if (freeIds.Count > 0)
+        {
+            int id = freeIds.Pop();
+            textures[id] = (IntPtr)tex;
+            textureSizes[id] = size;
+            return id;
+        }
+        textures.Add((IntPtr)tex);
+        textureSizes.Add(size);
+        return textures.Count - 1;
+    }
+
+    public void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba)
+    {
+        var tex = Lookup(textureId);
+        long size = textureSizes[textureId];
+        int w = (int)(size >> 32), h = (int)(uint)size;
+        CheckLength(rgba, w, h);
+        fixed (byte* p = rgba) SDL_UpdateTexture(tex, null, (IntPtr)p, w * 4);
+    }
+
+    public void DestroyTexture(int textureId)
+    {
+        var tex = Lookup(textureId);
+        SDL_DestroyTexture(tex);
+        textures[textureId] = IntPtr.Zero;
+        textureSizes[textureId] = 0;
+        freeIds.Push(textureId);
+    }
+
+    public void BeginFrame(Color clearColor)
+    {
+        SDL_SetRenderClipRect(renderer, null);
+        Clear(clearColor);
+    }
+
+    public void Clear(Color color)
+    {
+        SDL_SetRenderDrawColorFloat(renderer, color.r, color.g, color.b, color.a);
+        SDL_RenderClear(renderer);
+    }
+
+    public void SetClip(PixelRect? rect)
+    {
+        if (rect is not { } r)
+        {
+            SDL_SetRenderClipRect(renderer, null);
+            return;
+        }
+        // SDL turns clipping off for a rectangle with a negative side; an inverted or empty clip must hide everything.
+        var sr = new SDL_Rect { x = r.X, y = r.Y, w = Math.Max(0, r.Width), h = Math.Max(0, r.Height) };
+        SDL_SetRenderClipRect(renderer, &sr);
+    }
+
+    public void DrawGeometry(int textureId, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    {
+        if (vertices.Length == 0) return;
+        SDL_Texture* tex = textureId == 0 ? null : Lookup(textureId);
+        for (int i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), "index points past the vertices");
+        fixed (Vertex* v = vertices)
+        fixed (int* idx = indices)
+        {
+            SDL_RenderGeometry(renderer, tex, (SDL_Vertex*)v, vertices.Length, indices.Length == 0 ? null : idx, indices.Length);
+        }
+    }
+
+    public void EndFrame()
+    {
+        // The window is presented by the host after any screenshot was read; presenting here would leave the
+        // back buffer undefined for ReadPixels.
+        if (surface != null) SDL_FlushRenderer(renderer);
+    }
+
+    /// <summary>Shows the finished frame (window kind; with vsync this waits for the display).</summary>
+    public void Present()
+    {
+        if (surface == null) SDL_RenderPresent(renderer);
+    }
+
+    public bool ReadPixels(Span<byte> rgba)
+    {
+        int w = PixelWidth, h = PixelHeight;
+        if (rgba.Length < w * h * 4) throw new ArgumentException($"buffer holds {rgba.Length} bytes, {w * h * 4} needed", nameof(rgba));
+        fixed (byte* dst = rgba)
+        {
+            if (surface != null)
+            {
+                SDL_FlushRenderer(renderer);
+                return SDL_ConvertPixels(w, h, surface->format, surface->pixels, surface->pitch, RgbaBytes, (IntPtr)dst, w * 4);
+            }
+            var shot = SDL_RenderReadPixels(renderer, null);
+            if (shot == null) return false;
+            try
+            {
+                if (shot->w != w || shot->h != h) return false;
+                bool ok = SDL_ConvertPixels(w, h, shot->format, shot->pixels, shot->pitch, RgbaBytes, (IntPtr)dst, w * 4);
+                // A window's back buffer may carry no meaningful alpha; a screenshot is opaque.
+                if (ok) for (int i = 3; i < w * h * 4; i += 4) dst[i] = 255;
+                return ok;
+            }
+            finally { SDL_DestroySurface(shot); }
+        }
+    }
+
+    public void Dispose()
+    {
+        for (int i = 1; i < textures.Count; i++)
+            if (textures[i] != IntPtr.Zero) SDL_DestroyTexture((SDL_Texture*)textures[i]);
+        textures.Clear();
+        textures.Add(IntPtr.Zero);
+        if (ownsRenderer && renderer != null) SDL_DestroyRenderer(renderer);
+        renderer = null;
+        if (surface != null) SDL_DestroySurface(surface);
+        surface = null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private SDL_Texture* Lookup(int textureId)
+    {
+        if ((uint)textureId >= (uint)textures.Count || textures[textureId] == IntPtr.Zero)
+            throw new ArgumentException($"no texture with id {textureId}", nameof(textureId));
+        return (SDL_Texture*)textures[textureId];
+    }
+
+    private static void CheckLength(ReadOnlySpan<byte> rgba, int w, int h)
+    {
+        if (rgba.Length != w * h * 4) throw new ArgumentException($"{w}x{h} RGBA needs {w * h * 4} bytes, got {rgba.Length}", nameof(rgba));
+    }
+}

@@ -1,0 +1,78 @@
+using Engine.Native.Hosting;
+
+namespace Engine.Native.Tests.Hosting;
+
+[Collection("EngineRuntime")]
+public class HostRunnerTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "hostrunner-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    private (int rc, string stdout, string stderr) Run(Action<EngineRuntime> game, params string[] args)
+    {
+        args = [.. args, "--data-dir", Path.Combine(dir, "data")];
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int rc = HostRunner.Run(args, game, o, e);
+        return (rc, o.ToString(), e.ToString());
+    }
+
+    private static void NoGame(EngineRuntime _) { }
+
+    [Theory]
+    [InlineData(0, new[] { "--help" }, "stdout", "")]
+    [InlineData(0, new[] { "--headless", "-h" }, "stdout", "")]
+    [InlineData(2, new[] { "--bogus" }, "stderr", "unknown option: --bogus")]
+    [InlineData(2, new[] { "--headless", "--frames", "zero" }, "stderr", "--frames needs")]
+    [InlineData(2, new[] { "--headless", "--frames", "3", "--screenshot-every", "2" }, "stderr", "--screenshot-every needs --screenshot")]
+    public void Help_and_bad_options_exit_before_anything_starts(int expectedRc, string[] args, string helpOn, string message)
+    {
+        bool gameRan = false;
+        var (rc, stdout, stderr) = Run(_ => gameRan = true, args);
+        Assert.Equal(expectedRc, rc);
+        Assert.False(gameRan);
+        Assert.Contains("Usage: play", helpOn == "stdout" ? stdout : stderr);
+        Assert.Contains(message, stderr);
+    }
+
+    [Fact]
+    public void An_error_while_the_game_sets_up_gives_exit_code_1()
+    {
+        var (rc, _, stderr) = Run(_ => throw new InvalidOperationException("no scenes"), "--headless", "--frames", "3");
+        Assert.Equal(1, rc);
+        Assert.Contains("no scenes", stderr);
+    }
+
+    [Fact]
+    public void Headless_run_stops_at_the_frame_count_and_writes_periodic_and_final_screenshots()
+    {
+        var (rc, _, _) = Run(MovingSpritesScene.Configure,
+            "--headless", "--frames", "5", "--screenshot-every", "2", "--screenshot", Path.Combine(dir, "shots", "s.png"), "--size", "96x64");
+        Assert.Equal(0, rc);
+        Assert.Equal(5, MovingSpritesScene.FramesSeen);
+        var files = Directory.GetFiles(Path.Combine(dir, "shots")).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { "s-2.png", "s-4.png", "s.png" }, files);
+    }
+
+    [Fact]
+    public void Two_headless_runs_of_the_same_scene_give_identical_screenshots()
+    {
+        byte[] RunOnce(string name)
+        {
+            string shot = Path.Combine(dir, name, "shot.png");
+            var (rc, _, stderr) = Run(MovingSpritesScene.Configure,
+                "--headless", "--frames", "40", "--screenshot-every", "20", "--screenshot", shot, "--size", "160x90");
+            Assert.True(rc == 0, stderr);
+            // the picture must actually move, or identical files would prove nothing
+            Assert.NotEqual(File.ReadAllBytes(Path.Combine(dir, name, "shot-20.png")), File.ReadAllBytes(shot));
+            return File.ReadAllBytes(shot);
+        }
+        var first = RunOnce("a");
+        var second = RunOnce("b");
+        Assert.Equal(first, second);
+    }
+}

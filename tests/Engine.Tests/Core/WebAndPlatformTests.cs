@@ -1,0 +1,207 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+
+namespace Engine.Tests;
+
+public class WebAndPlatformTests
+{
+    private sealed class Host : Behaviour;
+
+    /// <summary>A loopback HTTP server answering from a handler, for the lifetime of one test.</summary>
+    private sealed class LocalServer : IDisposable
+    {
+        private readonly HttpListener listener = new();
+        public readonly string Root;
+
+        public LocalServer(Action<HttpListenerContext> handle)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Root = $"http://127.0.0.1:{port}/";
+            listener.Prefixes.Add(Root);
+            listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (listener.IsListening)
+                {
+                    HttpListenerContext ctx;
+                    try { ctx = await listener.GetContextAsync(); } catch { return; }
+                    try { handle(ctx); } catch { }
+                    try { ctx.Response.Close(); } catch { }
+                }
+            });
+        }
+
+        public void Dispose() { listener.Stop(); listener.Close(); }
+    }
+
+    [Fact]
+    public void A_get_sends_its_headers_and_completes_on_the_main_thread()
+    {
+        using var server = new LocalServer(ctx =>
+        {
+            var body = System.Text.Encoding.UTF8.GetBytes("agent=" + ctx.Request.Headers["User-Agent"]);
+            ctx.Response.OutputStream.Write(body);
+        });
+        using var w = new TestWorld();
+        var req = WebRequest.Get(server.Root + "page");
+        req.SetRequestHeader("User-Agent", "HelloAnimals/1.0");
+        int mainThread = Environment.CurrentManagedThreadId, completedOn = -1;
+        var op = req.SendWebRequest();
+        op.completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        bool resumed = false;
+        new SceneObject("h").AddComponent<Host>().StartCoroutine(Wait());
+        w.UntilReal(() => resumed);
+        Assert.Equal(WebRequest.Result.Success, req.result);
+        Assert.Equal(200, req.responseCode);
+        Assert.Equal("agent=HelloAnimals/1.0", req.text);
+        Assert.Equal(mainThread, completedOn);
+
+        IEnumerator Wait() { yield return op; resumed = true; }
+    }
+
+    [Theory]
+    [InlineData("status 404", 404, WebRequest.Result.ProtocolError)]
+    [InlineData("status 500", 500, WebRequest.Result.ProtocolError)]
+    public void Http_errors_are_reported_not_thrown(string _, int status, WebRequest.Result expected)
+    {
+        using var server = new LocalServer(ctx => ctx.Response.StatusCode = status);
+        using var w = new TestWorld();
+        var req = WebRequest.Get(server.Root);
+        var op = req.SendWebRequest();
+        w.UntilReal(() => op.isDone);
+        Assert.Equal(expected, req.result);
+        Assert.Equal(status, req.responseCode);
+        Assert.NotNull(req.error);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("not a url")]
+    [InlineData("http://127.0.0.1:1/")]
+    public void Unsupported_or_unreachable_addresses_fail_softly(string url)
+    {
+        using var w = new TestWorld();
+        var req = WebRequest.Get(url);
+        var op = req.SendWebRequest();
+        w.UntilReal(() => op.isDone);
+        Assert.NotEqual(WebRequest.Result.Success, req.result);
+        Assert.False(string.IsNullOrEmpty(req.error));
+    }
+
+    [Fact]
+    public void A_slow_server_times_out()
+    {
+        using var server = new LocalServer(_ => Thread.Sleep(3000));
+        using var w = new TestWorld();
+        var req = WebRequest.Get(server.Root);
+        req.timeout = 1;
+        var op = req.SendWebRequest();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.isDone && sw.Elapsed < TimeSpan.FromSeconds(10)) { w.Frames(1); Thread.Sleep(5); }
+        Assert.True(op.isDone);
+        Assert.Equal(WebRequest.Result.ConnectionError, req.result);
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2.8));
+    }
+
+    [Theory]
+    [InlineData("market://details?id=com.x", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("https://example.org/", true)]
+    public void Only_web_and_mail_links_are_handed_to_the_desktop(string url, bool opened)
+    {
+        using var w = new TestWorld();
+        var warnings = new List<string>();
+        LogCallback h = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        Log.MessageReceived += h;
+        try { Application.OpenURL(url); }
+        finally { Log.MessageReceived -= h; }
+        Assert.Equal(opened, warnings.Count == 0);
+        Assert.Equal(url, Application.OpenedUrls[^1]);
+    }
+
+    [Theory]
+    [InlineData("Russian", SystemLanguage.Russian)]
+    [InlineData("ChineseSimplified", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh_TW", SystemLanguage.ChineseTraditional)]
+    [InlineData("pt-BR", SystemLanguage.Portuguese)]
+    [InlineData("hi", SystemLanguage.Hindi)]
+    [InlineData("xx", SystemLanguage.Unknown)]
+    public void Language_names_and_locales_map_to_system_languages(string name, SystemLanguage expected) =>
+        Assert.Equal(expected, Application.DetectLanguage(name));
+
+    [Fact]
+    public void Time_scale_zero_freezes_scaled_time_and_fixed_steps_but_not_unscaled_time()
+    {
+        using var w = new TestWorld();
+        w.Frames(60);
+        Assert.Equal(1f, Time.time, 3);
+        float fixedBefore = Time.fixedTime;
+        Time.timeScale = 0;
+        w.Frames(60);
+        Assert.Equal(1f, Time.time, 3);
+        Assert.Equal(0f, Time.deltaTime);
+        Assert.Equal(fixedBefore, Time.fixedTime);
+        Assert.Equal(2f, Time.unscaledTime, 3);
+        Assert.Equal(1 / 60f, Time.unscaledDeltaTime, 5);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.timeScale = -1);
+    }
+
+    [Theory]
+    [InlineData("2.5 tap CatButton", InputScript.Kind.Tap)]
+    [InlineData("3 tap 640 360", InputScript.Kind.TapAt)]
+    [InlineData("4.0 key Escape", InputScript.Kind.Key)]
+    [InlineData("5 text 12 34", InputScript.Kind.Text)]
+    [InlineData("6 drag 1 2 3 4 0.5", InputScript.Kind.Drag)]
+    [InlineData("7 quit", InputScript.Kind.Quit)]
+    public void Input_script_lines_parse(string line, InputScript.Kind kind) =>
+        Assert.Equal(kind, InputScript.Parse(new[] { "# comment", "", line }).Steps.Single().Kind);
+
+    [Theory]
+    [InlineData("tap CatButton")]
+    [InlineData("-1 tap X")]
+    [InlineData("1 key NoSuchKey")]
+    [InlineData("1 tap 1 x")]
+    [InlineData("1 dance")]
+    public void Bad_input_script_lines_name_their_line(string line)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(new[] { "1 quit", line }));
+        Assert.Contains("line 2", e.Message);
+    }
+
+    private sealed class Tappable : Behaviour
+    {
+        public int downs, clicks;
+        protected internal override void OnMouseDown() => downs++;
+        protected internal override void OnMouseUpAsButton() => clicks++;
+    }
+
+    [Fact]
+    public void A_scripted_tap_on_a_named_collider_clicks_it_through_the_main_camera()
+    {
+        string script = Path.GetTempFileName();
+        File.WriteAllLines(script, new[] { "0.1 tap Button" });
+        BuildSettings.Clear();
+        BuildSettings.Register("S", _ =>
+        {
+            var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+            cam.transform.localPosition = new System.Numerics.Vector3(0, 0, -10);
+            cam.AddComponent<Camera>();
+            var b = new SceneObject("Button");
+            b.transform.localPosition = new System.Numerics.Vector3(3, -2, 0);
+            b.AddComponent<BoxCollider2D>();
+            b.AddComponent<Tappable>();
+        });
+        var rt = new EngineRuntime(new LaunchOptions { Headless = true, InputFile = script, DataDir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
+        rt.Boot();
+        for (int i = 0; i < 20; i++) rt.Frame(1 / 60.0);
+        var t = SceneManager.GetActiveScene().GetRootObjects().Single(o => o.name == "Button").GetComponent<Tappable>()!;
+        Assert.Equal(1, t.downs);
+        Assert.Equal(1, t.clicks);
+        rt.Shutdown();
+    }
+}
