@@ -86,16 +86,25 @@ public sealed unsafe class SpriteBench : IBench
         runtime.Boot();
 
         var times = new double[Measured];
-        for (int i = 0; i < Warmup; i++) runtime.Frame(HeadlessHost.FrameSeconds);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var bareTimes = new double[Measured];
+        var bare = new BareScene(host.Backend, textures);
+        for (int i = 0; i < Warmup; i++) { runtime.Frame(HeadlessHost.FrameSeconds); bare.Frame(); }
+        // Interleaved, so a busy machine slows both sides alike.
+        long allocated = 0;
         for (int i = 0; i < Measured; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             runtime.Frame(HeadlessHost.FrameSeconds);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            t0 = Stopwatch.GetTimestamp();
+            bare.Frame();
+            bareTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         double engineMedian = Median(times);
+        double bareMedian = Median(bareTimes);
+        bare.Dispose();
         int drawCalls = RenderSystem.LastDrawCalls;
         // The same frames without drawing, to split the engine's cost into updating and rendering.
         runtime.Services.Render = null;
@@ -108,7 +117,6 @@ public sealed unsafe class SpriteBench : IBench
         double updateOnly = Median(times);
         runtime.Shutdown();
 
-        double bareMedian = BareSdl(host.Backend, textures, times);
 
         Console.WriteLine($"sprites: {SpriteCount} sprites, {Width}x{Height}, SDL software renderer, {Measured} frames after {Warmup} warm-up");
         Console.WriteLine($"  engine   median {engineMedian,7:F3} ms/frame  ({drawCalls} draw calls)");
@@ -120,57 +128,69 @@ public sealed unsafe class SpriteBench : IBench
     }
 
     /// <summary>The same picture drawn the plain way: one geometry call per sprite, transforms done inline.</summary>
-    private static double BareSdl(SdlRenderBackend backend, Texture2D[] textures, double[] times)
+    private sealed class BareScene : IDisposable
     {
-        var ren = backend.Renderer;
-        var tex = new SDL_Texture*[textures.Length];
-        for (int t = 0; t < textures.Length; t++)
+        private readonly SDL_Renderer* ren;
+        private readonly SDL_Texture*[] tex;
+        private readonly Vector2[] pos = new Vector2[SpriteCount];
+        private readonly Vector2[] vel = new Vector2[SpriteCount];
+        private readonly float[] ang = new float[SpriteCount];
+        private readonly float[] spin = new float[SpriteCount];
+        private readonly SDL_Vertex[] v = new SDL_Vertex[4];
+        private readonly int[] idx = { 0, 1, 2, 0, 2, 3 };
+
+        public BareScene(SdlRenderBackend backend, Texture2D[] textures)
         {
-            tex[t] = SDL_CreateTexture(ren, SdlRenderBackend.RgbaBytes, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, 32, 32);
-            SDL_SetTextureBlendMode(tex[t], SDL_BlendMode.SDL_BLENDMODE_BLEND);
-            fixed (byte* p = textures[t].Pixels) SDL_UpdateTexture(tex[t], null, (IntPtr)p, 32 * 4);
-        }
-        var rng = new Random(7);
-        var pos = new Vector2[SpriteCount];
-        var vel = new Vector2[SpriteCount];
-        var ang = new float[SpriteCount];
-        var spin = new float[SpriteCount];
-        for (int i = 0; i < SpriteCount; i++)
-        {
-            pos[i] = new Vector2(rng.NextSingle() * Width, rng.NextSingle() * Height);
-            vel[i] = new Vector2(rng.NextSingle() * 200 - 100, rng.NextSingle() * 200 - 100);
-            spin[i] = (rng.NextSingle() * 180 - 90) * MathF.PI / 180;
-        }
-        SDL_Vertex* v = stackalloc SDL_Vertex[4];
-        int* idx = stackalloc int[6] { 0, 1, 2, 0, 2, 3 };
-        const float dt = 1f / 60, half = 16;
-        void Frame()
-        {
-            SDL_SetRenderDrawColorFloat(ren, 0.19f, 0.3f, 0.47f, 1);
-            SDL_RenderClear(ren);
+            ren = backend.Renderer;
+            tex = new SDL_Texture*[textures.Length];
+            for (int t = 0; t < textures.Length; t++)
+            {
+                tex[t] = SDL_CreateTexture(ren, SdlRenderBackend.RgbaBytes, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, 32, 32);
+                SDL_SetTextureBlendMode(tex[t], SDL_BlendMode.SDL_BLENDMODE_BLEND);
+                SDL_SetTextureScaleMode(tex[t], SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+                fixed (byte* p = textures[t].Pixels) SDL_UpdateTexture(tex[t], null, (IntPtr)p, 32 * 4);
+            }
+            var rng = new Random(7);
             for (int i = 0; i < SpriteCount; i++)
             {
-                pos[i] += vel[i] * dt;
-                ang[i] += spin[i] * dt;
-                float c = MathF.Cos(ang[i]) * half, s = MathF.Sin(ang[i]) * half;
-                var p = pos[i];
-                v[0] = Vert(p.X - c + s, p.Y - s - c, 0, 0);
-                v[1] = Vert(p.X + c + s, p.Y + s - c, 1, 0);
-                v[2] = Vert(p.X + c - s, p.Y + s + c, 1, 1);
-                v[3] = Vert(p.X - c - s, p.Y - s + c, 0, 1);
-                SDL_RenderGeometry(ren, tex[i % tex.Length], v, 4, idx, 6);
+                pos[i] = new Vector2(Width / 2f + rng.NextSingle() * 1200 - 600, Height / 2f + rng.NextSingle() * 700 - 350);
+                vel[i] = new Vector2(rng.NextSingle() * 200 - 100, rng.NextSingle() * 200 - 100);
+                spin[i] = (rng.NextSingle() * 180 - 90) * MathF.PI / 180;
+            }
+        }
+
+        public void Frame()
+        {
+            const float dt = 1f / 60, half = 16;
+            SDL_SetRenderDrawColorFloat(ren, 0.19f, 0.3f, 0.47f, 1);
+            SDL_RenderClear(ren);
+            fixed (SDL_Vertex* vp = v)
+            fixed (int* ip = idx)
+            {
+                for (int i = 0; i < SpriteCount; i++)
+                {
+                    // Bounce inside the same box as the engine's sprites, so both draw the same amount on screen.
+                    var np = pos[i] + vel[i] * dt;
+                    if (np.X < Width / 2f - 600 || np.X > Width / 2f + 600) vel[i].X = -vel[i].X;
+                    if (np.Y < Height / 2f - 350 || np.Y > Height / 2f + 350) vel[i].Y = -vel[i].Y;
+                    pos[i] += vel[i] * dt;
+                    ang[i] += spin[i] * dt;
+                    float c = MathF.Cos(ang[i]) * half, s = MathF.Sin(ang[i]) * half;
+                    var p = pos[i];
+                    vp[0] = Vert(p.X - c + s, p.Y - s - c, 0, 0);
+                    vp[1] = Vert(p.X + c + s, p.Y + s - c, 1, 0);
+                    vp[2] = Vert(p.X + c - s, p.Y + s + c, 1, 1);
+                    vp[3] = Vert(p.X - c - s, p.Y - s + c, 0, 1);
+                    SDL_RenderGeometry(ren, tex[i % tex.Length], vp, 4, ip, 6);
+                }
             }
             SDL_FlushRenderer(ren);
         }
-        for (int i = 0; i < Warmup; i++) Frame();
-        for (int i = 0; i < Measured; i++)
+
+        public void Dispose()
         {
-            long t0 = Stopwatch.GetTimestamp();
-            Frame();
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            for (int t = 0; t < tex.Length; t++) SDL_DestroyTexture(tex[t]);
         }
-        for (int t = 0; t < tex.Length; t++) SDL_DestroyTexture(tex[t]);
-        return Median(times);
     }
 
     private static SDL_Vertex Vert(float x, float y, float u, float w) => new()

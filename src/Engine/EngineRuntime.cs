@@ -41,6 +41,7 @@ public sealed class EngineRuntime
         Application.QuitRequested += RequestQuit;
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         if (options.InputFile != null) script = InputScript.Load(options.InputFile);
+        Audio.AudioClipLoader.Register();
     }
 
     /// <summary>Clears every engine registry, so a new runtime (or a test) starts from nothing.</summary>
@@ -124,6 +125,8 @@ public sealed class EngineRuntime
         Scheduler.ResumeFrameWaits();
         Scheduler.RunInvokes();
         World.LateUpdates.Run();
+        // Sound commands of this frame go out, the output and microphone advance, and sources see new positions.
+        Audio.AudioEngine.FrameUpdate(unscaledDelta);
         RunSystems(FramePhase.AfterLateUpdate);
         World.AfterFrames.Run();
         World.ProcessDestroyQueue();

@@ -52,7 +52,7 @@ public static class HostRunner
         {
             host = options.Headless ? new HeadlessHost(options.Width, options.Height) : new DesktopHost(options.Width, options.Height);
 
-            // TODO(audio): call Engine.Native.Audio.AudioSetup.Start(options) here once src/Engine.Native/Audio lands.
+            Audio.AudioSetup.Start(options);
             audioStarted = true;
 
             runtime = new EngineRuntime(options);
@@ -76,7 +76,7 @@ public static class HostRunner
         {
             // Shut down even after an error, so quit hooks run and the store is saved.
             if (runtime != null) rc = Guard(rc, stderr, "shutdown", runtime.Shutdown);
-            if (audioStarted) rc = Guard(rc, stderr, "audio stop", static () => { /* TODO(audio): Engine.Native.Audio.AudioSetup.Stop() */ });
+            if (audioStarted) rc = Guard(rc, stderr, "audio stop", Audio.AudioSetup.Stop);
             if (host != null) rc = Guard(rc, stderr, "host", host.Dispose);
         }
         return rc;

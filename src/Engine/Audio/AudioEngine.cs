@@ -1,0 +1,139 @@
+namespace Engine.Audio;
+
+/// <summary>
+/// Glue between the game thread and the mixer. The host calls <see cref="Initialize"/> once, <see cref="FrameUpdate"/>
+/// once per frame on the main thread and <see cref="Shutdown"/> at exit. Sources read positions and play state from
+/// the snapshot taken in FrameUpdate, so everything the game sees stays fixed for the rest of the frame.
+/// </summary>
+public static class AudioEngine
+{
+    private static AudioMixer? mixer;
+    private static IAudioOutput? output;
+    private static IMicrophoneBackend? mic;
+
+    // Game-thread side of the voice table.
+    private static int[] voiceSeq = [];
+    private static VoiceReport[] snapshot = [];
+    private static readonly Stack<int> freeVoices = new();
+    private static int nextVoice;
+    private static readonly Queue<MixCommand> pending = new();
+    private static readonly List<AudioSource> sources = new();
+
+    public static bool IsInitialized => mixer != null;
+    public static int SampleRate => mixer?.SampleRate ?? 0;
+    public static IAudioOutput? Output => output;
+    internal static IMicrophoneBackend? Mic => mic;
+    internal static AudioMixer? Mixer => mixer;
+
+    public static void Initialize(IAudioOutput output, IMicrophoneBackend? mic)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (IsInitialized) Shutdown();
+        AudioClipLoader.Register();
+        var m = new AudioMixer(output.SampleRate);
+        voiceSeq = new int[m.VoiceCapacity];
+        snapshot = new VoiceReport[m.VoiceCapacity];
+        freeVoices.Clear();
+        nextVoice = 0;
+        pending.Clear();
+        mixer = m;
+        AudioEngine.output = output;
+        AudioEngine.mic = mic;
+        SendListener();
+        output.Start(m);
+    }
+
+    public static void FrameUpdate(double unscaledDelta)
+    {
+        var m = mixer;
+        if (m == null) return;
+        Flush();
+        try { mic?.Step(unscaledDelta); }
+        catch (Exception e) { Log.Exception(e); }
+        output!.Step(unscaledDelta);
+        m.ReadReports(snapshot);
+        for (int i = sources.Count - 1; i >= 0; i--)
+        {
+            if (i >= sources.Count) continue;
+            sources[i].ApplySnapshot(snapshot, voiceSeq);
+        }
+    }
+
+    public static void Shutdown()
+    {
+        if (mixer == null) return;
+        for (int i = sources.Count - 1; i >= 0; i--) sources[i].Detach();
+        sources.Clear();
+        try { output?.Dispose(); }
+        catch (Exception e) { Log.Exception(e); }
+        Microphone.End(null);
+        try { mic?.Dispose(); }
+        catch (Exception e) { Log.Exception(e); }
+        Microphone.Reset();
+        mixer = null;
+        output = null;
+        mic = null;
+        pending.Clear();
+    }
+
+    // ---- used by sources -------------------------------------------------------------------------------------
+
+    internal static int AllocVoice()
+    {
+        if (freeVoices.Count > 0) return freeVoices.Pop();
+        int id = nextVoice++;
+        if (id >= voiceSeq.Length) Grow();
+        return id;
+    }
+
+    internal static void FreeVoice(int id)
+    {
+        if (mixer != null && id >= 0) freeVoices.Push(id);
+    }
+
+    internal static int NextSeq(int voice) => ++voiceSeq[voice];
+
+    internal static void Post(in MixCommand c)
+    {
+        var m = mixer;
+        if (m == null) return;
+        if (pending.Count == 0 && m.TryPost(c)) return;
+        pending.Enqueue(c);
+    }
+
+    internal static void Register(AudioSource s)
+    {
+        s.registryIndex = sources.Count;
+        sources.Add(s);
+    }
+
+    internal static void Unregister(AudioSource s)
+    {
+        int i = s.registryIndex;
+        if (i < 0 || i >= sources.Count || sources[i] != (object)s) return;
+        int last = sources.Count - 1;
+        sources[i] = sources[last];
+        sources[i].registryIndex = i;
+        sources.RemoveAt(last);
+        s.registryIndex = -1;
+    }
+
+    internal static void SendListener()
+    {
+        Post(new MixCommand { Kind = MixCommandKind.Listener, Volume = AudioListener.volume, Paused = AudioListener.pause });
+    }
+
+    private static void Flush()
+    {
+        var m = mixer!;
+        while (pending.Count > 0 && m.TryPost(pending.Peek())) pending.Dequeue();
+    }
+
+    private static void Grow()
+    {
+        int cap = voiceSeq.Length * 2;
+        Array.Resize(ref voiceSeq, cap);
+        Array.Resize(ref snapshot, cap);
+        Post(new MixCommand { Kind = MixCommandKind.Grow, NewVoices = new MixVoice[cap], NewReports = new VoiceReport[cap] });
+    }
+}

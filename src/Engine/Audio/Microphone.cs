@@ -1,0 +1,278 @@
+namespace Engine.Audio
+{
+    /// <summary>A capture source: the sound card, or a WAV file standing in for one.</summary>
+    public interface IMicrophoneBackend : IDisposable
+    {
+        string[] Devices { get; }
+        /// <summary>0/0 means any frequency.</summary>
+        void GetDeviceCaps(string? device, out int minFreq, out int maxFreq);
+        /// <summary>Starts capture into <paramref name="writer"/>; false with a reason when it cannot.</summary>
+        bool Open(string? device, int frequency, MicrophoneWriter writer, out string error);
+        void Close();
+        /// <summary>Once per frame on the main thread (polling, or feeding a file at the clock's pace).</summary>
+        void Step(double unscaledDelta);
+    }
+
+    /// <summary>
+    /// Writes captured mono samples into the microphone's looping clip. Each write takes the clip's lock only for
+    /// the copy, and the write position is published after the samples, so a reader never sees samples ahead of
+    /// the position or a half-written block.
+    /// </summary>
+    public sealed class MicrophoneWriter
+    {
+        private readonly AudioClip clip;
+        private readonly bool loop;
+        private int position;
+        private int stopped;
+
+        internal MicrophoneWriter(AudioClip clip, bool loop)
+        {
+            this.clip = clip;
+            this.loop = loop;
+        }
+
+        public int Frequency => clip.frequency;
+        public int Position => Volatile.Read(ref position);
+        /// <summary>False once a non-looping recording has filled its clip.</summary>
+        public bool Recording => Volatile.Read(ref stopped) == 0;
+
+        public void Write(ReadOnlySpan<float> mono)
+        {
+            if (mono.Length == 0 || !Recording) return;
+            int len = clip.samples;
+            lock (clip.sync)
+            {
+                int pos = position;
+                if (!loop)
+                {
+                    int room = len - pos;
+                    if (mono.Length >= room)
+                    {
+                        clip.CopyIn(mono[..room], pos);
+                        Volatile.Write(ref position, 0);
+                        Volatile.Write(ref stopped, 1);
+                        return;
+                    }
+                }
+                // Only the newest clip-length of a large block can survive the wrap.
+                if (mono.Length > len)
+                {
+                    pos = (int)((pos + (long)(mono.Length - len)) % len);
+                    mono = mono[^len..];
+                }
+                clip.CopyIn(mono, pos);
+                Volatile.Write(ref position, (int)((pos + (long)mono.Length) % len));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A WAV file as the microphone (<c>--mic-file</c>): mixed to mono, resampled to the requested rate, then fed
+    /// one frame's worth at a time, followed by silence. Stepped (headless) runs feed exactly frequency/60 samples
+    /// per frame with the remainder carried; desktop runs follow the real frame time.
+    /// </summary>
+    public sealed class FileMicrophone : IMicrophoneBackend
+    {
+        private readonly PcmData source;
+        private readonly bool stepped;
+        private readonly string[] deviceList;
+        private float[] samples = [];
+        private int read;
+        private MicrophoneWriter? writer;
+        private int carry;
+        private double timeCarry;
+        private readonly float[] silence = new float[4096];
+
+        public FileMicrophone(string path, bool stepped)
+        {
+            source = WavReader.Read(path);
+            this.stepped = stepped;
+            deviceList = ["File: " + Path.GetFileName(path)];
+        }
+
+        public string[] Devices => deviceList;
+        /// <summary>Samples of the file delivered so far.</summary>
+        public int Delivered => read;
+        public int Length => samples.Length;
+
+        public void GetDeviceCaps(string? device, out int minFreq, out int maxFreq) { minFreq = 0; maxFreq = 0; }
+
+        public bool Open(string? device, int frequency, MicrophoneWriter writer, out string error)
+        {
+            samples = Resample(ToMono(source), source.SampleRate, frequency);
+            read = 0;
+            carry = 0;
+            timeCarry = 0;
+            this.writer = writer;
+            error = "";
+            return true;
+        }
+
+        public void Close() => writer = null;
+
+        public void Step(double unscaledDelta)
+        {
+            var w = writer;
+            if (w == null) return;
+            int n;
+            if (stepped)
+            {
+                carry += w.Frequency;
+                n = carry / 60;
+                carry %= 60;
+            }
+            else
+            {
+                timeCarry += Math.Clamp(unscaledDelta, 0, 0.25) * w.Frequency;
+                n = (int)timeCarry;
+                timeCarry -= n;
+            }
+            int fromFile = Math.Min(n, samples.Length - read);
+            if (fromFile > 0)
+            {
+                w.Write(samples.AsSpan(read, fromFile));
+                read += fromFile;
+            }
+            for (int rest = n - fromFile; rest > 0;)
+            {
+                int k = Math.Min(rest, silence.Length);
+                w.Write(silence.AsSpan(0, k));
+                rest -= k;
+            }
+        }
+
+        public void Dispose() => Close();
+
+        private static float[] ToMono(PcmData p)
+        {
+            if (p.Channels == 1) return p.Samples;
+            var m = new float[p.Frames];
+            for (int i = 0; i < m.Length; i++)
+            {
+                float s = 0;
+                for (int c = 0; c < p.Channels; c++) s += p.Samples[i * p.Channels + c];
+                m[i] = s / p.Channels;
+            }
+            return m;
+        }
+
+        private static float[] Resample(float[] s, int from, int to)
+        {
+            if (from == to || s.Length == 0) return s;
+            long n = (long)s.Length * to / from;
+            var r = new float[n];
+            double step = (double)from / to;
+            for (long i = 0; i < n; i++)
+            {
+                double p = i * step;
+                int i0 = (int)p;
+                int i1 = Math.Min(i0 + 1, s.Length - 1);
+                float t = (float)(p - i0);
+                r[i] = s[i0] + (s[i1] - s[i0]) * t;
+            }
+            return r;
+        }
+    }
+
+    /// <summary>No capture hardware at all.</summary>
+    public sealed class NoMicrophone : IMicrophoneBackend
+    {
+        private readonly string reason;
+        private static readonly string[] none = [];
+        public NoMicrophone(string reason = "no recording device") => this.reason = reason;
+        public string[] Devices => none;
+        public void GetDeviceCaps(string? device, out int minFreq, out int maxFreq) { minFreq = 0; maxFreq = 0; }
+        public bool Open(string? device, int frequency, MicrophoneWriter writer, out string error) { error = reason; return false; }
+        public void Close() { }
+        public void Step(double unscaledDelta) { }
+        public void Dispose() { }
+    }
+}
+
+namespace Engine
+{
+    using Engine.Audio;
+
+    /// <summary>
+    /// The microphone: one capture at a time into a clip used as a ring buffer. Failures (no device, a device that
+    /// will not open) are reported once in the log and answered with null, never with an exception.
+    /// </summary>
+    public static class Microphone
+    {
+        private static MicrophoneWriter? writer;
+        private static string? activeDevice;
+        private static IMicrophoneBackend? Backend => AudioEngine.Mic;
+
+        public static string[] devices => Backend?.Devices ?? [];
+
+        public static void GetDeviceCaps(string? deviceName, out int minFreq, out int maxFreq)
+        {
+            minFreq = 0; maxFreq = 0;
+            Backend?.GetDeviceCaps(deviceName, out minFreq, out maxFreq);
+        }
+
+        public static AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency)
+        {
+            if (lengthSec <= 0 || frequency <= 0)
+            {
+                Log.Error($"Microphone: cannot record {lengthSec} s at {frequency} Hz");
+                return null;
+            }
+            var backend = Backend;
+            if (backend == null)
+            {
+                Log.Warning("Microphone: no microphone (audio is not running), recording is off");
+                return null;
+            }
+            if (writer != null) End(activeDevice);
+            var clip = AudioClip.Create("Microphone", lengthSec * frequency, 1, frequency, false);
+            var w = new MicrophoneWriter(clip, loop);
+            string error;
+            bool ok;
+            try { ok = backend.Open(deviceName, frequency, w, out error); }
+            catch (Exception e) { ok = false; error = e.Message; }
+            if (!ok)
+            {
+                Log.Warning($"Microphone: could not start recording ({error}), continuing without a microphone");
+                return null;
+            }
+            writer = w;
+            activeDevice = deviceName;
+            return clip;
+        }
+
+        /// <summary>The next sample the capture will write, wrapping at the clip length.</summary>
+        public static int GetPosition(string? deviceName) => Matches(deviceName) ? writer!.Position : 0;
+
+        public static bool IsRecording(string? deviceName) => Matches(deviceName) && writer!.Recording;
+
+        public static void End(string? deviceName)
+        {
+            if (!Matches(deviceName)) return;
+            writer = null;
+            activeDevice = null;
+            try { Backend?.Close(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+
+        /// <summary>Desktop builds need no permission.</summary>
+        public static bool HasUserAuthorization() => true;
+
+        public static AsyncOperation RequestUserAuthorization()
+        {
+            var op = new AsyncOperation();
+            op.Complete();
+            return op;
+        }
+
+        internal static void Reset()
+        {
+            writer = null;
+            activeDevice = null;
+        }
+
+        // One capture at a time: null, "" and the started name all mean it.
+        private static bool Matches(string? deviceName) =>
+            writer != null && (string.IsNullOrEmpty(deviceName) || string.IsNullOrEmpty(activeDevice) || deviceName == activeDevice || Array.IndexOf(devices, deviceName) == 0);
+    }
+}

@@ -1,0 +1,103 @@
+using Engine.Audio;
+using Engine.Native.Audio;
+using SDL;
+using static SDL.SDL3;
+
+namespace Engine.Native.Tests.Audio;
+
+[CollectionDefinition("NativeAudio", DisableParallelization = true)]
+public sealed class NativeAudioCollection;
+
+[Collection("NativeAudio")]
+public sealed class AudioSetupTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "audio-setup-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> lines = new();
+    private readonly LogCallback onLog;
+
+    public AudioSetupTests()
+    {
+        World.MainThreadId = Environment.CurrentManagedThreadId;
+        Directory.CreateDirectory(dir);
+        onLog = (m, _, _) => { lock (lines) lines.Add(m); };
+        Log.MessageReceived += onLog;
+    }
+
+    public void Dispose()
+    {
+        AudioSetup.Stop();
+        Log.MessageReceived -= onLog;
+        Directory.Delete(dir, true);
+    }
+
+    private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "audio", name);
+
+    [Fact]
+    public void Headless_run_with_a_mic_file_and_audio_out_records_the_file_and_writes_one_frame_per_step()
+    {
+        string wav = Path.Combine(dir, "out.wav");
+        AudioSetup.Start(new LaunchOptions { Headless = true, AudioOut = wav, MicFile = Fixture("speech.wav") });
+        var clip = Microphone.Start(null, true, 1, 44100);
+        Assert.NotNull(clip);
+        var s = new SceneObject("s").AddComponent<AudioSource>();
+        s.clip = clip;
+        s.loop = true;
+        s.Play();
+        for (int i = 0; i < 90; i++) AudioEngine.FrameUpdate(1 / 60.0);
+        Assert.Equal(44100 / 2, Microphone.GetPosition(null));
+        AudioSetup.Stop();
+        var pcm = WavReader.Read(wav);
+        Assert.Equal(90 * 800, pcm.Frames);
+        Assert.Contains(pcm.Samples, x => MathF.Abs(x) > 0.05f);
+    }
+
+    [Fact]
+    public void Desktop_without_a_usable_driver_goes_on_silently_with_one_line()
+    {
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "no-such-driver", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        try
+        {
+            AudioSetup.Start(new LaunchOptions { Headless = false });
+            Assert.Single(lines, l => l.StartsWith("Audio: no output device (", StringComparison.Ordinal) && l.EndsWith("), continuing without sound", StringComparison.Ordinal));
+            var s = new SceneObject("s").AddComponent<AudioSource>();
+            s.clip = AudioClip.Create("c", 4410, 1, 44100, false);
+            s.Play();
+            // Time still advances without a device: the 0.1 s clip ends.
+            for (int i = 0; i < 10; i++) AudioEngine.FrameUpdate(1 / 60.0);
+            Assert.True(s.isPlaying == false);
+            Assert.Null(Microphone.Start(null, true, 1, 44100));
+        }
+        finally
+        {
+            AudioSetup.Stop();
+            SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+        }
+    }
+
+    [Fact]
+    public void Desktop_on_the_dummy_driver_pulls_the_mix_from_the_device_thread()
+    {
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        try
+        {
+            AudioSetup.Start(new LaunchOptions { Headless = false });
+            Assert.IsNotType<SteppedAudioOutput>(AudioEngine.Output);
+            var s = new SceneObject("s").AddComponent<AudioSource>();
+            s.clip = AudioClip.Create("c", 44100 * 5, 1, 44100, false);
+            s.Play();
+            var until = DateTime.UtcNow.AddSeconds(3);
+            while (s.timeSamples == 0 && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(20);
+                AudioEngine.FrameUpdate(0.02);
+            }
+            Assert.True(s.timeSamples > 0);
+            Assert.True(s.isPlaying);
+        }
+        finally
+        {
+            AudioSetup.Stop();
+            SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+        }
+    }
+}

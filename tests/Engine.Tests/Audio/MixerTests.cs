@@ -1,0 +1,225 @@
+using System.Numerics;
+using Engine.Audio;
+
+namespace Engine.Tests.Audio;
+
+[Collection("Audio")]
+public sealed class MixerTests : AudioTestBase
+{
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    [InlineData(2f)]
+    public void Position_counts_clip_samples_at_any_pitch_and_pitch_scales_frequency(float pitch)
+    {
+        var s = NewSource(Sine(441, 5f), pitch);
+        s.Play();
+        Step(60);
+        // One second of output has walked 44100 * pitch clip samples.
+        Assert.InRange(s.timeSamples, 44100 * pitch - 2, 44100 * pitch + 2);
+        Assert.Equal(s.timeSamples / 44100f, s.time, 3);
+        Assert.InRange(CrossingRate(Out.Samples, 0, 48000, 48000), 441 * pitch * 0.99, 441 * pitch * 1.01);
+    }
+
+    [Fact]
+    public void Play_reports_playing_in_the_same_frame_and_a_clip_that_ends_rewinds()
+    {
+        var s = NewSource(Sine(441, 0.5f));
+        s.Play();
+        Assert.True(s.isPlaying);
+        Assert.Equal(0, s.timeSamples);
+        Step(29);
+        Assert.True(s.isPlaying);
+        Assert.True(s.timeSamples > 20000);
+        Step(2);
+        Assert.False(s.isPlaying);
+        Assert.Equal(0, s.timeSamples);
+        // And the rest of the output is silence.
+        Assert.All(Out.Samples.Skip(48000 / 2 * 2 + 2), x => Assert.Equal(0f, x));
+    }
+
+    [Fact]
+    public void Pause_keeps_the_position_and_reports_not_playing_until_unpaused()
+    {
+        var s = NewSource(Sine(441, 3f));
+        s.Play();
+        Step(30);
+        s.Pause();
+        Assert.False(s.isPlaying);
+        Step();
+        int held = s.timeSamples;
+        Step(30);
+        Assert.False(s.isPlaying);
+        Assert.Equal(held, s.timeSamples);
+        Assert.True(held > 0);
+        s.UnPause();
+        Assert.True(s.isPlaying);
+        Step(30);
+        Assert.InRange(s.timeSamples, held + 22050 - 2, held + 22050 + 2);
+    }
+
+    [Fact]
+    public void Listener_pause_holds_sources_that_still_report_playing_while_ignore_pause_ones_go_on()
+    {
+        var held = NewSource(Sine(441, 3f));
+        var click = NewSource(Sine(882, 3f));
+        click.ignoreListenerPause = true;
+        held.Play();
+        click.Play();
+        Step(10);
+        AudioListener.pause = true;
+        Step();
+        int heldAt = held.timeSamples, clickAt = click.timeSamples;
+        Out.Samples.Clear();
+        Step(30);
+        Assert.True(held.isPlaying);
+        Assert.True(click.isPlaying);
+        Assert.Equal(heldAt, held.timeSamples);
+        Assert.InRange(click.timeSamples, clickAt + 22050 - 2, clickAt + 22050 + 2);
+        // Only the 882 Hz source is heard.
+        Assert.InRange(CrossingRate(Out.Samples, 0, 24000, 48000), 870, 895);
+        AudioListener.pause = false;
+        Step(30);
+        Assert.InRange(held.timeSamples, heldAt + 22050 - 2, heldAt + 22050 + 2);
+    }
+
+    [Fact]
+    public void Stop_rewinds_silently_and_a_replay_in_the_same_frame_is_not_ended_by_the_stop()
+    {
+        var s = NewSource(Sine(441, 2f));
+        s.Play();
+        Step(30);
+        s.Stop();
+        Assert.False(s.isPlaying);
+        Assert.Equal(0, s.timeSamples);
+        s.Play();
+        Step();
+        Assert.True(s.isPlaying);
+        Assert.InRange(s.timeSamples, 1, 800);
+        s.Stop();
+        Out.Samples.Clear();
+        Step(5);
+        Assert.False(s.isPlaying);
+        Assert.All(Out.Samples, x => Assert.Equal(0f, x));
+    }
+
+    [Fact]
+    public void Sixteen_full_scale_sources_stay_inside_full_scale()
+    {
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < 16; i++)
+        {
+            var s = NewSource(i % 2 == 0 ? Constant(1f, 44100) : Sine(100 + 37 * i, 1f, amp: 1f));
+            s.Play();
+            sources.Add(s);
+        }
+        Step(30);
+        float peak = Out.Samples.Max(MathF.Abs);
+        Assert.True(peak <= 1f, $"peak {peak}");
+        Assert.True(peak > 0.95f, $"peak {peak}");
+    }
+
+    [Fact]
+    public void Looping_wraps_seamlessly_and_keeps_playing()
+    {
+        // 500 Hz in a 0.1 s clip is a whole number of periods, so a seamless loop is one smooth sine.
+        var s = NewSource(Sine(500, 0.1f), loop: true);
+        s.Play();
+        Step(60);
+        Assert.True(s.isPlaying);
+        Assert.InRange(s.timeSamples, 0, 4409);
+        float maxJump = 0;
+        for (int i = 1; i < Out.Samples.Count / 2; i++) maxJump = MathF.Max(maxJump, MathF.Abs(Out.Samples[2 * i] - Out.Samples[2 * i - 2]));
+        // A 500 Hz sine of amplitude 0.5 moves at most 2*pi*500*0.5/48000 = 0.033 per sample; a seam would jump.
+        Assert.True(maxJump < 0.04f, $"jump {maxJump}");
+    }
+
+    [Fact]
+    public void Volume_mute_and_listener_volume_scale_the_mix()
+    {
+        var s = NewSource(Constant(0.5f, 44100 * 2));
+        s.volume = 0.5f;
+        s.Play();
+        Step();
+        Assert.Equal(0.25f, Out.Samples[^1], 4);
+        AudioListener.volume = 0.5f;
+        Step();
+        Assert.Equal(0.125f, Out.Samples[^1], 4);
+        s.mute = true;
+        Step();
+        Assert.Equal(0f, Out.Samples[^1]);
+        Assert.True(s.isPlaying);
+    }
+
+    [Fact]
+    public void One_shots_play_over_the_source_and_end_on_their_own()
+    {
+        var s = new SceneObject("fx").AddComponent<AudioSource>();
+        s.PlayOneShot(Sine(441, 0.25f), 0.5f);
+        s.PlayOneShot(Sine(441, 0.5f), 0.5f);
+        Assert.True(s.isPlaying);
+        Step(20);
+        Assert.True(s.isPlaying);
+        Step(12);
+        Assert.False(s.isPlaying);
+    }
+
+    [Fact]
+    public void Clip_at_point_plays_flat_and_removes_its_object_when_done()
+    {
+        AudioSource.PlayClipAtPoint(Constant(0.5f, 4410), new Vector3(1000, 0, 0), 1f);
+        Step();
+        Assert.Equal(0.5f, Out.Samples[2], 4);
+        var s = FindOneShot();
+        Assert.NotNull(s);
+        var holder = s!.sceneObject;
+        Step(8);
+        Assert.False(s.isPlaying);
+        World.ProcessDestroyQueue();
+        Assert.True(holder == null);
+    }
+
+    private static AudioSource? FindOneShot()
+    {
+        foreach (var o in SceneManager.GetActiveScene().GetRootObjects())
+            if (o.name == "One shot audio") return o.GetComponent<AudioSource>();
+        return null;
+    }
+
+    [Fact]
+    public void More_sources_than_the_first_voice_table_all_play()
+    {
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < 150; i++)
+        {
+            var s = NewSource(Constant(0.001f, 44100));
+            s.Play();
+            sources.Add(s);
+        }
+        Step(30);
+        Assert.All(sources, s => Assert.InRange(s.timeSamples, 22050 - 2, 22050 + 2));
+        Assert.Equal(0.15f, Out.Samples[^1], 3);
+    }
+}
+
+[Collection("Audio")]
+public sealed class UninitializedAudioTests
+{
+    [Fact]
+    public void Without_an_engine_play_does_nothing_and_nothing_throws()
+    {
+        World.MainThreadId = Environment.CurrentManagedThreadId;
+        AudioEngine.Shutdown();
+        var s = new SceneObject("x").AddComponent<AudioSource>();
+        s.clip = AudioTestBase.Sine(441, 1f);
+        s.Play();
+        s.PlayOneShot(s.clip);
+        s.Pause();
+        s.volume = 0.3f;
+        s.Stop();
+        AudioEngine.FrameUpdate(1 / 60.0);
+        Assert.False(s.isPlaying);
+        Assert.Null(Microphone.Start(null, true, 1, 44100));
+    }
+}
