@@ -23,6 +23,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     private readonly List<IntPtr> textures = new() { IntPtr.Zero }; // index = id; slot 0 is "no texture"
     private readonly List<long> textureSizes = new() { 0 };          // (w << 32) | h, to validate updates
     private readonly Stack<int> freeIds = new();
+    private readonly GeometryClipper clipper = new();
 
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
@@ -146,6 +147,16 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         SDL_Texture* tex = textureId == 0 ? null : Lookup(textureId);
         for (int i = 0; i < indices.Length; i++)
             if ((uint)indices[i] >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), "index points past the vertices");
+        // Geometry that sticks out of the output is cut to it first: the software rasterizer loses some large
+        // textured triangles that cross two sides, and nothing outside is visible anyway.
+        const float margin = 1f;
+        if (GeometryClipper.NeedsClip(vertices, -margin, -margin, PixelWidth + margin, PixelHeight + margin))
+        {
+            clipper.Clip(vertices, indices, -margin, -margin, PixelWidth + margin, PixelHeight + margin);
+            vertices = clipper.Vertices;
+            indices = clipper.Indices;
+            if (indices.Length == 0) return;
+        }
         fixed (Vertex* v = vertices)
         fixed (int* idx = indices)
         {
