@@ -1,0 +1,173 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine;
+using Nimbo.Audio;
+using Nimbo.SceneManagement;
+
+namespace Nimbo;
+
+/// <summary>Format of the localization text tables.</summary>
+public enum TextFormat : byte
+{
+    none = 0,
+    JsonSingleRoot = 1,
+    XmlSingleRoot = 2,
+    Obsolete = 3,
+    JsonSeveralRoot = 4,
+    XmlSeveralRoot = 5,
+}
+
+/// <summary>Everything a game project may tune in the framework. Shipped as the resource "ProjectSettings";
+/// read-only at run time. Field initialisers are the defaults of a new asset.</summary>
+public class NimboSettingsData
+{
+    public string click_btn_sound = "Button - Click";
+    public bool audio_controller_debug = false;
+    public Languages.Language audio_standard_lang = Languages.Language.Russian;
+    public AudioGroupSettings[] audio_groups =
+    {
+        new(false, false, 0.8f),
+        new(false, false, 1.0f),
+        new(true, true, 0.3f),
+    };
+    public string android_analytics_id = "";
+    public string ios_analytics_id = "";
+    public string ads_target_group = "";
+    public bool scene_loader_debug = false;
+    public float transition_duration = 0.5f;
+    public string first_scene_name = "MainMenu";
+    public string video_player_scene_name = "VideoPlayer";
+    public TransitionMethod transition_method = TransitionMethod.Tween;
+    public Languages.Language[] available_languages = { Languages.Language.English, Languages.Language.Russian };
+    public Languages.Language[] localized_local_storage = Array.Empty<Languages.Language>();
+    public TextFormat locale_text_format = TextFormat.none;
+    public PathInfo localized_text_path = new("LanguageText/Text", "");
+    public bool asset_bundle_storage_enabled = false;
+    public string global_bundle_storage_path = "";
+    public uint custom_global_assets_version = PathInfo.without_version_folder;
+    public PathInfo[] asssetbundle_pathes = Array.Empty<PathInfo>();
+    public byte popul_notify_style = 1;
+    public string popul_notify_background_res = "";
+    public bool experimental_logic = false;
+    public bool portrait_orientation_only = false;
+    public bool static_awake_initialization = true;
+    public KeyCode resized_capture_hotkey = KeyCode.F12;
+    public bool locking_capture_aspects = false;
+
+    [JsonIgnore]
+    public string analytics_id => Application.platform switch
+    {
+        RuntimePlatform.IPhonePlayer or RuntimePlatform.OSXEditor => ios_analytics_id,
+        RuntimePlatform.Android or RuntimePlatform.WindowsEditor => android_analytics_id,
+        _ => "",
+    };
+
+    [JsonIgnore]
+    public uint global_assets_version => custom_global_assets_version switch
+    {
+        PathInfo.without_version_folder => 1,
+        0 => ConstSettings.GetVersionNumber(),
+        var v => v,
+    };
+
+    [JsonIgnore]
+    public string global_assets_version_folder =>
+        custom_global_assets_version == PathInfo.without_version_folder
+            ? ""
+            : global_assets_version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>Loads the project settings on first use; defaults when the asset is missing or unreadable.</summary>
+public static class NimboSettings
+{
+    public const string resource_name = "ProjectSettings";
+    private const string asset_path = "Assets/Resources/" + resource_name + ".json";
+
+    public static NimboSettingsData container = null!;
+    public static bool isUnlockedProgress;
+
+    internal static readonly JsonSerializerOptions jsonOptions = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    static NimboSettings()
+    {
+        Init();
+    }
+
+    public static NimboSettingsData settings => container;
+
+    public static void Init()
+    {
+        container = Load() ?? Utils.CreateScriptableAsset<NimboSettingsData>(asset_path);
+        AwakeStatic.enabled = container.static_awake_initialization;
+    }
+
+    private static NimboSettingsData? Load()
+    {
+        var asset = Resources.Load<TextAsset>(resource_name);
+        if (asset == null) return null;
+        try
+        {
+            return Parse(asset.text);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Error("NimboSettings: \"" + resource_name + "\" could not be read, the defaults are used: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Settings from JSON text: fields that are missing keep their defaults.</summary>
+    public static NimboSettingsData Parse(string json)
+    {
+        var data = JsonSerializer.Deserialize<NimboSettingsData>(json, jsonOptions)
+            ?? throw new JsonException("the settings are null");
+        // An explicit null would leave a hole every reader trips over; it means "the default".
+        NimboSettingsData? defaults = null;
+        foreach (var f in typeof(NimboSettingsData).GetFields())
+        {
+            if (f.FieldType.IsValueType || f.GetValue(data) != null) continue;
+            defaults ??= new NimboSettingsData();
+            f.SetValue(data, f.GetValue(defaults));
+        }
+        return data;
+    }
+
+    public static string ToJson(NimboSettingsData data) => JsonSerializer.Serialize(data, jsonOptions);
+
+    public static bool AllowedAssetBundles()
+    {
+        if (Application.isEditor && !EditorNimboSettings.settings.allow_asset_bundles_in_editor) return false;
+        return container.asset_bundle_storage_enabled;
+    }
+}
+
+/// <summary>Authoring-tool settings; consulted only when running inside an editor.</summary>
+public class EditorNimboSettingsData
+{
+    public bool always_local_url_in_editor = true;
+    public bool project_visualisation = true;
+    public bool check_version_prototype = true;
+    public bool allow_asset_bundles_in_editor = true;
+    public string path_buffer_bundles = "Assets/BundlesStorage/CompiledBundles";
+    public string path_reses_assetbundles = "Assets/BundlesStorage/BundleResources";
+    public string name_multilanguage_sounds_folder = "MultiLanguage";
+    public string name_nonlanguage_sounds_folder = "NonLanguage";
+    public string cis_application_name = "";
+    public string path_game_folder = "Assets/Game";
+    public RuntimePlatform target_editor_platform = RuntimePlatform.Android;
+    public string keystore_path = "";
+    public string keystore_pass = "";
+    public string keyalias_pass = "";
+}
+
+public static class EditorNimboSettings
+{
+    public static readonly EditorNimboSettingsData settings = new();
+}

@@ -1,0 +1,122 @@
+using Engine;
+
+namespace Nimbo.Tests.Foundation;
+
+public class SafeEventTests
+{
+    private static SafeEvent<Action>? Subscribe(params Action[] handlers)
+    {
+        SafeEvent<Action>? e = null;
+        foreach (var h in handlers) e += h;
+        return e;
+    }
+
+    [Fact]
+    public void A_handler_is_held_once_and_removed_once()
+    {
+        int calls = 0;
+        Action h = () => calls++;
+        var e = Subscribe(h, h);
+        Assert.Equal(1, e!.Count);
+        e.Invoke();
+        Assert.Equal(1, calls);
+        e -= h;
+        Assert.False(e);
+        Assert.NotNull(e);
+    }
+
+    [Fact]
+    public void Adding_null_creates_nothing_and_removing_from_none_stays_none()
+    {
+        SafeEvent<Action>? e = null;
+        e += null;
+        Assert.Null(e);
+        e -= () => { };
+        Assert.Null(e);
+        Assert.False(e);
+    }
+
+    [Fact]
+    public void Invoke_unsubscribes_a_raising_handler_logs_it_and_keeps_calling_the_others()
+    {
+        using var h = new EngineHarness();
+        var calls = new List<string>();
+        var e = Subscribe(() => calls.Add("a"), () => { calls.Add("bad"); throw new InvalidOperationException("boom"); }, () => calls.Add("c"));
+
+        e!.Invoke();
+        e.Invoke();
+
+        Assert.Equal(new[] { "a", "bad", "c", "a", "c" }, calls);
+        Assert.Equal(2, e.Count);
+        Assert.Equal(new[] { "SafeEvent InvalidOperationException - boom" }, h.Messages(LogType.Exception));
+    }
+
+    [Fact]
+    public void Invoke_passes_arguments_of_any_handler_shape()
+    {
+        using var h = new EngineHarness();
+        SafeEvent<Action<int, string>>? e = null;
+        string got = "";
+        e += (n, s) => got = s + n;
+        e!.Invoke(7, "x");
+        Assert.Equal("x7", got);
+
+        SafeEvent<Action<bool>>? flags = null;
+        bool seen = false;
+        flags += b => seen = b;
+        flags!.Invoke(true);
+        Assert.True(seen);
+    }
+
+    [Fact]
+    public void Invoke_with_wrong_arguments_removes_the_handler_with_an_info_line()
+    {
+        using var h = new EngineHarness();
+        SafeEvent<Action<int>>? e = null;
+        e += _ => { };
+        e!.Invoke("not an int");
+        Assert.Equal(0, e.Count);
+        Assert.Contains(h.Messages(LogType.Log), m => m.StartsWith("SafeEvent remove with TargetInvocationException: "));
+    }
+
+    [Fact]
+    public void A_handler_added_during_Invoke_is_not_called_in_that_walk()
+    {
+        int late = 0;
+        SafeEvent<Action>? e = null;
+        e += () => e += () => late++;
+        e!.Invoke();
+        Assert.Equal(0, late);
+        e.Invoke();
+        Assert.Equal(1, late);
+    }
+
+    [Fact]
+    public void InvokeAndClear_calls_everyone_once_keeps_handlers_added_meanwhile_and_survives_a_raising_one()
+    {
+        using var h = new EngineHarness();
+        var calls = new List<string>();
+        SafeEvent<Action>? e = null;
+        Action added = () => calls.Add("added");
+        e += () => calls.Add("a");
+        e += () => throw new ArgumentException("bad");
+        e += () => { calls.Add("c"); e += added; };
+
+        e!.InvokeAndClear();
+        Assert.Equal(new[] { "a", "c" }, calls);
+        Assert.Equal(1, e.Count);
+        Assert.Single(h.Messages(LogType.Exception), "SafeEvent ArgumentException - bad");
+
+        calls.Clear();
+        e.InvokeAndClear();
+        Assert.Equal(new[] { "added" }, calls);
+        Assert.Equal(0, e.Count);
+    }
+
+    [Fact]
+    public void A_non_handler_type_is_refused()
+    {
+        Assert.Throws<ArgumentException>(() => new SafeEvent<string>());
+        Assert.Throws<ArgumentException>(() => new SafeEvent<Delegate>());
+    }
+}
