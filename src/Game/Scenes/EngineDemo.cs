@@ -1,12 +1,20 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Rendering.Vector;
+using Engine.Text;
 
 namespace Game;
 
-/// <summary>A scene that shows the engine drawing: a sky, a meadow, a sun and bouncing, turning shapes.</summary>
+/// <summary>
+/// A scene that shows the engine at work: a sky and a meadow, vector-drawn critters that hop, greetings in many
+/// scripts, and a chime each time a critter lands.
+/// </summary>
 public static class EngineDemo
 {
     public const string Name = "EngineDemo";
+
+    private static readonly Color Outline = Color.FromBytes(92, 58, 40);
 
     public static void Build(Scene scene)
     {
@@ -14,51 +22,144 @@ public static class EngineDemo
         camObj.transform.localPosition = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.orthographicSize = 5;
-        cam.backgroundColor = Color.FromBytes(135, 206, 235);
+        cam.backgroundColor = Color.FromBytes(150, 214, 240);
 
-        Shape("Meadow", ShapeKind.Rectangle, new Vector3(0, -4, 5), new Vector2(40, 4), Color.FromBytes(120, 190, 90), -10);
-        Shape("Sun", ShapeKind.Ellipse, new Vector3(6.5f, 3, 5), new Vector2(2.2f, 2.2f), Color.FromBytes(255, 214, 90), -9);
-        for (int i = 0; i < 3; i++)
-            Shape("Cloud" + i, ShapeKind.Ellipse, new Vector3(-6 + i * 1.1f, 3.2f + (i % 2) * 0.3f, 4), new Vector2(1.8f, 1.1f), Color.white, -8);
+        Art("Meadow", Meadow(), new Vector3(0, -3.9f, 5), -10);
+        Art("Sun", Sun(), new Vector3(6.6f, 3.4f, 5), -9);
+        Art("Cloud", Cloud(), new Vector3(-5.5f, 3.4f, 4), -8);
 
-        var palette = new[] { Color.FromBytes(214, 150, 90), Color.FromBytes(130, 150, 200), Color.FromBytes(245, 170, 185),
-            Color.FromBytes(140, 140, 150), Color.FromBytes(240, 190, 70), Color.FromBytes(240, 130, 50) };
-        for (int i = 0; i < palette.Length; i++)
+        var title = new SceneObject("Title");
+        title.transform.localPosition = new Vector3(0, 3.3f, 0);
+        var t = title.AddComponent<TextLabel>();
+        t.textSettings = new TextSettings
         {
-            var o = Shape("Friend" + i, i % 2 == 0 ? ShapeKind.Ellipse : ShapeKind.Rectangle,
-                new Vector3(-6.25f + i * 2.5f, -1.2f, 0), new Vector2(1.4f, 1.4f), palette[i], i);
-            var b = o.AddComponent<Bouncer>();
-            b.phase = i * 0.7f;
+            font = "Display", fontSize = 72, color = Color.FromBytes(255, 250, 235), alignment = TextAnchor.MiddleCenter,
+            outline = true, outlineColor = Outline, outlineDistance = new Vector2(3, 3),
+        };
+        t.text = "Hello Animals!";
+
+        var hello = new SceneObject("Greetings");
+        hello.transform.localPosition = new Vector3(0, 2.1f, 0);
+        var g = hello.AddComponent<TextLabel>();
+        g.textSettings = new TextSettings { fontSize = 30, color = Outline, alignment = TextAnchor.MiddleCenter };
+        g.text = "Привет · 你好 · こんにちは · 안녕 · مرحبا · שלום · नमस्ते · สวัสดี · Γειά";
+
+        var chime = MakeChime();
+        var colors = new[]
+        {
+            Color.FromBytes(214, 150, 90), Color.FromBytes(120, 150, 200), Color.FromBytes(245, 170, 185),
+            Color.FromBytes(150, 150, 160), Color.FromBytes(240, 190, 70), Color.FromBytes(240, 130, 50),
+        };
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var o = Art("Critter" + i, Critter(colors[i]), new Vector3(-6.25f + i * 2.5f, -1.6f, 0), i);
+            var source = o.AddComponent<AudioSource>();
+            source.clip = chime;
+            source.pitch = 0.8f + i * 0.12f;
+            source.volume = 0.35f;
+            var b = o.AddComponent<Hopper>();
+            b.phase = i * 0.55f;
         }
     }
 
-    private static SceneObject Shape(string name, ShapeKind kind, Vector3 pos, Vector2 size, Color color, int order)
+    private static SceneObject Art(string name, VectorDrawing drawing, Vector3 pos, int order)
     {
         var o = new SceneObject(name);
         o.transform.localPosition = pos;
-        var r = o.AddComponent<ShapeRenderer>();
-        r.shape = kind;
-        r.size = size;
-        r.color = color;
+        var r = o.AddComponent<SpriteRenderer>();
+        r.sprite = SpriteFactory.FromVectorTracked(drawing, 100f, new Vector2(0.5f, 0.5f), name)?.sprite;
         r.sortingOrder = order;
         return o;
     }
 
-    /// <summary>Hops and wobbles in scaled time.</summary>
-    public sealed class Bouncer : Behaviour
+    private static VectorDrawing Meadow()
+    {
+        var d = new VectorDrawing(2000, 260);
+        var grass = new LinearGradientPaint { start = new Vector2(0, 0), end = new Vector2(0, 1) };
+        grass.stops.Add(new GradientStop(0, Color.FromBytes(140, 205, 100)));
+        grass.stops.Add(new GradientStop(1, Color.FromBytes(96, 170, 80)));
+        var path = new VectorPath().MoveTo(0, 40).CubicTo(400, 0, 700, 70, 1000, 35).CubicTo(1300, 0, 1700, 60, 2000, 30)
+            .LineTo(2000, 260).LineTo(0, 260).Close();
+        d.Add(new VectorShape(path, grass));
+        return d;
+    }
+
+    private static VectorDrawing Sun()
+    {
+        var d = new VectorDrawing(200, 200);
+        var glow = new RadialGradientPaint();
+        glow.stops.Add(new GradientStop(0, Color.FromBytes(255, 236, 140)));
+        glow.stops.Add(new GradientStop(1, Color.FromBytes(255, 200, 80)));
+        d.Add(new VectorShape(new VectorPath().AddCircle(100, 100, 80), glow, new VectorStroke(Color.FromBytes(240, 160, 60), 6)));
+        return d;
+    }
+
+    private static VectorDrawing Cloud()
+    {
+        var d = new VectorDrawing(300, 140);
+        var p = new VectorPath().AddCircle(90, 85, 50).AddCircle(160, 65, 60).AddCircle(225, 90, 45).AddRoundedRect(50, 80, 210, 50, 25, 25);
+        d.Add(new VectorShape(p, Color.white));
+        return d;
+    }
+
+    /// <summary>A round friendly face: body, ears, eyes with highlights, a smile.</summary>
+    private static VectorDrawing Critter(Color fur)
+    {
+        var d = new VectorDrawing(160, 170);
+        var line = new VectorStroke(Outline, 6);
+        var shade = new RadialGradientPaint { center = new Vector2(0.4f, 0.35f), radius = 0.7f };
+        shade.stops.Add(new GradientStop(0, Color.Lerp(fur, Color.white, 0.25f)));
+        shade.stops.Add(new GradientStop(1, fur));
+        d.Add(new VectorShape(new VectorPath().AddCircle(40, 40, 24), fur, line));
+        d.Add(new VectorShape(new VectorPath().AddCircle(120, 40, 24), fur, line));
+        d.Add(new VectorShape(new VectorPath().AddEllipse(80, 95, 66, 62), shade, line));
+        d.Add(new VectorShape(new VectorPath().AddEllipse(80, 118, 30, 20), Color.Lerp(fur, Color.white, 0.55f)));
+        foreach (float x in new[] { 56f, 104f })
+        {
+            d.Add(new VectorShape(new VectorPath().AddEllipse(x, 84, 11, 14), Outline));
+            d.Add(new VectorShape(new VectorPath().AddCircle(x + 3, 79, 4), Color.white));
+        }
+        d.Add(new VectorShape(new VectorPath().AddEllipse(80, 106, 8, 6), Outline));
+        d.Add(new VectorShape(new VectorPath().MoveTo(66, 120).QuadTo(80, 134, 94, 120), null, new VectorStroke(Outline, 5)));
+        return d;
+    }
+
+    /// <summary>A short bell-like chime: two decaying partials.</summary>
+    private static AudioClip MakeChime()
+    {
+        const int rate = 44100;
+        int n = rate * 4 / 10;
+        var data = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)rate;
+            float env = MathF.Exp(-t * 9f) * MathF.Min(1f, t * 400f);
+            data[i] = env * (0.6f * MathF.Sin(MathF.Tau * 880f * t) + 0.25f * MathF.Sin(MathF.Tau * 1760f * t));
+        }
+        var clip = AudioClip.Create("chime", n, 1, rate, false);
+        clip.SetData(data, 0);
+        return clip;
+    }
+
+    /// <summary>Hops with squash and stretch, and chimes on landing.</summary>
+    public sealed class Hopper : Behaviour
     {
         public float phase;
         private Vector3 home;
+        private float lastHeight;
 
         protected override void Start() => home = transform.localPosition;
 
         protected override void Update()
         {
-            float t = Time.time * 3f + phase;
-            transform.localPosition = home + new Vector3(0, MathF.Abs(MathF.Sin(t)) * 1.2f, 0);
-            transform.localEulerAngles = new Vector3(0, 0, MathF.Sin(t * 0.5f) * 15f);
-            float squash = 1f + 0.08f * MathF.Cos(t * 2f);
+            float t = Time.time * 2.4f + phase;
+            float height = MathF.Abs(MathF.Sin(t));
+            transform.localPosition = home + new Vector3(0, height * 1.1f, 0);
+            transform.localEulerAngles = new Vector3(0, 0, MathF.Sin(t * 0.5f) * 8f);
+            float squash = height < 0.15f ? 1.12f - height : 1f - 0.04f * height;
             transform.localScale = new Vector3(squash, 2f - squash, 1);
+            if (height < lastHeight && height < 0.05f && lastHeight >= 0.05f) GetComponent<AudioSource>()?.Play();
+            lastHeight = height;
         }
     }
 }
