@@ -106,6 +106,16 @@ public class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    /// <summary>World to local in the x/y plane only, so a flat (zero z scale) object still inverts.</summary>
+    public Vector2 InverseTransformPoint2D(Vector2 world)
+    {
+        var m = localToWorldMatrix;
+        float det = m.M11 * m.M22 - m.M12 * m.M21;
+        if (MathF.Abs(det) < 1e-12f) return new Vector2(float.NaN, float.NaN);
+        float x = world.X - m.M41, y = world.Y - m.M42;
+        return new Vector2((x * m.M22 - y * m.M21) / det, (y * m.M11 - x * m.M12) / det);
+    }
+
     public Vector3 TransformDirection(Vector3 d) => Vector3.TransformNormal(d, localToWorldMatrix);
 
     public void Translate(Vector3 delta) => localPosition += delta;

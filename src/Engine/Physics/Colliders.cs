@@ -29,7 +29,7 @@ public sealed class BoxCollider2D : Collider
     internal override bool Hit(Vector2 world, out float depth)
     {
         depth = transform.position.Z;
-        var local = transform.InverseTransformPoint(new Vector3(world, depth));
+        var local = transform.InverseTransformPoint2D(world);
         return MathF.Abs(local.X - offset.X) <= size.X * 0.5f && MathF.Abs(local.Y - offset.Y) <= size.Y * 0.5f;
     }
 
@@ -45,7 +45,7 @@ public sealed class BoxCollider : Collider
     {
         var p = worldCenter;
         depth = p.Z - MathF.Abs(size.Z * transform.lossyScale.Z) * 0.5f;
-        var local = transform.InverseTransformPoint(new Vector3(world, p.Z));
+        var local = transform.InverseTransformPoint2D(world);
         return MathF.Abs(local.X - center.X) <= size.X * 0.5f && MathF.Abs(local.Y - center.Y) <= size.Y * 0.5f;
     }
 

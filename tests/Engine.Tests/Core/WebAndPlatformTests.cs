@@ -180,8 +180,11 @@ public class WebAndPlatformTests
         protected internal override void OnMouseUpAsButton() => clicks++;
     }
 
-    [Fact]
-    public void A_scripted_tap_on_a_named_collider_clicks_it_through_the_main_camera()
+    [Theory]
+    [InlineData(1f, false, 0f)]
+    [InlineData(2f, true, 0f)]   // flat along z, as a panel scaled to (x, y, 0)
+    [InlineData(1f, false, 30f)] // rotated
+    public void A_scripted_tap_on_a_named_collider_clicks_it_through_the_main_camera(float scale, bool flat, float angle)
     {
         string script = Path.GetTempFileName();
         File.WriteAllLines(script, new[] { "0.1 tap Button" });
@@ -193,6 +196,8 @@ public class WebAndPlatformTests
             cam.AddComponent<Camera>();
             var b = new SceneObject("Button");
             b.transform.localPosition = new System.Numerics.Vector3(3, -2, 0);
+            b.transform.localScale = new System.Numerics.Vector3(scale, scale, flat ? 0f : 1f);
+            b.transform.localEulerAngles = new System.Numerics.Vector3(0, 0, angle);
             b.AddComponent<BoxCollider2D>();
             b.AddComponent<Tappable>();
         });
