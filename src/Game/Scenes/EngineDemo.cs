@@ -45,6 +45,7 @@ public static class EngineDemo
         g.text = "Привет · 你好 · こんにちは · 안녕 · مرحبا · שלום · नमस्ते · สวัสดี · Γειά";
 
         var chime = MakeChime();
+        var controller = CritterController();
         var colors = new[]
         {
             Color.FromBytes(214, 150, 90), Color.FromBytes(120, 150, 200), Color.FromBytes(245, 170, 185),
@@ -52,14 +53,38 @@ public static class EngineDemo
         };
         for (int i = 0; i < colors.Length; i++)
         {
-            var o = Art("Critter" + i, Critter(colors[i]), new Vector3(-6.25f + i * 2.5f, -1.6f, 0), i);
-            var source = o.AddComponent<AudioSource>();
+            var critter = new SceneObject("Critter" + i);
+            critter.transform.localPosition = new Vector3(-6.25f + i * 2.5f, -1.6f, 0);
+            var body = Art("Body", Critter(colors[i]), Vector3.Zero, i);
+            body.transform.SetParent(critter.transform, false);
+            var source = critter.AddComponent<AudioSource>();
             source.clip = chime;
             source.pitch = 0.8f + i * 0.12f;
             source.volume = 0.35f;
-            var b = o.AddComponent<Hopper>();
-            b.phase = i * 0.55f;
+            critter.AddComponent<Animator>().controller = controller;
+            critter.AddComponent<Hopper>().delay = 0.3f + i * 0.35f;
         }
+    }
+
+    /// <summary>Idle breathing, and a hop with squash and stretch that chimes when it lands.</summary>
+    private static AnimatorController CritterController()
+    {
+        var idle = new AnimationClip("Idle", 2.4f, loop: true)
+            .SetLocalScale("Body", new AnimationCurve(Keyframe.Smooth(0, 1), Keyframe.Smooth(1.2f, 1.02f), Keyframe.Smooth(2.4f, 1)),
+                new AnimationCurve(Keyframe.Smooth(0, 1), Keyframe.Smooth(1.2f, 1.04f), Keyframe.Smooth(2.4f, 1)));
+        var hop = new AnimationClip("Hop", 0.9f)
+            .SetLocalScale("Body",
+                new AnimationCurve(Keyframe.Smooth(0, 1), Keyframe.Smooth(0.12f, 1.16f), Keyframe.Smooth(0.3f, 0.9f), Keyframe.Smooth(0.62f, 0.96f), Keyframe.Smooth(0.72f, 1.18f), Keyframe.Smooth(0.9f, 1)),
+                new AnimationCurve(Keyframe.Smooth(0, 1), Keyframe.Smooth(0.12f, 0.84f), Keyframe.Smooth(0.3f, 1.12f), Keyframe.Smooth(0.62f, 1.04f), Keyframe.Smooth(0.72f, 0.82f), Keyframe.Smooth(0.9f, 1)))
+            .SetLocalPosition("Body", null, new AnimationCurve(Keyframe.Smooth(0, 0), Keyframe.Smooth(0.12f, -0.08f), Keyframe.Smooth(0.42f, 1.2f), Keyframe.Smooth(0.7f, -0.1f), Keyframe.Smooth(0.9f, 0)))
+            .SetRotationZ("Body", new AnimationCurve(Keyframe.Smooth(0, 0), Keyframe.Smooth(0.42f, 10f), Keyframe.Smooth(0.9f, 0)))
+            .AddEvent(0.7f, "Chime");
+        var c = new AnimatorController("Critter").AddTrigger("Hop");
+        var idleState = c.AddState("Idle", idle);
+        var hopState = c.AddState("Hop", hop);
+        idleState.AddTransition(hopState).When("Hop").WithDuration(0.1f);
+        hopState.AddTransition(idleState).WithExitTime(1f).WithDuration(0.15f);
+        return c;
     }
 
     private static SceneObject Art(string name, VectorDrawing drawing, Vector3 pos, int order)
@@ -141,25 +166,17 @@ public static class EngineDemo
         return clip;
     }
 
-    /// <summary>Hops with squash and stretch, and chimes on landing.</summary>
+    /// <summary>Asks its animator for a hop every few seconds; the hop's landing event rings the chime.</summary>
     public sealed class Hopper : Behaviour
     {
-        public float phase;
-        private Vector3 home;
-        private float lastHeight;
+        public float delay;
+        public float interval = 2.6f;
 
-        protected override void Start() => home = transform.localPosition;
+        protected override void Start() => InvokeRepeating(nameof(Hop), delay, interval);
 
-        protected override void Update()
-        {
-            float t = Time.time * 2.4f + phase;
-            float height = MathF.Abs(MathF.Sin(t));
-            transform.localPosition = home + new Vector3(0, height * 1.1f, 0);
-            transform.localEulerAngles = new Vector3(0, 0, MathF.Sin(t * 0.5f) * 8f);
-            float squash = height < 0.15f ? 1.12f - height : 1f - 0.04f * height;
-            transform.localScale = new Vector3(squash, 2f - squash, 1);
-            if (height < lastHeight && height < 0.05f && lastHeight >= 0.05f) GetComponent<AudioSource>()?.Play();
-            lastHeight = height;
-        }
+        private void Hop() => GetComponent<Animator>()?.SetTrigger("Hop");
+
+        /// <summary>Animation event of the hop clip.</summary>
+        public void Chime() => GetComponent<AudioSource>()?.Play();
     }
 }
