@@ -1,0 +1,22 @@
+using Engine;
+using Nimbo;
+using Nimbo.SceneManagement;
+
+namespace Game;
+
+/// <summary>Everything the game registers before the first frame: the build list, the templates and the start-up entries.</summary>
+public static class GameSetup
+{
+    public static void Configure(EngineRuntime rt)
+    {
+        // Build list: the start scene first, then every scene the game loads by name.
+        BuildSettings.Register(SceneLoaderBase.zero_scene, InitScene.Build);
+        foreach (var scene in PlaceholderScenes.All)
+            BuildSettings.Register(scene.ToString(), PlaceholderScenes.Builder(scene));
+
+        Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create());
+
+        SceneLoaderBase.AddOfferAssembly(typeof(GameSetup).Assembly);
+        StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
+    }
+}

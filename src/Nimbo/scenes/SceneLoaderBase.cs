@@ -1,0 +1,415 @@
+using System.Collections;
+using System.Reflection;
+using Engine;
+using Nimbo.ADS.Core;
+
+namespace Nimbo.SceneManagement;
+
+/// <summary>
+/// Owns every change of scene: one switch at a time, each hidden by the fade, with offers asked and loadables awaited
+/// while the screen is dark. A static facade; the game-side <see cref="Nimbo.SceneLoader"/> adds the scene enum.
+/// </summary>
+public abstract partial class SceneLoaderBase
+{
+    public const string zero_scene = "InitScene";
+    public const string none_scene = "None";
+    public const string transition_simulation = "Simulation-Scene";
+    internal const string tag = "SceneLoader ► ";
+
+    internal static readonly LinkedList<ILoadable> loaddable_list = new();
+    internal static List<ISceneOffer>? offers_list;
+    internal static SafeEvent<Action>? screenObscured;
+    internal static string? suspended_scene;
+    internal static string previous_scene = none_scene;
+    internal static TransitionHandler? transition_handler;
+
+    /// <summary>Assemblies searched for classes marked with <see cref="InitializeSceneOfferAttribute"/>.</summary>
+    private static readonly List<Assembly> offer_assemblies = new() { typeof(SceneLoaderBase).Assembly };
+
+    static SceneLoaderBase()
+    {
+        FoundationState.OnReset(ResetState);
+    }
+
+    protected SceneLoaderBase()
+    {
+    }
+
+    /// <summary>Raised when the screen has become fully dark during a switch, before the offers are asked.</summary>
+    public static event Action OnScreenObscured
+    {
+        add => screenObscured += value;
+        remove => screenObscured -= value;
+    }
+
+    /// <summary>Load progress 0..1. May be subscribed from any thread (the event's add and remove are atomic).</summary>
+    public static event Action<float>? OnLoadProgressChange;
+
+    // --- logging ------------------------------------------------------------------------------------------------
+
+    internal static bool debug => NimboSettings.settings.scene_loader_debug;
+
+    public static void LogMessage(string msg, bool error = false)
+    {
+        if (error) Log.Error(tag + msg);
+        else if (debug) Log.Info(tag + msg);
+    }
+
+    internal static void LogOffer(int index, string message)
+    {
+        if (!debug || offers_list == null || (uint)index >= (uint)offers_list.Count) return;
+        var offer = offers_list[index];
+        Log.Info(tag + message + offer.GetType().Name + ":" + offer.OfferScene());
+    }
+
+    // --- switching ----------------------------------------------------------------------------------------------
+
+    public static TransitionHandler? SwitchToScene(string target_scene, float fade_duration = -1, LoadSceneMode mode = LoadSceneMode.Single) =>
+        ApplyTransition(new TransitionHandlerMain(target_scene, fade_duration, mode));
+
+    public static TransitionHandler? SwitchToScene(string target_scene, TransitionMethod transition_type, float fade_duration = -1, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (transition_type == TransitionMethod.Default) transition_type = NimboSettings.settings.transition_method;
+        if (transition_type == TransitionMethod.None) fade_duration = 0;
+        return ApplyTransition(new TransitionHandlerMain(target_scene, fade_duration, mode));
+    }
+
+    public static TransitionHandler? SwitchViaEmpty(string target_scene) => ApplyTransition(new TransitionViaEmpty(target_scene));
+
+    public static TransitionHandler? SimulateTransition(Action? on_screen_obscured, Action? show_ads, float override_duration = -1) =>
+        ApplyTransition(new SimulationTransitionHandler(on_screen_obscured, show_ads, override_duration));
+
+    public static TransitionHandler? ApplyTransition(TransitionHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (transition_handler != null)
+        {
+            LogMessage("There is still a transition to the scene, so the next transition is impossible!", true);
+            return transition_handler;
+        }
+        if (handler.IsValid())
+        {
+            transition_handler = handler;
+            if (debug) Log.Info(tag + "Apply " + handler.GetType().Name + ": " + handler.target_scene);
+        }
+        return transition_handler;
+    }
+
+    public static TransitionHandler? SwithToFirstScene() => SwitchToScene(first_scene, -1, LoadSceneMode.Single);
+
+    // --- state --------------------------------------------------------------------------------------------------
+
+    public static bool IsLoadingLevel() => transition_handler != null;
+    public static TransitionHandler? GetTransitionHandler() => transition_handler;
+    public static string first_scene => NimboSettings.settings.first_scene_name;
+    public static float transition_duration => NimboSettings.settings.transition_duration;
+
+    public static string GetCurrentSceneName() => SceneManager.GetActiveScene().name;
+
+    [Obsolete("Use GetCurrentSceneName().")]
+    public static string GetStringCurrentScene() => GetCurrentSceneName();
+
+    public static bool IsSceneActive(string name)
+    {
+        var active = SceneManager.GetActiveScene();
+        if (string.Equals(active.name, name, StringComparison.OrdinalIgnoreCase)) return true;
+        return active.buildIndex == 0 && string.Equals(name, none_scene, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Obsolete("Scenes are never loaded side by side by the loader; always false.")]
+    public static bool IsSceneLoaded(string name) => false;
+
+    public static string GetTargetSceneName() => transition_handler != null ? transition_handler.target_scene : GetCurrentSceneName();
+
+    public static void SetTargetScene(string scene)
+    {
+        if (transition_handler == null)
+        {
+            LogMessage("You can set the target scene only when switching the scene transition.", true);
+            return;
+        }
+        transition_handler.target_scene = scene;
+    }
+
+    public static string? GetSuspendedSceneName() => suspended_scene;
+    public static string GetPreviousSceneName() => previous_scene;
+
+    // --- events -------------------------------------------------------------------------------------------------
+
+    public static void ScreenObscured()
+    {
+        LogMessage("Call Screen Obscured event");
+        screenObscured?.Invoke();
+    }
+
+    public static void ChangeLoadProgress(float percent)
+    {
+        try
+        {
+            OnLoadProgressChange?.Invoke(percent);
+        }
+        catch (Exception e)
+        {
+            Utils.LogException(e, tag + "OnLoadProgressChange Error:");
+        }
+    }
+
+    public static void CompleteTransition()
+    {
+        if (debug && transition_handler != null)
+            Log.Info(tag + "Complete " + transition_handler.GetType().Name + ": " + transition_handler.target_scene);
+        transition_handler = null;
+    }
+
+    // --- offers -------------------------------------------------------------------------------------------------
+
+    public static void AddOffer(ISceneOffer offer)
+    {
+        if (offer == null || offer.IsEmpty()) return;
+        if (offers_list == null) InitializeSceneOffers();
+        if (offers_list!.Contains(offer)) return;
+        offers_list.Add(offer);
+        offers_list.Sort(SortByPriority);
+        LogMessage("Add Scene Offer: " + offer.GetType().Name + ":" + offer.OfferScene());
+    }
+
+    public static void RemoveOffer(ISceneOffer? offer)
+    {
+        if (offer == null || offers_list == null) return;
+        LogMessage("Remove Scene Offer: " + offer.GetType().Name + ":" + offer.OfferScene());
+        offers_list.Remove(offer);
+    }
+
+    public static void RemoveOffers<T>() where T : ISceneOffer
+    {
+        if (offers_list == null) return;
+        for (int i = offers_list.Count - 1; i >= 0; i--)
+        {
+            if (offers_list[i] is not T) continue;
+            LogOffer(i, "Remove Scene Offer: ");
+            offers_list.RemoveAt(i);
+        }
+    }
+
+    public static T? FindOffer<T>() where T : class, ISceneOffer
+    {
+        if (offers_list == null) InitializeSceneOffers();
+        foreach (var o in offers_list!)
+            if (o is T t) return t;
+        return null;
+    }
+
+    public static int SortByPriority(ISceneOffer x, ISceneOffer y) => x.priority.CompareTo(y.priority);
+
+    /// <summary>Lets the offer scan also look at another code module (the game's own, a test's).</summary>
+    public static void AddOfferAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        if (!offer_assemblies.Contains(assembly)) offer_assemblies.Add(assembly);
+    }
+
+    public static void InitializeSceneOffers()
+    {
+        offers_list = new List<ISceneOffer>(4);
+        foreach (var assembly in offer_assemblies)
+        {
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (Exception e)
+            {
+                Utils.LogException(e, tag + "create offer");
+                break;
+            }
+            foreach (var type in types)
+            {
+                if (!type.IsClass || type.GetCustomAttribute<InitializeSceneOfferAttribute>(false) == null) continue;
+                try
+                {
+                    var instance = Activator.CreateInstance(type);
+                    if (instance is not ISceneOffer offer)
+                    {
+                        LogMessage("Offer " + type.FullName + " are not ISceneOffer", true);
+                        continue;
+                    }
+                    if (offer.IsEmpty()) continue;
+                    offers_list.Add(offer);
+                }
+                catch (Exception e)
+                {
+                    Utils.LogException(e is TargetInvocationException { InnerException: { } inner } ? inner : e, tag + "create offer");
+                }
+            }
+        }
+        if (offers_list.Count > 0) offers_list.Sort(SortByPriority);
+        LogMessage("Initialize Scene Offers count: " + offers_list.Count);
+    }
+
+    public static OfferReply CheckAllOffers(string current_scene, string target_scene)
+    {
+        if (offers_list == null) InitializeSceneOffers();
+        var list = offers_list!;
+        if (list.Count == 0)
+        {
+            LogMessage("Check Scene Offers skipped, offers not found");
+        }
+        else
+        {
+            LogMessage("Check Scene Offers found: " + list.Count);
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                // An offer's own calls may have shortened the list.
+                if (i >= list.Count) continue;
+                var offer = list[i];
+                bool valid;
+                OfferReply reply;
+                try
+                {
+                    valid = offer.IsValid();
+                    if (!valid)
+                    {
+                        LogOffer(i, "Check Scene Offers removed invalid: ");
+                        list.RemoveAt(i);
+                        continue;
+                    }
+                    reply = offer.TryShow(current_scene, target_scene);
+                }
+                catch (Exception e)
+                {
+                    Utils.LogException(e, tag + "offer");
+                    continue;
+                }
+                if (reply == OfferReply.ShownNoAds)
+                {
+                    LogOffer(i, "Scene Offer redirect to " + GetTargetSceneName() + ": ");
+                    suspended_scene = target_scene;
+                    ContinueLaodSceneAfterOffers(false);
+                    return OfferReply.ShownNoAds;
+                }
+                if (reply == OfferReply.ShowWithAds)
+                {
+                    suspended_scene = null;
+                    LogOffer(i, "Scene Offer Shown with Ads: ");
+                    return OfferReply.ShowWithAds;
+                }
+            }
+        }
+        suspended_scene = null;
+        ContinueLaodSceneAfterOffers(false);
+        return OfferReply.Skipped;
+    }
+
+    public static bool TrySetPreviousSceneName(string scene)
+    {
+        if (offers_list != null)
+            foreach (var o in offers_list)
+                if (o.OfferScene() == scene) return false;
+        previous_scene = scene;
+        return true;
+    }
+
+    public static void ContinueLaodSceneAfterOffers(bool adVisible = false)
+    {
+        if (!adVisible && transition_handler != null) transition_handler.ContinueLoad();
+    }
+
+    // --- loadables ----------------------------------------------------------------------------------------------
+
+    public static void AddLoadable(ILoadable? loadable)
+    {
+        if (loadable == null || loadable.isDone) return;
+        loaddable_list.AddLast(loadable);
+    }
+
+    public static void RemoveLoadable(ILoadable? loadable)
+    {
+        if (loadable == null || loadable.isDone) return;
+        RemoveLoadable(loadable.identifier);
+    }
+
+    public static void RemoveLoadable(string identifier)
+    {
+        if (string.IsNullOrEmpty(identifier)) return;
+        var node = loaddable_list.First;
+        while (node != null)
+        {
+            var next = node.Next;
+            var unit = node.Value;
+            if (unit != null && unit.identifier == identifier)
+            {
+                loaddable_list.Remove(node);
+                try
+                {
+                    unit.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Utils.LogException(e, tag + "Loadable");
+                }
+            }
+            node = next;
+        }
+    }
+
+    public static T? FindLoadable<T>() where T : class, ILoadable
+    {
+        foreach (var l in loaddable_list)
+            if (l is T t) return t;
+        return null;
+    }
+
+    public static bool IsResourcesAreWaiting()
+    {
+        foreach (var l in loaddable_list)
+            if (l != null && !l.isDone) return true;
+        if (loaddable_list.Count > 0) loaddable_list.Clear();
+        return false;
+    }
+
+    /// <summary>The routine that waits for the registered loadables, or null (one frame) when none is waiting.</summary>
+    public static IEnumerator? LoadResourcesAction()
+    {
+        if (IsResourcesAreWaiting()) return new LoadResources();
+        LogMessage("Not found waiting respurces for target scene");
+        return null;
+    }
+
+    internal static bool IsRegistered(ILoadable unit)
+    {
+        for (var n = loaddable_list.First; n != null; n = n.Next)
+            if (ReferenceEquals(n.Value, unit)) return true;
+        return false;
+    }
+
+    // --- start-up -----------------------------------------------------------------------------------------------
+
+    /// <summary>The loader's start-up entry: listens for the end of full-screen ads and leaves the start scene.</summary>
+    public static void StaticAwake()
+    {
+        AwakeStatic.Done(typeof(SceneLoaderBase));
+        AdsInterop.OnFullscreenAdVisibilityChanged -= continueAfterAd;
+        AdsInterop.OnFullscreenAdVisibilityChanged += continueAfterAd;
+        if (SceneManager.GetActiveScene().name != zero_scene) return;
+        // The start scene has no camera, so the engine already clears every frame to black until the fade covers it.
+        CoroutineHandler.Start(WaitForEndOfFrame.Instance, switchToFirst, false);
+    }
+
+    private static readonly Action<bool> continueAfterAd = ContinueLaodSceneAfterOffers;
+    private static readonly Action switchToFirst = () => SwithToFirstScene();
+
+    /// <summary>Forgets every switch, offer and loadable (a new runtime in tests).</summary>
+    internal static void ResetState()
+    {
+        loaddable_list.Clear();
+        offers_list = null;
+        screenObscured = null;
+        OnLoadProgressChange = null;
+        suspended_scene = null;
+        previous_scene = none_scene;
+        transition_handler = null;
+        offer_assemblies.Clear();
+        offer_assemblies.Add(typeof(SceneLoaderBase).Assembly);
+    }
+}
