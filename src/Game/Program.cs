@@ -13,5 +13,6 @@ public static class Program
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources");
         GameSetup.Configure(runtime);
         BuildSettings.Register(EngineDemo.Name, EngineDemo.Build);
+        BuildSettings.Register(UiGallery.Name, UiGallery.Build);
     }
 }
