@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Engine.Native.Skia;
-using Engine.Text;
+using Engine.Typography;
 
 namespace Engine.Bench;
 

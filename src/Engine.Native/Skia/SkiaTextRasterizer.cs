@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Engine.Text;
+using Engine.Typography;
 using SkiaSharp;
 using HB = HarfBuzzSharp;
 

@@ -206,7 +206,7 @@ public static class SkiaGraphics
         if (text == null)
         {
             text = new SkiaTextRasterizer(new FontLibrary(fontFolder));
-            Engine.Text.TextSystem.Install(text);
+            Engine.Typography.TextSystem.Install(text);
             SpriteFactory.Install(new SkiaVectorRasterizer(), new SkiaImageDecoder());
         }
         return text;

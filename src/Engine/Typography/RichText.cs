@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine.Text;
+namespace Engine.Typography;
 
 /// <summary>A stretch of plain text with one style.</summary>
 public readonly record struct TextSpan(int start, int length, bool bold, Color color);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Text;
+namespace Engine.Typography;
 
 /// <summary>Where text sits inside its box, in reading order of the nine cells (0..8).</summary>
 public enum TextAnchor

@@ -1,4 +1,4 @@
-namespace Engine.Text;
+namespace Engine.Typography;
 
 /// <summary>
 /// Text for the whole engine: the host installs a rasterizer; callers ask for a request's texture every frame and get

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Rendering.Vector;
-using Engine.Text;
+using Engine.Typography;
 
 namespace Game;
 

@@ -79,7 +79,7 @@ public static class PlaceholderScenes
         text.text = value;
         text.fontSize = size;
         text.color = Color.FromBytes(70, 40, 30);
-        text.alignment = Engine.Text.TextAnchor.MiddleCenter;
+        text.alignment = Engine.Typography.TextAnchor.MiddleCenter;
         text.raycastTarget = false;
     }
 

@@ -59,7 +59,7 @@ public static class FadeScreenTemplate
         var text = percent.AddComponent<Text>();
         text.fontSize = 36;
         text.color = Color.white;
-        text.alignment = Engine.Text.TextAnchor.MiddleRight;
+        text.alignment = Engine.Typography.TextAnchor.MiddleRight;
         text.raycastTarget = false;
         text.text = "";
         percent.AddComponent<FadeLoadingPercent>();

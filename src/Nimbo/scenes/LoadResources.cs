@@ -1,6 +1,6 @@
 using System.Collections;
 using Engine;
-using Engine.Text;
+using Engine.Typography;
 
 namespace Nimbo.SceneManagement;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Engine.Text;
+using Engine.Typography;
 using Engine.UI;
 
 namespace Nimbo;

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Engine.Native.Skia;
-using Engine.Text;
+using Engine.Typography;
 using SkiaSharp;
 
 namespace Engine.Native.Tests.Text;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Rendering.Vector;
 
-namespace Engine.Tests.Text;
+namespace Engine.Tests.Typography;
 
 public sealed class SvgParserTests
 {

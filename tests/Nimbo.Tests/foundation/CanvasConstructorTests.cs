@@ -51,7 +51,7 @@ public class CanvasConstructorTests
         Assert.Equal("Arial.ttf", b.font);
         Assert.Equal(Color.black, a.color);
         Assert.True(a.resizeTextForBestFit);
-        Assert.Equal(Engine.Text.TextAnchor.MiddleCenter, a.alignment);
+        Assert.Equal(Engine.Typography.TextAnchor.MiddleCenter, a.alignment);
         Assert.Equal(30, a.rectTransform.sizeDelta.Y);
     }
 

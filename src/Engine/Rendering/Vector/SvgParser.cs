@@ -133,7 +133,7 @@ public static class SvgParser
                 Math.Clamp(Channel(parts[2]), 0, 1), a);
             return true;
         }
-        return Text.RichText.TryColor(v, out color);
+        return Typography.RichText.TryColor(v, out color);
     }
 
     private static float Num(string s) =>
