@@ -222,3 +222,70 @@ public class RoutineTests
         }
     }
 }
+
+public class FrameOrderTests
+{
+    private sealed class Probe : Behaviour
+    {
+        public readonly List<string> log = new();
+        protected internal override void FixedUpdate() => log.Add("fixed");
+        protected internal override void Update() => log.Add("update");
+        protected internal override void LateUpdate() => log.Add("late");
+        protected internal override void OnAfterFrame() => log.Add("after");
+        protected internal override void OnGUI() => log.Add("gui");
+    }
+
+    private sealed class NullBackend : Engine.Rendering.IRenderBackend
+    {
+        public int PixelWidth => 64;
+        public int PixelHeight => 36;
+        public int CreateTexture(int w, int h, ReadOnlySpan<byte> rgba) => 1;
+        public void UpdateTexture(int id, ReadOnlySpan<byte> rgba) { }
+        public void DestroyTexture(int id) { }
+        public void BeginFrame(Color c) { }
+        public void Clear(Color c) { }
+        public void SetClip(Engine.Rendering.PixelRect? r) { }
+        public void DrawGeometry(int id, ReadOnlySpan<Engine.Rendering.Vertex> v, ReadOnlySpan<int> i) { }
+        public void EndFrame() { }
+        public bool ReadPixels(Span<byte> rgba) => false;
+    }
+
+    [Fact]
+    public void One_frame_runs_fixed_steps_hooks_routines_late_after_drawing_and_end_of_frame_in_that_order()
+    {
+        using var w = new TestWorld();
+        w.Runtime.Services.Render = new NullBackend();
+        var p = new SceneObject("p").AddComponent<Probe>();
+        p.StartCoroutine(Next());
+        p.StartCoroutine(EndOfFrame());
+        Time.fixedDeltaTime = 0.005f; // several fixed steps every frame
+        w.Frames(1); // start-up frame: Start runs, routines arm
+        p.log.Clear();
+        w.Frames(1);
+        var steps = p.log.Where((s, i) => i == 0 || p.log[i - 1] != s); // one entry per run of fixed steps
+        Assert.Equal("fixed update routine late after gui end-of-frame", string.Join(' ', steps));
+
+        IEnumerator Next() { while (true) { yield return null; p.log.Add("routine"); } }
+        IEnumerator EndOfFrame() { while (true) { yield return WaitForEndOfFrame.Instance; p.log.Add("end-of-frame"); } }
+    }
+
+    [Fact]
+    public void Log_subscribers_get_the_type_and_a_stack_trace_for_warnings_and_worse()
+    {
+        var got = new List<(string, LogType, bool)>();
+        LogCallback h = (m, s, t) => got.Add((m, t, s.Length > 0));
+        Log.MessageReceived += h;
+        try
+        {
+            Log.Info("i");
+            Log.Warning("w");
+            Log.Error("e");
+            Log.Assert(false, "a");
+            Log.Exception(new InvalidOperationException("x"));
+        }
+        finally { Log.MessageReceived -= h; }
+        Assert.Equal(new[] { ("i", LogType.Log, false), ("w", LogType.Warning, true), ("e", LogType.Error, true), ("a", LogType.Assert, true) }, got.Take(4));
+        Assert.Equal(LogType.Exception, got[4].Item2);
+        Assert.Contains("InvalidOperationException", got[4].Item1);
+    }
+}
