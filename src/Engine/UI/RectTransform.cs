@@ -12,6 +12,18 @@ namespace Engine;
 /// properties, a parent rectangle, the screen or a canvas scale), so reading it every frame costs nothing.</remarks>
 public class RectTransform : Transform
 {
+    /// <summary>A new UI object under <paramref name="parent"/>, placed by anchors, anchored position and size.</summary>
+    public static RectTransform Create(string name, Transform? parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var rt = (RectTransform)SceneObject.CreateUI(name, parent).transform;
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
     private Vector2 anchorMinV = new(0.5f, 0.5f), anchorMaxV = new(0.5f, 0.5f), pivotV = new(0.5f, 0.5f);
     private Vector2 anchoredPos, sizeDeltaV = new(100, 100);
 

@@ -171,16 +171,8 @@ public static class UiGallery
 
     private static T Also<T>(this T x, Action<T> a) { a(x); return x; }
 
-    private static RectTransform Place(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Vector2? pivot = null)
-    {
-        var rt = (RectTransform)SceneObject.CreateUI(name, parent).transform;
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
+    private static RectTransform Place(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Vector2? pivot = null) =>
+        RectTransform.Create(name, parent, anchorMin, anchorMax, pos, size, pivot);
 
     private static RectTransform Fill(RectTransform rt)
     {

@@ -45,17 +45,8 @@ internal sealed class UiRig : IDisposable
         return c;
     }
 
-    public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Vector2? pivot = null)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        var rt = (RectTransform)o.transform;
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size, Vector2? pivot = null) =>
+        RectTransform.Create(name, parent, anchorMin, anchorMax, pos, size, pivot);
 
     /// <summary>A full-canvas rectangle.</summary>
     public static RectTransform Fill(string name, Transform parent) =>
