@@ -202,9 +202,9 @@ public static class SceneManager
         {
             if (mode == LoadSceneMode.Single)
             {
+                // Active before the scene's creation hooks run, so they see the scene they belong to.
                 active = scene;
                 Time.MarkSceneLoaded();
-                RaiseActiveChanged(old, scene);
             }
             if (builder != null)
             {
@@ -212,6 +212,8 @@ public static class SceneManager
                 catch (Exception e) { Log.Exception(e); }
             }
         });
+        // Raised once the new scene is created and enabled, so subscribers may create objects and agents freely.
+        if (mode == LoadSceneMode.Single) RaiseActiveChanged(old, scene);
         var h = sceneLoaded;
         if (h != null)
             foreach (Action<Scene, LoadSceneMode> d in h.GetInvocationList())

@@ -41,6 +41,29 @@ public class SceneTests
         Assert.Contains(progress, p => p > 0 && p < 1);
     }
 
+    private sealed class Woken : Behaviour
+    {
+        public bool awake;
+        protected internal override void Awake() => awake = true;
+    }
+
+    [Fact]
+    public void The_change_notice_comes_after_the_new_scene_woke_and_its_subscribers_may_create_objects()
+    {
+        using var w = new TestWorld(l => l.Add("A").Add("B", Build));
+        var seen = new List<string>();
+        SceneManager.activeSceneChanged += (_, now) =>
+        {
+            var thing = now.GetRootObjects().Single(o => o.name == "thing-B").GetComponent<Marker>()!;
+            seen.Add("scene's own component already awake: " + thing.awoken);
+            var made = new SceneObject("made-by-subscriber").AddComponent<Woken>();
+            seen.Add("subscriber's component awake at once: " + made.awake);
+        };
+        var op = SceneManager.LoadSceneAsync("B")!;
+        w.Until(() => op.isDone);
+        Assert.Equal(new[] { "scene's own component already awake: True", "subscriber's component awake at once: True" }, seen);
+    }
+
     [Fact]
     public void Additive_load_keeps_the_active_scene()
     {
