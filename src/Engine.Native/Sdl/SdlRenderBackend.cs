@@ -110,6 +110,8 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
 
     public void DestroyTexture(int textureId)
     {
+        // Textures outlive a disposed backend (caches keep them); their GPU side went with it.
+        if (renderer == null) return;
         var tex = Lookup(textureId);
         SDL_DestroyTexture(tex);
         textures[textureId] = IntPtr.Zero;

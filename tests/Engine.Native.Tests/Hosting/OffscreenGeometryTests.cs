@@ -37,3 +37,19 @@ public class OffscreenGeometryTests
         Assert.True(G(1200, 700) > 128 && G(50, 560) > 128, $"br={G(1200, 700)} tl={G(50, 560)}");
     }
 }
+
+public class BackendLifetimeTests
+{
+    [Fact]
+    public void A_texture_outlives_its_backend_and_moves_to_the_next_one()
+    {
+        SdlSetup.InitHeadless();
+        var tex = new Engine.Texture2D(2, 2, new byte[16], "kept");
+        var first = SdlRenderBackend.CreateHeadless(8, 8);
+        Assert.NotEqual(0, tex.Upload(first));
+        first.Dispose();
+        tex.ReleaseNative(); // a cache letting go of it after the old backend is gone
+        using var second = SdlRenderBackend.CreateHeadless(8, 8);
+        Assert.NotEqual(0, tex.Upload(second));
+    }
+}
