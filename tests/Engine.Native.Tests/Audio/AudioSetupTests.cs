@@ -100,4 +100,47 @@ public sealed class AudioSetupTests : IDisposable
             SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
         }
     }
+
+    [Fact]
+    public void Desktop_recording_and_playback_go_through_SDL_devices_on_the_disk_driver()
+    {
+        // SDL's disk driver stands in for a sound card: it reads the "microphone" from a raw file in the format we
+        // open it with (32-bit float, mono, 44.1 kHz) and writes what it plays to another file.
+        var speech = WavReader.Read(Fixture("speech.wav"));
+        string input = Path.Combine(dir, "mic.raw"), output = Path.Combine(dir, "out.raw");
+        using (var w = new BinaryWriter(File.Create(input)))
+            foreach (var x in speech.Samples) w.Write(x);
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "disk", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        // Hints, not environment variables: .NET does not hand its environment changes to native code.
+        SDL_SetHint("SDL_AUDIO_DISK_INPUT_FILE", input);
+        SDL_SetHint("SDL_AUDIO_DISK_OUTPUT_FILE", output);
+        try
+        {
+            AudioSetup.Start(new LaunchOptions { Headless = false });
+            var clip = Microphone.Start(null, true, 1, 44100);
+            Assert.True(clip != null, string.Join(" | ", lines));
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (Microphone.GetPosition(null) < 11025 && DateTime.UtcNow < until)
+            {
+                Thread.Sleep(10);
+                AudioEngine.FrameUpdate(0.01);
+            }
+            int got = Microphone.GetPosition(null);
+            Assert.True(got >= 11025, $"recorded {got} samples");
+            var recorded = new float[got];
+            clip!.GetData(recorded, 0);
+            // Whatever SDL delivered first is the start of the file, sample for sample.
+            int lead = Array.FindIndex(recorded, x => x != 0);
+            Assert.True(lead >= 0);
+            for (int i = lead; i < Math.Min(got, lead + 4000); i++) Assert.Equal(speech.Samples[i - lead], recorded[i], 5);
+        }
+        finally
+        {
+            AudioSetup.Stop();
+            SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+            SDL_ResetHint("SDL_AUDIO_DISK_INPUT_FILE");
+            SDL_ResetHint("SDL_AUDIO_DISK_OUTPUT_FILE");
+        }
+        Assert.True(new FileInfo(output).Length > 0, "the playback device wrote its output");
+    }
 }
