@@ -56,6 +56,7 @@ public sealed class EngineRuntime
         Collider.all.Clear();
         PointerRouter.Reset();
         Input.Reset();
+        QualitySettings.Reset();
         systems.Clear();
         Application.isPlaying = false;
         Application.isFocused = true;

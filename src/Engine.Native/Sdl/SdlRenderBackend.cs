@@ -44,6 +44,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         this.surface = surface;
         this.ownsRenderer = ownsRenderer;
         SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SystemInfo.graphicsDeviceName = SDL_GetRendererName(renderer) ?? "unknown";
         RefreshOutputSize();
     }
 

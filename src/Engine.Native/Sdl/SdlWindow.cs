@@ -12,7 +12,7 @@ public sealed unsafe class SdlWindow : IDisposable
     public SdlRenderBackend Backend { get; }
     public SdlEventPump Events { get; }
     /// <summary>True when the renderer waits for the display; otherwise the host sleeps to keep the pace.</summary>
-    public bool VSync { get; }
+    public bool VSync { get; private set; }
 
     public SdlWindow(string title, int width, int height)
     {
@@ -27,8 +27,10 @@ public sealed unsafe class SdlWindow : IDisposable
             window = null;
             throw new InvalidOperationException("SDL_CreateRenderer failed: " + err);
         }
-        VSync = SDL_SetRenderVSync(renderer, 1);
+        VSync = QualitySettings.vSync && SDL_SetRenderVSync(renderer, 1);
+        QualitySettings.changed += OnQualityChanged;
         Backend = SdlRenderBackend.ForWindowRenderer(renderer);
+        SystemInfo.graphicsDeviceName = SDL_GetRendererName(renderer) ?? "unknown";
         Events = new SdlEventPump(window, Backend);
         Log.Info($"window {Backend.PixelWidth}x{Backend.PixelHeight}, video {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(VSync ? "on" : "off")}");
     }
@@ -38,8 +40,17 @@ public sealed unsafe class SdlWindow : IDisposable
         set { if (window != null) SDL_SetWindowTitle(window, value); }
     }
 
+    // The host paces frames itself, so switching vsync only changes whether presenting waits for the display.
+    private void OnQualityChanged(int level)
+    {
+        if (renderer == null) return;
+        bool on = QualitySettings.vSync;
+        VSync = SDL_SetRenderVSync(renderer, on ? 1 : 0) && on;
+    }
+
     public void Dispose()
     {
+        QualitySettings.changed -= OnQualityChanged;
         Backend.Dispose();
         if (renderer != null) SDL_DestroyRenderer(renderer);
         renderer = null;

@@ -210,3 +210,24 @@ public class WebAndPlatformTests
         rt.Shutdown();
     }
 }
+
+public class DeviceFactsTests
+{
+    [Fact]
+    public void Device_facts_are_read_and_quality_levels_clamp_and_notify()
+    {
+        using var w = new TestWorld();
+        Assert.True(SystemInfo.processorCount > 0);
+        Assert.True(SystemInfo.systemMemorySize > 0);
+        Assert.False(string.IsNullOrEmpty(SystemInfo.operatingSystem));
+        Assert.Equal(new[] { "Low", "Medium", "High" }, QualitySettings.names);
+        Assert.Equal(2, QualitySettings.GetQualityLevel());
+        var seen = new List<int>();
+        QualitySettings.changed += seen.Add;
+        QualitySettings.SetQualityLevel(0);
+        QualitySettings.SetQualityLevel(-5);
+        QualitySettings.SetQualityLevel(99, false);
+        Assert.Equal(new[] { 0, 2 }, seen);
+        Assert.True(QualitySettings.vSync);
+    }
+}
