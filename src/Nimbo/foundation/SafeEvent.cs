@@ -10,7 +10,7 @@ namespace Nimbo;
 /// </summary>
 public sealed class SafeEvent<T> where T : class
 {
-    internal LinkedList<T?> invocationList = new();
+    internal HandlerList invocationList = new();
 
     public SafeEvent()
     {
@@ -18,7 +18,7 @@ public sealed class SafeEvent<T> where T : class
             throw new ArgumentException($"{typeof(T).Name} is not a handler type", nameof(T));
     }
 
-    public int Count => invocationList.Count;
+    public int Count => invocationList.count;
 
     public void Clear() => invocationList.Clear();
 
@@ -38,47 +38,99 @@ public sealed class SafeEvent<T> where T : class
         return e;
     }
 
-    public static implicit operator bool(SafeEvent<T>? e) => e is not null && e.invocationList.Count > 0;
+    public static implicit operator bool(SafeEvent<T>? e) => e is not null && e.invocationList.count > 0;
 
-    private LinkedListNode<T?>? Find(T handler)
+    private HandlerList.Node? Find(T handler)
     {
-        for (var n = invocationList.First; n != null; n = n.Next)
-            if (n.Value is not null && n.Value.Equals(handler)) return n;
+        for (var n = invocationList.first; n != null; n = n.next)
+            if (n.handler is not null && n.handler.Equals(handler)) return n;
         return null;
+    }
+
+    /// <summary>
+    /// Subscribers in order. A removed node keeps its forward link, so a walk standing on it (or holding it as the
+    /// next one to call) still reaches the handlers that remain instead of calling the removed one or stopping.
+    /// </summary>
+    internal sealed class HandlerList
+    {
+        internal sealed class Node
+        {
+            internal readonly T? handler;
+            internal Node? next;
+            internal Node? prev;
+            internal HandlerList? list;
+
+            internal Node(T? handler) => this.handler = handler;
+        }
+
+        internal Node? first;
+        internal Node? last;
+        internal int count;
+
+        internal void AddLast(T handler)
+        {
+            var n = new Node(handler) { list = this, prev = last };
+            if (last is null) first = n;
+            else last.next = n;
+            last = n;
+            count++;
+        }
+
+        internal void Remove(Node n)
+        {
+            if (n.list != this) return;
+            if (n.prev is null) first = n.next;
+            else n.prev.next = n.next;
+            if (n.next is null) last = n.prev;
+            else n.next.prev = n.prev;
+            n.prev = null;
+            n.list = null;
+            count--;
+        }
+
+        internal void Clear()
+        {
+            for (var n = first; n != null; n = n.next) { n.list = null; n.prev = null; }
+            first = last = null;
+            count = 0;
+        }
+
+        /// <summary>The first node from <paramref name="n"/> on that is still subscribed somewhere.</summary>
+        internal static Node? Live(Node? n)
+        {
+            while (n != null && n.list is null) n = n.next;
+            return n;
+        }
     }
 
     /// <summary>Calls each handler in order; one that throws is logged and unsubscribed.</summary>
     public void Invoke(params object?[] args)
     {
-        var node = invocationList.First;
+        var node = invocationList.first;
         while (node != null)
         {
-            var next = node.Next;
-            var handler = node.Value as Delegate;
-            if (handler == null)
+            var next = node.next;
+            if (node.handler is not Delegate handler)
             {
-                invocationList.Remove(node);
-                node = next;
+                node.list?.Remove(node);
+                node = HandlerList.Live(next);
                 continue;
             }
-            if (!Call(handler, args, "SafeEvent remove with TargetInvocationException: "))
-            {
-                // The node may already be gone if the handler unsubscribed itself before throwing.
-                if (node.List == invocationList) invocationList.Remove(node);
-            }
-            node = next;
+            // The node may already be gone if the handler unsubscribed itself before throwing.
+            if (!Call(handler, args, "SafeEvent remove with TargetInvocationException: ")) node.list?.Remove(node);
+            node = HandlerList.Live(next);
         }
     }
 
     /// <summary>Calls every handler once and unsubscribes them all. Handlers added during the calls stay.</summary>
     public void InvokeAndClear(params object?[] args)
     {
-        if (invocationList.Count == 0) return;
+        if (invocationList.count == 0) return;
         var old = invocationList;
-        invocationList = new LinkedList<T?>();
-        for (var node = old.First; node != null; node = node.Next)
+        invocationList = new HandlerList();
+        for (var node = old.first; node != null; node = node.next)
         {
-            if (node.Value is Delegate handler) Call(handler, args, "SafeEvent TargetInvocationException: ");
+            if (node.handler is Delegate handler) Call(handler, args, "SafeEvent TargetInvocationException: ");
         }
         old.Clear();
     }

@@ -120,3 +120,60 @@ public class SafeEventTests
         Assert.Throws<ArgumentException>(() => new SafeEvent<Delegate>());
     }
 }
+
+public class SafeEventChangesDuringInvokeTests
+{
+    /// <summary>Three handlers a, b, c; a changes the event while it runs. Expected: who is called in that walk.</summary>
+    public static TheoryData<string, string[]> Changes => new()
+    {
+        { "a unsubscribes b", new[] { "a", "c" } },
+        { "a unsubscribes itself and b", new[] { "a", "c" } },
+        { "a unsubscribes b and c", new[] { "a" } },
+        { "a clears the event", new[] { "a" } },
+        { "a clears and then subscribes d", new[] { "a" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_handler_that_changes_the_event_neither_revives_a_removed_handler_nor_skips_a_remaining_one(string change, string[] expected)
+    {
+        var calls = new List<string>();
+        SafeEvent<Action>? e = null;
+        Action b = () => calls.Add("b"), c = () => calls.Add("c"), d = () => calls.Add("d");
+        Action a = null!;
+        a = () =>
+        {
+            calls.Add("a");
+            switch (change)
+            {
+                case "a unsubscribes b": e -= b; break;
+                case "a unsubscribes itself and b": e -= a; e -= b; break;
+                case "a unsubscribes b and c": e -= b; e -= c; break;
+                case "a clears the event": e!.Clear(); break;
+                case "a clears and then subscribes d": e!.Clear(); e += d; break;
+            }
+        };
+        e += a;
+        e += b;
+        e += c;
+
+        e!.Invoke();
+
+        Assert.Equal(expected, calls);
+    }
+
+    [Fact]
+    public void InvokeAndClear_from_inside_Invoke_leaves_nothing_for_the_outer_walk_to_call_again()
+    {
+        var calls = new List<string>();
+        SafeEvent<Action>? e = null;
+        e += () => { calls.Add("a"); e!.InvokeAndClear(); };
+        e += () => calls.Add("b");
+
+        e!.Invoke();
+
+        // The nested call runs a (which finds the list already replaced) and b; the outer walk then stops.
+        Assert.Equal(new[] { "a", "a", "b" }, calls);
+        Assert.Equal(0, e.Count);
+    }
+}

@@ -206,6 +206,28 @@ public class CoroutineHandlerTests
     }
 
     [Fact]
+    public void The_wait_form_binds_to_the_scene_by_default_and_StopAllOnScene_spares_the_agent()
+    {
+        using var h = new EngineHarness("A", "B");
+        h.Frames();
+        bool defaultForm = false, persistent = false;
+        CoroutineHandler.Start(new WaitForSeconds(0.2f), () => defaultForm = true);
+        CoroutineHandler.Start(new WaitForSeconds(0.2f), () => persistent = true, bindOnScene: false);
+        h.SwitchScene("B");
+        h.Frames(30);
+        Assert.False(defaultForm);
+        Assert.True(persistent);
+
+        int sceneCalls = 0, agentCalls = 0;
+        CoroutineHandler.Start(new WaitForSeconds(0.1f), () => sceneCalls++, repeating: true);
+        CoroutineHandler.Start(new WaitForSeconds(0.1f), () => agentCalls++, bindOnScene: false, repeating: true);
+        CoroutineHandler.StopAllOnScene();
+        h.Frames(30);
+        Assert.Equal(0, sceneCalls);
+        Assert.True(agentCalls >= 4);
+    }
+
+    [Fact]
     public void Stop_ends_a_routine_on_either_host_and_ignores_none()
     {
         using var h = new EngineHarness();
