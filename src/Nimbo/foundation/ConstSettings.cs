@@ -32,8 +32,10 @@ public static class ConstSettings
         }
         switch (Application.platform)
         {
+            // Desktop players have no store to link to; ours runs on Linux as well.
             case RuntimePlatform.OSXPlayer:
             case RuntimePlatform.WindowsPlayer:
+            case RuntimePlatform.LinuxPlayer:
                 return "";
             case RuntimePlatform.IPhonePlayer:
                 return "https://apps.apple.com/us/app/id" + Uri.EscapeDataString(app_alias);

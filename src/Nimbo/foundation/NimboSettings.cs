@@ -110,6 +110,10 @@ public static class NimboSettings
 
     private static NimboSettingsData? Load()
     {
+        // A settings record registered in code (for example the game's own subclass) is the asset itself;
+        // otherwise the shipped JSON text.
+        var registered = Resources.Load<NimboSettingsData>(resource_name);
+        if (registered != null) return registered;
         var asset = Resources.Load<TextAsset>(resource_name);
         if (asset == null) return null;
         try

@@ -81,6 +81,8 @@ public class PathInfoTests
     [InlineData(RuntimePlatform.IPhonePlayer, "iOSBundles")]
     [InlineData(RuntimePlatform.OSXEditor, "StandaloneOSXBundles")]
     [InlineData(RuntimePlatform.WindowsPlayer, "StandaloneWindowsBundles")]
+    [InlineData(RuntimePlatform.WindowsEditor, "StandaloneWindowsBundles")]
+    [InlineData(RuntimePlatform.OSXPlayer, "StandaloneOSXBundles")]
     [InlineData(RuntimePlatform.LinuxPlayer, "LinuxPlayerBundles")]
     public void Platform_folder_names(RuntimePlatform platform, string expected) =>
         Assert.Equal(expected, PathInfo.GetPlatformFolderName(platform));

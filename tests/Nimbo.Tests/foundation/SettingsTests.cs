@@ -101,6 +101,30 @@ public class SettingsTests
         Assert.True(AwakeStatic.enabled);
     }
 
+    private sealed class GameSettingsRecord : NimboSettingsData
+    {
+    }
+
+    [Fact]
+    public void A_settings_record_registered_under_the_name_is_the_asset_itself()
+    {
+        using var h = new EngineHarness();
+        var record = new GameSettingsRecord { first_scene_name = "SelectPhone", static_awake_initialization = false };
+        Resources.Register("ProjectSettings", record);
+        try
+        {
+            NimboSettings.Init();
+            Assert.Same(record, NimboSettings.settings);
+            Assert.False(AwakeStatic.enabled);
+        }
+        finally
+        {
+            Resources.Unregister("ProjectSettings");
+            LoadWith(null);
+        }
+        Assert.Empty(h.Messages(LogType.Error));
+    }
+
     [Fact]
     public void The_shipped_settings_file_holds_every_field_with_its_default()
     {

@@ -47,6 +47,19 @@ public class UtilsTests
         Assert.Equal(thrown.Source, c.Source);
     }
 
+    private sealed class WithStack(string? stack) : Exception("s")
+    {
+        public override string? StackTrace => stack;
+    }
+
+    [Theory]
+    [InlineData("  at A.B() (at <00000000000000000000000000000000>:0)\n  at C.D() (at <00000000000000000000000000000000>:0)", "  at A.B()\n  at C.D()\n^^^")]
+    [InlineData("  at A.B() in f.cs:line 3", "  at A.B() in f.cs:line 3\n^^^")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void CatchedException_stack_drops_every_empty_frame_marker_and_ends_with_a_mark(string? stack, string expected) =>
+        Assert.Equal(expected, new CatchedException("p", new WithStack(stack)).StackTrace);
+
     [Theory]
     [InlineData("a&#39;b", "ab")]
     [InlineData("&#8217;start&#x27;end&#;", "startend")]
