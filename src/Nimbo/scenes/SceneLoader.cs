@@ -35,15 +35,23 @@ public abstract partial class SceneLoader : SceneLoaderBase
     /// <summary>A scene name as <see cref="Scenes"/>, ignoring case; None for names that are not values.</summary>
     public static Scenes ToScenes(string? name)
     {
-        if (string.IsNullOrEmpty(name) || char.IsDigit(name[0]) || name[0] == '-') return Scenes.None;
-        return Enum.TryParse<Scenes>(name, true, out var s) && Enum.IsDefined(s) ? s : Scenes.None;
+        // Only a value name counts: the enum parser would also take numbers ("+7"), padded names and lists.
+        if (string.IsNullOrEmpty(name)) return Scenes.None;
+        for (int i = 0; i < sceneNames.Length; i++)
+            if (string.Equals(sceneNames[i], name, StringComparison.OrdinalIgnoreCase)) return sceneValues[i];
+        return Scenes.None;
     }
+
+    private static readonly string[] sceneNames = Enum.GetNames<Scenes>();
+    private static readonly Scenes[] sceneValues = Enum.GetValues<Scenes>();
 
     /// <summary>(from, to) whenever the active scene changes. Subscriber exceptions are not caught.</summary>
     public static event OnSceneLoadedDelegate OnSceneLoaded
     {
         add
         {
+            // A null handler would leave the list empty and make the next subscriber listen a second time.
+            if (value == null) return;
             if (onSceneLoaded == null) SceneManager.activeSceneChanged += activeSceneChanged;
             onSceneLoaded += value;
         }

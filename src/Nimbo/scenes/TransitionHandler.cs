@@ -21,6 +21,9 @@ public abstract class TransitionHandler
     public string target_scene;
     public bool need_start_load;
     public Coroutine? loadAction;
+    // Set by Stop: the fade callback, a pending start and the via-empty unload routine of an aborted switch would
+    // otherwise carry on (ask offers, load the target) behind the caller's back and end a later switch.
+    internal bool stopped;
 
     protected TransitionHandler(string scene, float duration)
     {
@@ -95,6 +98,7 @@ public abstract class TransitionHandler
 
     public void NextFrameInit()
     {
+        if (stopped) return;
         if (need_start_load)
         {
             SceneLoaderBase.LogMessage("The call init the scene transition, was ignored since init already started.");
@@ -119,6 +123,7 @@ public abstract class TransitionHandler
 
     public void ContinueLoad()
     {
+        if (stopped) return;
         if (loadAction != null)
         {
             SceneLoaderBase.LogMessage("The call to continue loading the scene, after processing the Scene Offers, was ignored since the load already started.");
@@ -147,6 +152,7 @@ public abstract class TransitionHandler
         var handler = SceneLoaderBase.transition_handler;
         if (handler == null) return;
         SceneLoaderBase.LogMessage("Stop transition action");
+        handler.stopped = true;
         if (handler.loadAction != null) CoroutineHandler.Stop(handler.loadAction);
         handler.fade_out_duration = 0;
         handler.Complete();

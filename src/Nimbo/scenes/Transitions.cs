@@ -22,6 +22,7 @@ public class TransitionHandlerMain : TransitionHandler
     /// <summary>The screen is dark.</summary>
     protected void ChangeScene()
     {
+        if (stopped) return;
         ScreenObscured();
         CheckAllOffers(SceneLoaderBase.GetCurrentSceneName());
     }
@@ -70,6 +71,7 @@ public class TransitionViaEmpty : TransitionHandler
 
     protected void SceneFaded()
     {
+        if (stopped) return;
         ScreenObscured();
         if (visible_loading_ui) ServiceFade.ShowLoadingUI();
         SceneLoaderBase.ChangeLoadProgress(0.01f);
@@ -91,6 +93,7 @@ public class TransitionViaEmpty : TransitionHandler
                 yield return null;
             }
         }
+        if (stopped) yield break;
         if (CheckAllOffers(current_scene) == OfferReply.ShowWithAds) ServiceFade.SetAlpha(0);
     }
 
@@ -141,6 +144,7 @@ public class SimulationTransitionHandler : TransitionHandler
 
     protected void ScreenGotObscured()
     {
+        if (stopped) return;
         ScreenObscured();
         if (show_ads != null)
         {

@@ -132,6 +132,61 @@ public class SceneLoaderTests
         Assert.False(ServiceFade.agent.sceneObject.activeSelf);
     }
 
+    public static TheoryData<string, Func<TransitionHandler?>, int> StopCases => new()
+    {
+        { "default switch, in the request frame", () => SceneLoaderBase.SwitchToScene("SelectPhone"), 0 },
+        { "default switch, while darkening", () => SceneLoaderBase.SwitchToScene("SelectPhone"), 5 },
+        { "via empty, while darkening", () => SceneLoaderBase.SwitchViaEmpty("SelectPhone"), 5 },
+        { "simulation, while darkening", () => SceneLoaderBase.SimulateTransition(null, null), 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StopCases))]
+    public void A_switch_stopped_before_the_screen_is_dark_does_not_go_on_behind_a_later_one(string _, Func<TransitionHandler?> start, int framesBeforeStop)
+    {
+        using var w = new SceneFlowWorld();
+        int obscured = 0;
+        SceneLoaderBase.OnScreenObscured += () => obscured++;
+        var offer = new TestOffer(10);
+        SceneLoaderBase.AddOffer(offer);
+        var stopped = start()!;
+        w.Frames(framesBeforeStop);
+        TransitionHandler.Stop();
+        Assert.False(SceneLoaderBase.IsLoadingLevel());
+        Assert.Null(stopped.loadAction);
+        w.Frames(60);
+        Assert.Equal("MainMenu", w.Active);
+        Assert.Equal(0, obscured);
+        Assert.Empty(offer.asked);
+
+        // A later switch is not ended early by the stopped one.
+        SceneLoaderBase.SwitchToScene("cat");
+        w.UntilSettled();
+        Assert.Equal("cat", w.Active);
+        Assert.Single(offer.asked);
+        Assert.Null(stopped.loadAction);
+    }
+
+    [Fact]
+    public void A_via_empty_switch_stopped_while_the_old_scene_unloads_asks_no_offer_and_loads_nothing()
+    {
+        using var w = new SceneFlowWorld();
+        var offer = new TestOffer(10);
+        SceneLoaderBase.AddOffer(offer);
+        var t = (TransitionViaEmpty)SceneLoaderBase.SwitchViaEmpty("SelectPhone")!;
+        w.Until(() => t.current_scene.Length > 0); // dark, unloading
+        TransitionHandler.Stop();
+        var next = SceneLoaderBase.SwitchToScene("cat", 1f)!;
+        w.Frames(20);
+        // The stopped switch must not start the new one's load before its screen is dark.
+        Assert.Null(next.loadAction);
+        Assert.Null(t.loadAction);
+        Assert.Empty(offer.asked);
+        w.UntilSettled();
+        Assert.Equal("cat", w.Active);
+        Assert.Single(offer.asked);
+    }
+
     [Theory]
     [InlineData("None", "InitScene", true)]
     [InlineData("none", "InitScene", true)]
@@ -151,6 +206,9 @@ public class SceneLoaderTests
     [InlineData("8", Scenes.None)]
     [InlineData("", Scenes.None)]
     [InlineData(null, Scenes.None)]
+    [InlineData("+7", Scenes.None)]
+    [InlineData(" cat", Scenes.None)]
+    [InlineData("dog, None", Scenes.None)]
     public void Scene_names_convert_to_the_enum_ignoring_case(string? name, Scenes expected) =>
         Assert.Equal(expected, SceneLoader.ToScenes(name));
 
@@ -180,5 +238,23 @@ public class SceneLoaderTests
         Assert.Equal(0.01f, seen[0]);
         Assert.Equal(1f, seen[^1]);
         Assert.True(w.CountStartingWith(LogType.Exception, "SceneLoader ► OnLoadProgressChange Error: InvalidOperationException - listener") > 0);
+    }
+
+    [Fact]
+    public void OnSceneLoaded_listens_while_it_has_subscribers_and_calls_each_once()
+    {
+        using var w = new SceneFlowWorld();
+        var seen = new List<(Scenes, Scenes)>();
+        OnSceneLoadedDelegate record = (f, t) => seen.Add((f, t));
+        SceneLoader.OnSceneLoaded += null!;
+        SceneLoader.OnSceneLoaded += record;
+        SceneLoaderBase.SwitchToScene("SelectPhone");
+        w.UntilSettled();
+        Assert.Equal(new[] { (Scenes.MainMenu, Scenes.SelectPhone) }, seen);
+
+        SceneLoader.OnSceneLoaded -= record;
+        SceneLoaderBase.SwitchToScene("cat");
+        w.UntilSettled();
+        Assert.Single(seen);
     }
 }
