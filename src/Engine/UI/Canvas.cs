@@ -199,14 +199,16 @@ public sealed class GraphicRaycaster : Behaviour
 {
     public Canvas? canvas => GetComponent<Canvas>();
 
-    /// <summary>Every raycast-target graphic of this canvas under a screen point, topmost first.</summary>
+    /// <summary>Every raycast-target graphic of this canvas under a screen point, topmost first. A nested canvas
+    /// is drawn and hit as part of its root's tree, so its raycaster's graphics come with the root's walk and this
+    /// adds nothing for it.</summary>
     public void Raycast(Vector2 screen, List<RaycastResult> results)
     {
         var c = canvas;
-        if (c == null || !isActiveAndEnabled) return;
+        if (c == null || !isActiveAndEnabled || !c.isActiveAndEnabled || !c.isRootCanvas) return;
         UISystem.LayoutNow();
         int start = results.Count;
-        UIDraw.CollectHits(c, screen, this, results);
+        UIDraw.CollectHits(c, screen, results);
         results.Reverse(start, results.Count - start);
     }
 }

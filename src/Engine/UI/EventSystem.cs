@@ -57,9 +57,11 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
         }
     }
 
-    private bool Routing()
+    private bool Routing() => current == this && CanRoute();
+
+    private bool CanRoute()
     {
-        if (current != this || !isActiveAndEnabled) return false;
+        if (!isActiveAndEnabled) return false;
         var comps = sceneObject.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is BaseInputModule m && m.isActiveAndEnabled) return true;
@@ -93,9 +95,13 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.isActiveAndEnabled) continue;
-            var rc = c.GetComponent<GraphicRaycaster>();
-            if (rc != null) rc.Raycast(eventData.position, results);
+            // Each root walks its whole tree once; nested canvases (with or without a raycaster of the root) come
+            // with it, in drawing order.
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            UISystem.LayoutNow();
+            int start = results.Count;
+            UIDraw.CollectHits(c, eventData.position, results);
+            results.Reverse(start, results.Count - start);
         }
         if (results.Count > 1) results.Sort(TopFirst);
     }
@@ -181,7 +187,9 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
     {
         if (!pressActive) return;
         pressActive = false;
-        if (!Routing()) return;
+        // The system that took the press finishes it, even when a newer one (say, created by the press) became
+        // current meanwhile: otherwise the release would be lost for both.
+        if (!CanRoute()) return;
         var hit = TopHit(screen);
         data.position = screen;
         data.pointerCurrentRaycast = hit;

@@ -226,10 +226,11 @@ public class RectTransform : Transform
         EnsureLayout();
         var c = RootCanvas();
         var world = c != null ? c.ScreenToWorld(screen) : new Vector3(screen, 0);
-        if (!Matrix4x4.Invert(localToWorldMatrix, out var inv)) { local = default; return false; }
-        var l = Vector3.Transform(world, inv);
-        local = new Vector2(l.X, l.Y);
-        return true;
+        // UI is flat: only the x/y part must invert, so a zero depth scale still takes taps.
+        local = InverseTransformPoint2D(new Vector2(world.X, world.Y));
+        if (float.IsFinite(local.X) && float.IsFinite(local.Y)) return true;
+        local = default;
+        return false;
     }
 
     /// <summary>Whether a screen pixel falls inside the rectangle.</summary>

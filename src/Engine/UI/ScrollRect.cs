@@ -113,7 +113,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (content == null) { contentMin = viewMin; contentMax = viewMax; return; }
         content.EnsureLayout();
         var cr = content.rect;
-        var toView = content.localToWorldMatrix * vr.worldToLocalMatrix;
+        if (!ContentToView(content, vr, out var toView)) return;
         var a = Vector3.Transform(new Vector3(cr.x, cr.y, 0), toView);
         var b = Vector3.Transform(new Vector3(cr.xMax, cr.yMax, 0), toView);
         contentMin = new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y));
@@ -127,6 +127,22 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             contentMin = With(contentMin, ax, Axis(contentMin, ax) - diff * p);
             contentMax = With(contentMax, ax, Axis(contentMax, ax) + diff * (1 - p));
         }
+    }
+
+    /// <summary>The content's local space in the viewport's. Multiplied up the tree rather than through world space,
+    /// so a panel scaled to zero around the view (closed, or opening from nothing) leaves the bounds exact and the
+    /// content where it was. False (bounds left as they were) only when the view itself cannot be inverted.</summary>
+    private static bool ContentToView(RectTransform content, RectTransform view, out Matrix4x4 m)
+    {
+        m = Matrix4x4.Identity;
+        for (Transform? t = content; t != null; t = t.parent)
+        {
+            if (t == view) return true;
+            m *= Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        }
+        if (!Matrix4x4.Invert(view.localToWorldMatrix, out var inv)) return false;
+        m = content.localToWorldMatrix * inv;
+        return true;
     }
 
     /// <summary>How far the content, moved by <paramref name="delta"/>, would have to move back into the view.</summary>
@@ -179,6 +195,14 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     public void OnEndDrag(PointerEventData eventData) => dragging = false;
+
+    /// <summary>The end of a drag is not delivered to a disabled view; without this it would stay "held" and never
+    /// spring back.</summary>
+    protected internal override void OnDisable()
+    {
+        dragging = false;
+        velocity = Vector2.Zero;
+    }
 
     public void OnScroll(PointerEventData eventData)
     {

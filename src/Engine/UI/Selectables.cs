@@ -172,7 +172,9 @@ public class Toggle : Selectable, IPointerClickHandler
         on = value;
         ShowGraphic();
         if (value && groupV != null && isActiveAndEnabled) groupV.NotifyOn(this, notify);
-        if (notify) onValueChanged.Invoke(on);
+        // A listener of the group switched this one back meanwhile; that change told its own listeners.
+        if (on != value) return;
+        if (notify) onValueChanged.Invoke(value);
     }
 
     private void ShowGraphic()
@@ -213,6 +215,8 @@ public sealed class ToggleGroup : Behaviour
     {
         for (int i = 0; i < toggles.Count; i++)
         {
+            // A listener turned t off again (another toggle won): switching more off would undo the newer request.
+            if (!t.isOn) return;
             var o = toggles[i];
             if (o == t || !o.isOn) continue;
             if (notify) o.isOn = false;

@@ -145,17 +145,19 @@ internal static class UIDraw
         if (clip && rt != null) batch.PopClip();
     }
 
-    internal static void CollectHits(Canvas canvas, Vector2 screen, GraphicRaycaster raycaster, List<RaycastResult> results)
+    /// <summary>The hits of a root canvas's whole tree, nested canvases included, in its drawing order. A graphic
+    /// counts when its nearest canvas has an enabled raycaster.</summary>
+    internal static void CollectHits(Canvas canvas, Vector2 screen, List<RaycastResult> results)
     {
         int depth = 0;
-        Hits(canvas, canvas.sceneObject, screen, results, true, ref depth);
+        Hits(canvas, canvas.sceneObject, screen, results, true, false, ref depth);
     }
 
-    private static void Hits(Canvas canvas, SceneObject o, Vector2 screen, List<RaycastResult> results, bool blocks, ref int depth)
+    private static void Hits(Canvas canvas, SceneObject o, Vector2 screen, List<RaycastResult> results, bool blocks, bool cast, ref int depth)
     {
         if (!o.activeInHierarchyFlag || o.destroyed) return;
         Graphic? graphic = null;
-        bool clip = false;
+        bool clip = false, hasCanvas = false, hasCaster = false;
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -164,15 +166,18 @@ internal static class UIDraw
             else if (c is Graphic gr) { if (graphic == null && gr.isActiveAndEnabled) graphic = gr; }
             else if (c is Mask m) { if (m.isActiveAndEnabled) clip = true; }
             else if (c is RectMask2D r) { if (r.isActiveAndEnabled) clip = true; }
+            else if (c is Canvas cv) { if (cv.isActiveAndEnabled) hasCanvas = true; }
+            else if (c is GraphicRaycaster gc) { if (gc.isActiveAndEnabled) hasCaster = true; }
         }
+        if (hasCanvas) cast = hasCaster;
         var rt = o.transform as RectTransform;
         bool inside = rt != null && rt.ContainsScreenPoint(screen);
         depth++;
-        if (blocks && graphic != null && graphic.raycastTarget && inside && graphic.RaycastHit(screen))
+        if (cast && blocks && graphic != null && graphic.raycastTarget && inside && graphic.RaycastHit(screen))
             results.Add(new RaycastResult(o, graphic, canvas, depth));
         // Outside a mask nothing beneath it can be hit.
         if (clip && !inside) return;
         var ch = o.transform.children;
-        for (int i = 0; i < ch.Count; i++) Hits(canvas, ch[i].sceneObject, screen, results, blocks, ref depth);
+        for (int i = 0; i < ch.Count; i++) Hits(canvas, ch[i].sceneObject, screen, results, blocks, cast, ref depth);
     }
 }
