@@ -113,6 +113,8 @@ public sealed class EngineRuntime
         RunSystems(FramePhase.AfterInput);
         PointerRouter.Process();
 
+        // Start hooks come before any per-frame hook, fixed steps included.
+        World.RunStarts();
         Time.inFixedTimeStep = true;
         while (Time.NextFixedStep())
         {

@@ -12,6 +12,8 @@ public sealed class SceneObject : EngineObject
     internal bool activeInHierarchyFlag;
     /// <summary>Set while a builder is filling the object: hooks wait until the build is finished.</summary>
     internal bool building;
+    /// <summary>Set while the object's subtree is being destroyed: activation requests are ignored.</summary>
+    internal bool dying;
 
     public Transform transform { get; internal set; }
     public string tag { get; set; } = "Untagged";
@@ -47,7 +49,7 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool value)
     {
-        if (destroyed || activeSelfFlag == value) return;
+        if (destroyed || dying || activeSelfFlag == value) return;
         activeSelfFlag = value;
         bool parentActive = transform.parent == null || transform.parent.sceneObject.activeInHierarchyFlag;
         World.PropagateActive(this, parentActive && value);

@@ -140,6 +140,7 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var so = sceneObject;
+        var formerScene = so.scene;
         if (parentTransform != null) parentTransform.children.Remove(this);
         else so.owningScene?.RemoveRoot(so);
 
@@ -151,7 +152,8 @@ public class Transform : Component
         }
         else
         {
-            var scene = SceneManager.ActiveOrDefault();
+            // A child taken out of a kept (or any other) tree stays in that tree's scene.
+            var scene = formerScene.isLoaded ? formerScene : SceneManager.ActiveOrDefault();
             so.owningScene = scene;
             scene.AddRoot(so);
         }

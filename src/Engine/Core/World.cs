@@ -72,8 +72,9 @@ internal static class World
         {
             BuildDepth--;
             BuildScene = previous;
+            // Even when the builder throws, what it made must leave the building state, or it never wakes.
+            if (BuildDepth == 0) FinishBuild(mark);
         }
-        if (BuildDepth == 0) FinishBuild(mark);
     }
 
     internal static void NoteBuilt(SceneObject o) => built.Add(o);
@@ -119,7 +120,7 @@ internal static class World
     {
         if (c.destroyed) return;
         var o = c.sceneObject;
-        if (o.building || !o.activeInHierarchyFlag) return;
+        if (o.building || o.dying || !o.activeInHierarchyFlag) return;
         if (!c.awoken)
         {
             c.awoken = true;
@@ -135,7 +136,7 @@ internal static class World
     /// deactivate other objects, including ones of this subtree, while it runs.</summary>
     internal static void PropagateActive(SceneObject o, bool active)
     {
-        if (o.destroyed) return;
+        if (o.destroyed || o.dying) return;
         if (o.building) { o.activeInHierarchyFlag = active; SetChildrenFlags(o, active); return; }
         bool want = active && o.activeSelfFlag;
         if (o.activeInHierarchyFlag != want)
@@ -153,6 +154,8 @@ internal static class World
                 else if (c is Behaviour b)
                 {
                     if (o.activeInHierarchyFlag) break;
+                    // A disabled behaviour keeps its routines only while its object stays active.
+                    if (!b.enabledState) Scheduler.StopAll(b);
                     RefreshEnabled(b);
                 }
             }
@@ -282,10 +285,12 @@ internal static class World
 
     private static void DestroyObject(SceneObject o)
     {
-        if (o.destroyed) return;
-        // Children first go through their disable hooks along with the parent, then everything is torn down.
+        if (o.destroyed || o.dying) return;
+        // Children first go through their disable hooks along with the parent, then everything is torn down. The
+        // subtree is marked first so that hooks cannot switch any of it back on while it goes.
         var toTear = new List<SceneObject>();
         Collect(o, toTear);
+        foreach (var x in toTear) x.dying = true;
         foreach (var x in toTear)
         {
             bool was = x.activeInHierarchyFlag;
@@ -294,13 +299,20 @@ internal static class World
                 for (int i = 0; i < x.components.Count; i++)
                     if (x.components[i] is Behaviour b) RefreshEnabled(b);
         }
-        foreach (var x in toTear)
+        for (int k = 0; k < toTear.Count; k++)
         {
+            var x = toTear[k];
             for (int i = 0; i < x.components.Count; i++)
             {
                 var c = x.components[i];
-                if (c.destroyed) continue;
-                if (c is Behaviour b) { Scheduler.StopAll(b); Scheduler.CancelInvoke(b, null); }
+                // The transform goes last: destroy hooks may still parent things to it.
+                if (c.destroyed || c is Transform) continue;
+                if (c is Behaviour b)
+                {
+                    if (b.enabledState) { b.enabledState = false; Unregister(b); }
+                    Scheduler.StopAll(b);
+                    Scheduler.CancelInvoke(b, null);
+                }
                 if (c.awoken)
                 {
                     try { c.InvokeDestroy(); }
@@ -308,7 +320,16 @@ internal static class World
                 }
                 c.destroyed = true;
             }
+            x.transform.destroyed = true;
             x.destroyed = true;
+            // Children parented here by a disable or destroy hook go with it.
+            var kids = x.transform.children;
+            for (int i = kids.Count - 1; i >= 0; i--)
+            {
+                if (i >= kids.Count) continue;
+                var child = kids[i].sceneObject;
+                if (!child.dying) DestroyObject(child);
+            }
         }
         var parent = o.transform.parentTransform;
         if (parent != null) parent.children.Remove(o.transform);

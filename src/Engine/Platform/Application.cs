@@ -203,7 +203,14 @@ public static class Screen
         width = w;
         height = h;
         orientation = w >= h ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
-        resized?.Invoke();
+        var h0 = resized;
+        if (h0 == null) return;
+        // The host calls this from its frame loop: one failing listener must neither stop the others nor the loop.
+        foreach (Action d in h0.GetInvocationList())
+        {
+            try { d(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     internal static void Reset(int w, int h)

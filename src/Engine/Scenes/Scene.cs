@@ -13,6 +13,7 @@ public sealed class Scene
     public int handle { get; }
     public bool isLoaded { get; internal set; }
     internal bool kept;
+    internal bool unloading;
 
     internal Scene(string name, int buildIndex)
     {

@@ -226,7 +226,29 @@ public static class SceneManager
 
     private static void UnloadNow(Scene s, bool raiseActiveChange = true)
     {
-        foreach (var root in s.roots.ToArray()) World.DestroyNow(root);
+        // Already gone (a queued unload that a load or a plain unload overtook), or going: nothing more to report.
+        if (!s.isLoaded || s.unloading) return;
+        s.unloading = true;
+        // Objects that disable and destroy hooks make while the active scene (or everything, in a single-mode load)
+        // goes away land in this scene and go with it, instead of being left outside every scene.
+        var previous = World.BuildScene;
+        if (s == active || !raiseActiveChange) World.BuildScene = s;
+        try
+        {
+            for (int pass = 0; s.roots.Count > 0; pass++)
+            {
+                if (pass == 100)
+                {
+                    Log.Error($"Scene '{s.name}': destroy hooks keep creating objects; {s.roots.Count} left behind.");
+                    break;
+                }
+                foreach (var root in s.roots.ToArray()) World.DestroyNow(root);
+            }
+        }
+        finally
+        {
+            World.BuildScene = previous;
+        }
         s.roots.Clear();
         s.isLoaded = false;
         loaded.Remove(s);

@@ -45,17 +45,18 @@ public static class PersistentStore
                     values[key] = t switch
                     {
                         "i" => new Entry(Kind.Int, (long)v!, 0, null),
-                        "f" => new Entry(Kind.Float, 0, (float)v!, null),
+                        "f" => new Entry(Kind.Float, 0, ReadFloat(v), null),
                         "s" => new Entry(Kind.String, 0, 0, (string?)v ?? ""),
                         _ => throw new FormatException($"entry '{key}' has an unknown type"),
                     };
                 }
             }
-            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or NullReferenceException or InvalidCastException)
+            catch (Exception e)
             {
+                // Whatever is wrong with the file (bad text, duplicate keys, no permission), the game starts anyway.
                 values.Clear();
                 string aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-                try { File.Move(path, aside, true); } catch (IOException) { }
+                try { File.Move(path, aside, true); } catch (Exception me) when (me is IOException or UnauthorizedAccessException) { }
                 Log.Warning($"Store: {path} could not be read ({e.Message}); it was moved to {aside} and the game starts with default settings.");
             }
         }
@@ -139,7 +140,8 @@ public static class PersistentStore
                 root[key] = e.Kind switch
                 {
                     Kind.Int => new JsonObject { ["t"] = "i", ["v"] = e.I },
-                    Kind.Float => new JsonObject { ["t"] = "f", ["v"] = e.F },
+                    // JSON has no NaN or infinities: those are written as text.
+                    Kind.Float => new JsonObject { ["t"] = "f", ["v"] = float.IsFinite(e.F) ? JsonValue.Create(e.F) : JsonValue.Create(e.F.ToString(CultureInfo.InvariantCulture)) },
                     _ => new JsonObject { ["t"] = "s", ["v"] = e.S },
                 };
             }
@@ -155,6 +157,13 @@ public static class PersistentStore
             lock (gate) dirty = true;
             Log.Error($"Store: could not save {path}: {e.Message}");
         }
+    }
+
+    private static float ReadFloat(JsonNode? v)
+    {
+        if (v is JsonValue jv && jv.TryGetValue(out string? text))
+            return float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return (float)v!;
     }
 
     internal static void WriteAtomically(string path, string content)

@@ -103,6 +103,8 @@ public sealed class WebRequest : IDisposable
     {
         for (int i = inFlight.Count - 1; i >= 0; i--)
         {
+            // A completion handler may dispose other requests, shrinking the list under us.
+            if (i >= inFlight.Count) continue;
             var r = inFlight[i];
             if (r.task is not { IsCompleted: true } t) continue;
             inFlight.RemoveAt(i);

@@ -51,6 +51,7 @@ public class StoreTests : IDisposable
     [InlineData("[1,2,3]")]
     [InlineData("{\"k\": {\"t\": \"q\", \"v\": 1}}")]
     [InlineData("{\"k\": 5}")]
+    [InlineData("{\"k\": {\"t\": \"i\", \"v\": 1}, \"k\": {\"t\": \"i\", \"v\": 2}}")]
     public void An_unreadable_file_is_moved_aside_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(File1, content);
@@ -69,6 +70,22 @@ public class StoreTests : IDisposable
         PersistentStore.Save();
         PersistentStore.Open(File1);
         Assert.Equal(1, PersistentStore.GetInt("k"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_json_cannot_hold_still_saves_and_reads_back(float odd)
+    {
+        PersistentStore.Open(File1);
+        PersistentStore.SetFloat("odd", odd);
+        PersistentStore.SetInt("other", 3);
+        PersistentStore.Save();
+        PersistentStore.Open(File1);
+        Assert.Equal(odd, PersistentStore.GetFloat("odd"));
+        Assert.Equal(3, PersistentStore.GetInt("other"));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.broken-*"));
     }
 
     [Fact]

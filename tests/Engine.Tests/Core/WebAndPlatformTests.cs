@@ -108,6 +108,24 @@ public class WebAndPlatformTests
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2.8));
     }
 
+    [Fact]
+    public void A_completion_handler_that_disposes_another_request_does_not_break_the_frame()
+    {
+        using var server = new LocalServer(ctx => ctx.Response.OutputStream.Write("ok"u8));
+        using var w = new TestWorld();
+        var first = WebRequest.Get(server.Root + "a");
+        var second = WebRequest.Get(server.Root + "b");
+        var firstOp = first.SendWebRequest();
+        var secondOp = second.SendWebRequest();
+        secondOp.completed += _ => first.Dispose();
+        // Let both finish in the background so one frame hands both over.
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(1)) Thread.Sleep(20);
+        w.UntilReal(() => secondOp.isDone);
+        w.Frames(2);
+        Assert.Equal(WebRequest.Result.Success, second.result);
+    }
+
     [Theory]
     [InlineData("market://details?id=com.x", false)]
     [InlineData("javascript:alert(1)", false)]
@@ -229,5 +247,17 @@ public class DeviceFactsTests
         QualitySettings.SetQualityLevel(99, false);
         Assert.Equal(new[] { 0, 2 }, seen);
         Assert.True(QualitySettings.vSync);
+    }
+
+    [Fact]
+    public void A_failing_resize_listener_neither_stops_the_others_nor_reaches_the_host()
+    {
+        using var w = new TestWorld();
+        var sizes = new List<int>();
+        Screen.resized += () => throw new InvalidOperationException("listener bug");
+        Screen.resized += () => sizes.Add(Screen.width);
+        w.Runtime.NotifyResize(800, 600);
+        Assert.Equal(new[] { 800 }, sizes);
+        Assert.Equal(600, Screen.height);
     }
 }
