@@ -27,6 +27,7 @@ public sealed class Animator : Behaviour, IPoseTarget
     private HashSet<string>? warnedParameters;
     private HashSet<string>? warnedReceivers;
     private readonly List<Behaviour> receivers = new(8);
+    private bool dispatching;
 
     public AnimatorUpdateMode updateMode { get; set; } = AnimatorUpdateMode.Normal;
     /// <summary>Multiplies every state's speed.</summary>
@@ -241,17 +242,32 @@ public sealed class Animator : Behaviour, IPoseTarget
 
     private void DispatchEvents(AnimatorPlayback p)
     {
+        // A receiver that steps this animator again (Evaluate from inside an event) leaves what that step queued for
+        // the outer dispatch's next step, instead of firing this batch a second time.
+        if (dispatching) return;
         var due = p.dueEvents;
         if (due.Count == 0) return;
         // Receivers may set triggers or play states; anything they cause is queued for the next step.
         int count = due.Count;
-        for (int i = 0; i < count && i < due.Count; i++)
+        int resets = p.resets;
+        dispatching = true;
+        try
         {
-            if (destroyed) break;
-            Fire(due[i]);
+            for (int i = 0; i < count && i < due.Count; i++)
+            {
+                if (destroyed || !ReferenceEquals(p, playback)) break;
+                Fire(due[i]);
+                // Reset (the object was deactivated and reactivated by a receiver) dropped this batch and queued
+                // the default state's entry events; they belong to the next step.
+                if (p.resets != resets) return;
+            }
+            if (due.Count > count) due.RemoveRange(0, count);
+            else due.Clear();
         }
-        if (due.Count > count) due.RemoveRange(0, count);
-        else due.Clear();
+        finally
+        {
+            dispatching = false;
+        }
     }
 
     private void Fire(AnimationEvent e)
@@ -268,7 +284,7 @@ public sealed class Animator : Behaviour, IPoseTarget
             called++;
             try
             {
-                m.Invoke(b, m.GetParameters().Length == 0 ? null : e.boxedArgument ?? NoArgument(m));
+                m.method.Invoke(b, m.takesArgument ? e.boxedArgument ?? m.defaultArgument : null);
             }
             catch (TargetInvocationException ex)
             {
@@ -288,9 +304,6 @@ public sealed class Animator : Behaviour, IPoseTarget
         }
     }
 
-    // An event without an argument calling a method that takes one passes that type's default.
-    private static object?[] NoArgument(MethodInfo m) => EventMethodCache.DefaultArgument(m);
-
     private string ClipName(AnimationEvent e)
     {
         var p = playback;
@@ -304,24 +317,26 @@ public sealed class Animator : Behaviour, IPoseTarget
 /// <summary>The method an animation event calls on a type, found once per (type, name, argument kind).</summary>
 internal static class EventMethodCache
 {
-    private static readonly Dictionary<(Type, string, EventArgKind), MethodInfo?> methods = new();
-    private static readonly Dictionary<MethodInfo, object?[]> defaults = new();
-
-    public static MethodInfo? Find(Type type, string name, EventArgKind kind)
+    /// <summary>A receiver method with what calling it needs, worked out once so firing does not allocate.</summary>
+    internal sealed class Target(MethodInfo method)
     {
-        if (methods.TryGetValue((type, name, kind), out var m)) return m;
-        m = Lookup(type, name, kind);
-        methods[(type, name, kind)] = m;
-        return m;
+        public readonly MethodInfo method = method;
+        public readonly bool takesArgument = method.GetParameters().Length != 0;
+        // An event without an argument calling a method that takes one passes that type's default.
+        public readonly object?[]? defaultArgument = method.GetParameters() is [var p]
+            ? [p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null]
+            : null;
     }
 
-    public static object?[] DefaultArgument(MethodInfo m)
+    private static readonly Dictionary<(Type, string, EventArgKind), Target?> methods = new();
+
+    public static Target? Find(Type type, string name, EventArgKind kind)
     {
-        if (defaults.TryGetValue(m, out var a)) return a;
-        var pt = m.GetParameters()[0].ParameterType;
-        a = [pt.IsValueType ? Activator.CreateInstance(pt) : null];
-        defaults[m] = a;
-        return a;
+        if (methods.TryGetValue((type, name, kind), out var m)) return m;
+        var found = Lookup(type, name, kind);
+        m = found == null ? null : new Target(found);
+        methods[(type, name, kind)] = m;
+        return m;
     }
 
     private static MethodInfo? Lookup(Type type, string name, EventArgKind kind)

@@ -47,6 +47,8 @@ internal sealed class AnimatorPlayback
 
     /// <summary>Events that fired during the last <see cref="Evaluate"/> (and any <see cref="Play"/> since).</summary>
     public readonly List<AnimationEvent> dueEvents = new(8);
+    /// <summary>Counts <see cref="Reset"/> calls, so a dispatch can tell that its batch was dropped under it.</summary>
+    public int resets;
 
     public AnimatorPlayback(CompiledController controller)
     {
@@ -76,6 +78,7 @@ internal sealed class AnimatorPlayback
     /// <summary>Back to the default state at time 0 with default parameters; triggers cleared.</summary>
     public void Reset()
     {
+        resets++;
         Array.Copy(controller.parameterDefaults, parameters, parameters.Length);
         transition = null;
         dueEvents.Clear();

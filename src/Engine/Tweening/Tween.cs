@@ -173,9 +173,20 @@ public sealed class Tween
     public void Complete()
     {
         if (!alive) return;
-        if (!started) StartNow();
-        if (!alive) return;
-        ApplyEnd();
+        int generation = this.generation;
+        try
+        {
+            if (!started) StartNow();
+            if (!alive) return;
+            ApplyEnd();
+        }
+        catch (Exception e)
+        {
+            // A failing getter or setter (a destroyed target) kills the tween as it would during an update.
+            if (alive && this.generation == generation) Tweens.Failed(this, e);
+            else Log.Exception(e);
+            return;
+        }
         Tweens.Finish(this);
     }
 
@@ -207,7 +218,8 @@ public sealed class Tween
         {
             ApplyEnd();
             onUpdate?.Invoke();
-            Tweens.Finish(this);
+            // The update callback may have killed or completed it already.
+            if (alive) Tweens.Finish(this);
             return;
         }
         int loop = (int)MathF.Floor(elapsed / duration);

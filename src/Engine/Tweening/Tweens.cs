@@ -28,6 +28,9 @@ public static class Tweens
     private static int sequenceCapacity = 10;
     private static bool initialised;
     private static bool updating;
+    // Above 0 while a kill loop or a callback runs: the active list must not be compacted under a walk, and a dead
+    // tween must not be recycled while its own callbacks are still being called.
+    private static int holdCompact;
     private static bool needsCompact;
     private static EngineRuntime? wiredTo;
     private static int lastManualFrame = -1;
@@ -185,7 +188,7 @@ public static class Tweens
             for (int i = 0; i < n; i++)
             {
                 var t = active[i];
-                if (!t.alive) continue;
+                if (t == null || !t.alive) continue;
                 int generation = t.generation;
                 try
                 {
@@ -202,37 +205,49 @@ public static class Tweens
         {
             updating = false;
         }
-        if (needsCompact) Compact();
+        CompactIfIdle();
     }
 
     /// <summary>Kills every tween; returns how many were running.</summary>
-    public static int KillAll(bool complete = false)
-    {
-        int killed = 0;
-        for (int i = 0; i < count; i++)
-        {
-            var t = active[i];
-            if (!t.alive) continue;
-            killed++;
-            t.Kill(complete);
-        }
-        if (!updating) Compact();
-        return killed;
-    }
+    public static int KillAll(bool complete = false) => KillWhere(null, complete);
 
     /// <summary>Kills the tweens whose target (or transform) is <paramref name="target"/>.</summary>
     public static int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
+        return KillWhere(target, complete);
+    }
+
+    private static int KillWhere(object? target, bool complete)
+    {
         int killed = 0;
-        for (int i = 0; i < count; i++)
+        holdCompact++;
+        try
         {
-            var t = active[i];
-            if (!t.alive || !ReferenceEquals(t.target, target)) continue;
-            killed++;
-            t.Kill(complete);
+            // Tweens created by callbacks during the walk are new and stay alive.
+            int n = count;
+            for (int i = 0; i < n; i++)
+            {
+                var t = active[i];
+                if (t == null || !t.alive || (target != null && !ReferenceEquals(t.target, target))) continue;
+                killed++;
+                int generation = t.generation;
+                try
+                {
+                    t.Kill(complete);
+                }
+                catch (Exception e)
+                {
+                    if (t.alive && t.generation == generation) Failed(t, e);
+                    else Log.Exception(e);
+                }
+            }
         }
-        if (!updating) Compact();
+        finally
+        {
+            holdCompact--;
+        }
+        CompactIfIdle();
         return killed;
     }
 
@@ -246,6 +261,7 @@ public static class Tweens
         }
         count = 0;
         needsCompact = false;
+        holdCompact = 0;
         pool.Clear();
         recycleAllByDefault = false;
         useSafeMode = true;
@@ -260,19 +276,45 @@ public static class Tweens
 
     internal static void Finish(Tween t)
     {
+        if (!t.alive) return;
         t.alive = false;
         needsCompact = true;
-        Invoke(t.onComplete);
-        Invoke(t.onKill);
-        if (!updating) Compact();
+        var completed = t.onComplete;
+        var killed = t.onKill;
+        holdCompact++;
+        try
+        {
+            Invoke(completed);
+            Invoke(killed);
+        }
+        finally
+        {
+            holdCompact--;
+        }
+        CompactIfIdle();
     }
 
     internal static void Die(Tween t)
     {
+        if (!t.alive) return;
         t.alive = false;
         needsCompact = true;
-        Invoke(t.onKill);
-        if (!updating) Compact();
+        var killed = t.onKill;
+        holdCompact++;
+        try
+        {
+            Invoke(killed);
+        }
+        finally
+        {
+            holdCompact--;
+        }
+        CompactIfIdle();
+    }
+
+    private static void CompactIfIdle()
+    {
+        if (needsCompact && !updating && holdCompact == 0) Compact();
     }
 
     internal static void SafeModeKill(Tween t)
@@ -281,7 +323,7 @@ public static class Tweens
         Die(t);
     }
 
-    private static void Failed(Tween t, Exception e)
+    internal static void Failed(Tween t, Exception e)
     {
         if (useSafeMode)
         {

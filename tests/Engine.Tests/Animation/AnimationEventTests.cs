@@ -125,6 +125,71 @@ public class AnimationEventTests : IDisposable
         Assert.Equal(2, rec.calls.Count);
         Assert.Equal(0.1f, a.normalizedTime, 3);
     }
+
+    [Fact]
+    public void A_receiver_that_steps_its_animator_again_does_not_refire_the_batch()
+    {
+        var clip = new AnimationClip("c", 1).AddEvent(0.2f, "StepAgain").AddEvent(0.3f, "Later");
+        var c = new AnimatorController();
+        c.AddState("S", clip);
+        var obj = new SceneObject("o");
+        var meddler = obj.AddComponent<SelfMeddler>();
+        var a = obj.AddComponent<Animator>();
+        a.controller = c;
+        meddler.animator = a;
+
+        a.Evaluate(0.5f);
+        Assert.Equal(1, meddler.reentries);
+        Assert.Equal(1, meddler.later);
+    }
+
+    // What a receiver does to its own object halfway through a step's events: destroyed, the rest of the batch is
+    // dropped and nothing fails; deactivated and reactivated, the animator restarts, so the rest of the old pass is
+    // dropped and the default state's entry event fires once, on the next step.
+    [Theory]
+    [InlineData("Destroy", 0)]
+    [InlineData("Blink", 1)]
+    public void A_receiver_meddling_with_its_own_object_leaves_a_consistent_animator(string action, int entriesAfterwards)
+    {
+        var clip = new AnimationClip("panel", 1).AddEvent(0f, "Entry").AddEvent(0.2f, action).AddEvent(0.3f, "Later");
+        var c = new AnimatorController();
+        c.AddState("S", clip);
+        var obj = new SceneObject("Panel");
+        var meddler = obj.AddComponent<SelfMeddler>();
+        var a = obj.AddComponent<Animator>();
+        a.controller = c;
+
+        a.Evaluate(0.1f);
+        Assert.Equal(1, meddler.entries);
+        a.Evaluate(0.4f); // one batch: the action, then "Later"
+        Assert.Equal(0, meddler.later);
+        Assert.Equal(1, meddler.entries);
+        a.Evaluate(0.05f);
+        Assert.Equal(1 + entriesAfterwards, meddler.entries);
+        a.Evaluate(0.05f);
+        Assert.Equal(1 + entriesAfterwards, meddler.entries);
+        Assert.Equal(0, meddler.later);
+        Assert.Empty(rt.Lines(LogType.Error, LogType.Exception));
+    }
+}
+
+public sealed class SelfMeddler : Behaviour
+{
+    public Animator? animator;
+    public int entries, later, reentries;
+    public void Entry() => entries++;
+    public void Later() => later++;
+    public void Destroy() => DestroyImmediate(sceneObject);
+    public void Blink()
+    {
+        sceneObject.SetActive(false);
+        sceneObject.SetActive(true);
+    }
+    // Steps its own animator from inside the event; capped so a faulty dispatch cannot recurse forever.
+    public void StepAgain()
+    {
+        if (reentries++ < 3) animator!.Evaluate(0);
+    }
 }
 
 public sealed class Replayer : Behaviour

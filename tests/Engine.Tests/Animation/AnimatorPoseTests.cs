@@ -164,7 +164,10 @@ public class AnimatorPoseTests : IDisposable
         var clip = new AnimationClip("talk", 1, loop: true)
             .SetLocalScaleXY("", new AnimationCurve(Keyframe.Smooth(0, 1), Keyframe.Smooth(0.5f, 1.1f), Keyframe.Smooth(1, 1)))
             .SetRotationZ("Head", AnimationCurve.LinearCurve(0, -5, 1, 5))
-            .SetSprites("Head/Mouth", new ObjectKeyframe(0, s0), new ObjectKeyframe(0.5f, s1));
+            .SetSprites("Head/Mouth", new ObjectKeyframe(0, s0), new ObjectKeyframe(0.5f, s1))
+            .AddEvent(0.1f, "Tick")
+            .AddEvent(new AnimationEvent(0.3f, "TickWith", "step"));
+        root.AddComponent<Ticker>();
         var other = new AnimationClip("listen", 1, loop: true).SetLocalScaleXY("", AnimationCurve.Constant(0, 1, 1));
         var c = new AnimatorController().AddTrigger("Flip");
         var talk = c.AddState("Talk", clip);
@@ -177,6 +180,7 @@ public class AnimatorPoseTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++) { if (i % 30 == 0) a.SetTrigger("Flip"); a.Evaluate(1 / 60f); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(root.GetComponent<Ticker>()!.ticks > 0);
     }
 
     private static float NormalizeAngle(float deg)
@@ -184,6 +188,14 @@ public class AnimatorPoseTests : IDisposable
         deg %= 360;
         return deg > 180 ? deg - 360 : deg < -180 ? deg + 360 : deg;
     }
+}
+
+/// <summary>An event receiver that allocates nothing itself.</summary>
+public sealed class Ticker : Behaviour
+{
+    public int ticks;
+    public void Tick() => ticks++;
+    public void TickWith(string s) => ticks += s.Length;
 }
 
 public sealed class Dimmer : Behaviour

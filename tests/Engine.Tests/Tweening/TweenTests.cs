@@ -214,6 +214,73 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Kill_by_target_and_KillAll_stop_every_matching_tween()
+    {
+        // The settings panel can have its opening and closing scale tweens running at once.
+        var opening = panel.DOScale(new Vector3(1, 1, 0), 0.3f);
+        var closing = panel.DOScale(Vector3.Zero, 0.3f);
+        var others = new Tween[3];
+        for (int i = 0; i < others.Length; i++) others[i] = new SceneObject("o" + i).transform.DOScale(2, 1);
+
+        Assert.Equal(2, panel.DOKill());
+        Assert.False(opening.IsActive());
+        Assert.False(closing.IsActive());
+        Assert.All(others, t => Assert.True(t.IsActive()));
+        Assert.Equal(3, Tweens.KillAll());
+        Assert.All(others, t => Assert.False(t.IsActive()));
+        Assert.Equal(0, Tweens.activeCount);
+    }
+
+    // What a tween's own callback does to it on its last update: each callback still runs at most once, and a
+    // tween killed before it completed does not complete.
+    [Theory]
+    [InlineData("update", "kill", 0)]
+    [InlineData("update", "complete", 1)]
+    [InlineData("update", "kill and complete", 1)]
+    [InlineData("complete", "kill", 1)]
+    [InlineData("complete", "kill and complete", 1)]
+    public void A_tween_meddled_with_by_its_own_callback_ends_once(string callback, string action, int expectedCompletions)
+    {
+        int completed = 0, killed = 0;
+        Tween? t = null;
+        Action act = action switch
+        {
+            "kill" => () => t!.Kill(),
+            "complete" => () => t!.Complete(),
+            _ => () => t!.Kill(complete: true),
+        };
+        t = panel.DOScale(2, 0.2f).OnKill(() => killed++);
+        if (callback == "update") t.OnUpdate(act).OnComplete(() => completed++);
+        else t.OnComplete(() => { completed++; act(); });
+
+        Tweens.Update(0.3f, 0.3f); // one update from the start to past the end
+        Run(0.3f);
+        Assert.False(t.IsActive());
+        Assert.Equal(expectedCompletions, completed);
+        Assert.Equal(1, killed);
+    }
+
+    [Fact]
+    public void With_recycling_a_completion_callback_cannot_steal_the_tween_or_its_kill_callback()
+    {
+        Tweens.Init(recycleAllByDefault: true);
+        var other = new SceneObject("Other").transform.DOScale(2, 1);
+        int firstKilled = 0, nextKilled = 0;
+        Tween? next = null;
+        var first = panel.DOScale(2, 1).OnKill(() => firstKilled++).OnComplete(() =>
+        {
+            other.Kill();
+            next = panel.DOScale(1, 1).OnKill(() => nextKilled++);
+        });
+
+        first.Complete();
+        Assert.Equal(1, firstKilled);
+        Assert.Equal(0, nextKilled);
+        Assert.NotNull(next);
+        Assert.True(next.IsActive());
+    }
+
+    [Fact]
     public void Running_tweens_do_not_allocate_per_frame()
     {
         Tweens.SetTweensCapacity(200, 10);
