@@ -15,8 +15,9 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput
     private GCHandle self;
     private IAudioRenderSource? source;
     private float[] buffer = new float[8192 * 2];
+    private SteppedAudioOutput? fallback;
 
-    private SdlAudioOutput(SDL_AudioDeviceID device, int rate)
+    internal SdlAudioOutput(SDL_AudioDeviceID device, int rate)
     {
         this.device = device;
         SampleRate = rate;
@@ -46,14 +47,30 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput
         this.source = source;
         var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = SampleRate };
         stream = SDL_CreateAudioStream(&spec, null);
-        if (stream == null) { Log.Warning("Audio: could not create an audio stream (" + SDL_GetError() + "), continuing without sound"); return; }
+        if (stream == null) { Silent("could not create an audio stream (" + SDL_GetError() + ")"); return; }
         self = GCHandle.Alloc(this);
         SDL_SetAudioStreamGetCallback(stream, &OnNeedData, GCHandle.ToIntPtr(self));
-        if (!SDL_BindAudioStream(device, stream)) Log.Warning("Audio: could not bind the audio stream (" + SDL_GetError() + "), continuing without sound");
+        if (!SDL_BindAudioStream(device, stream))
+        {
+            string reason = "could not bind the audio stream (" + SDL_GetError() + ")";
+            SDL_DestroyAudioStream(stream);
+            stream = null;
+            self.Free();
+            Silent(reason);
+            return;
+        }
         SDL_ResumeAudioDevice(device);
     }
 
-    public void Step(double unscaledDelta) { }
+    /// <summary>Nothing pulls the mix: render it on the frame clock instead, so sources still advance and end.</summary>
+    private void Silent(string reason)
+    {
+        Log.Warning("Audio: " + reason + ", continuing without sound");
+        fallback = new SteppedAudioOutput(SampleRate, fixedFrames: false, name: "no device");
+        fallback.Start(source!);
+    }
+
+    public void Step(double unscaledDelta) => fallback?.Step(unscaledDelta);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnNeedData(IntPtr user, SDL_AudioStream* s, int additional, int total)
@@ -89,6 +106,8 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput
         }
         if (device != 0) { SDL_CloseAudioDevice(device); device = 0; }
         if (self.IsAllocated) self.Free();
+        fallback?.Dispose();
+        fallback = null;
         source = null;
     }
 }

@@ -18,6 +18,7 @@ public static class AudioEngine
     private static int nextVoice;
     private static readonly Queue<MixCommand> pending = new();
     private static readonly List<AudioSource> sources = new();
+    private static bool outputFailing;
 
     public static bool IsInitialized => mixer != null;
     public static int SampleRate => mixer?.SampleRate ?? 0;
@@ -36,6 +37,7 @@ public static class AudioEngine
         freeVoices.Clear();
         nextVoice = 0;
         pending.Clear();
+        outputFailing = false;
         mixer = m;
         AudioEngine.output = output;
         AudioEngine.mic = mic;
@@ -50,7 +52,17 @@ public static class AudioEngine
         Flush();
         try { mic?.Step(unscaledDelta); }
         catch (Exception e) { Log.Exception(e); }
-        output!.Step(unscaledDelta);
+        try
+        {
+            output!.Step(unscaledDelta);
+            outputFailing = false;
+        }
+        catch (Exception e)
+        {
+            // A full disk under --audio-out, say: the game goes on, and the log gets one line per failure spell.
+            if (!outputFailing) Log.Exception(e);
+            outputFailing = true;
+        }
         m.ReadReports(snapshot);
         for (int i = sources.Count - 1; i >= 0; i--)
         {

@@ -53,6 +53,7 @@ internal struct VoiceReport
 public sealed class AudioMixer : IAudioRenderSource
 {
     public const int CommandCapacity = 4096;
+    private const double MaxRatio = 1 << 16;
 
     private readonly MixCommand[] ring = new MixCommand[CommandCapacity];
     private long head; // written by the game thread
@@ -215,9 +216,13 @@ public sealed class AudioMixer : IAudioRenderSource
         int len = v.Frames;
         long lenFx = (long)len << 32;
         long lastFx = (long)(len - 1) << 32; // below this the next sample is inside the clip
-        double ratio = Math.Max(0f, v.Pitch) * (double)v.Rate / SampleRate;
+        double ratio = v.Pitch * (double)v.Rate / SampleRate;
+        // NaN or negative pitch holds the voice; an absurd one is capped so the fixed-point step cannot overflow.
+        if (!(ratio > 0)) ratio = 0;
+        else if (ratio > MaxRatio) ratio = MaxRatio;
         long step = (long)(ratio * 4294967296.0);
         float gain = v.Mute ? 0f : v.Volume * v.Scale * listenerVolume;
+        if (!float.IsFinite(gain)) gain = 0f;
         int ch = v.Channels;
         long pos = v.Pos;
         int f = 0;
@@ -306,7 +311,8 @@ public sealed class AudioMixer : IAudioRenderSource
         return pos;
     }
 
-    /// <summary>Linear up to 0.8, then a tanh knee that approaches but never reaches full scale.</summary>
+    /// <summary>Linear up to 0.8, then a tanh knee that approaches but never reaches full scale. A NaN (bad
+    /// sample data) becomes silence rather than reaching the device.</summary>
     private static void SoftLimit(Span<float> s)
     {
         const float knee = 0.8f, room = 1f - knee;
@@ -315,8 +321,9 @@ public sealed class AudioMixer : IAudioRenderSource
             float x = s[i];
             float a = MathF.Abs(x);
             if (a <= knee) continue;
+            if (float.IsNaN(a)) { s[i] = 0f; continue; }
             float y = knee + room * MathF.Tanh((a - knee) / room);
-            s[i] = MathF.Min(y, 1f) * MathF.Sign(x);
+            s[i] = MathF.CopySign(MathF.Min(y, 1f), x);
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class AudioSource : Behaviour
     public float volume
     {
         get => vol;
-        set { float v = Math.Clamp(value, 0f, 1f); if (v != vol) { vol = v; SendParams(); } }
+        set { float v = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); if (v != vol) { vol = v; SendParams(); } }
     }
 
     public float pitch
@@ -98,6 +98,8 @@ public sealed class AudioSource : Behaviour
             return;
         }
         EnsureChannel();
+        // One-shots held by an earlier Pause would otherwise stay held, and keep the source "playing", for good.
+        if (paused) AudioEngine.Post(new MixCommand { Kind = MixCommandKind.Pause, Target = channel, Paused = false });
         playing = true;
         paused = false;
         position = 0;
@@ -112,6 +114,12 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !AudioEngine.IsInitialized || destroyed) return;
+        if (!isActiveAndEnabled)
+        {
+            // Also keeps a never-woken source out of the registry: it would get no OnDestroy to leave it.
+            Log.Warning("Can not play a disabled audio source");
+            return;
+        }
         EnsureChannel();
         int id = AudioEngine.AllocVoice();
         oneShots.Add(id);

@@ -213,7 +213,7 @@ namespace Engine
 
         public static AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency)
         {
-            if (lengthSec <= 0 || frequency <= 0)
+            if (lengthSec <= 0 || frequency <= 0 || (long)lengthSec * frequency > int.MaxValue)
             {
                 Log.Error($"Microphone: cannot record {lengthSec} s at {frequency} Hz");
                 return null;

@@ -101,6 +101,40 @@ public sealed class AudioSetupTests : IDisposable
         }
     }
 
+    private sealed class CountingSource : IAudioRenderSource
+    {
+        public long Frames;
+        public void Render(Span<float> interleavedStereo)
+        {
+            interleavedStereo.Clear();
+            Interlocked.Add(ref Frames, interleavedStereo.Length / 2);
+        }
+    }
+
+    [Fact]
+    public void A_device_whose_stream_cannot_be_bound_still_consumes_the_mix_on_the_frame_clock()
+    {
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        Assert.True(SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO));
+        try
+        {
+            // No device has this id, so binding fails as it would for a device that vanished after opening.
+            var output = new SdlAudioOutput((SDL_AudioDeviceID)0x7fff_0001u, 48000);
+            var source = new CountingSource();
+            output.Start(source);
+            Assert.Single(lines, l => l.StartsWith("Audio: could not bind the audio stream (", StringComparison.Ordinal) && l.EndsWith("), continuing without sound", StringComparison.Ordinal));
+            // Without this, sources would never advance and a waited-for sound would never end.
+            output.Step(0.1);
+            Assert.Equal(4800, Interlocked.Read(ref source.Frames));
+            output.Dispose();
+        }
+        finally
+        {
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+        }
+    }
+
     [Fact]
     public void Desktop_recording_and_playback_go_through_SDL_devices_on_the_disk_driver()
     {

@@ -60,6 +60,24 @@ public sealed class MixerTests : AudioTestBase
     }
 
     [Fact]
+    public void Play_on_a_paused_source_releases_its_one_shots_too()
+    {
+        var s = NewSource(Constant(0.25f, 4410));
+        s.Play();
+        s.PlayOneShot(Constant(0.25f, 8820));
+        Step();
+        s.Pause();
+        Step();
+        s.Play();
+        Step();
+        // Both the restarted clip and the held one-shot are heard again.
+        Assert.Equal(0.5f, Out.Samples[^1], 4);
+        Step(30);
+        Assert.False(s.isPlaying);
+        Assert.Equal(0f, Out.Samples[^1]);
+    }
+
+    [Fact]
     public void Listener_pause_holds_sources_that_still_report_playing_while_ignore_pause_ones_go_on()
     {
         var held = NewSource(Sine(441, 3f));
@@ -187,6 +205,56 @@ public sealed class MixerTests : AudioTestBase
         return null;
     }
 
+    public static TheoryData<string> BadNumbers => new() { "NaN sample", "NaN volume", "NaN one-shot scale", "infinite pitch", "huge pitch" };
+
+    [Theory]
+    [MemberData(nameof(BadNumbers))]
+    public void A_source_with_bad_numbers_neither_breaks_nor_silences_the_mix(string bad)
+    {
+        var good = NewSource(Constant(0.25f, 44100));
+        var clip = Constant(0.25f, 44100);
+        var odd = NewSource(clip);
+        switch (bad)
+        {
+            case "NaN sample": clip.SetData([float.NaN], 100); odd.Play(); break;
+            case "NaN volume": odd.volume = float.NaN; odd.Play(); break;
+            case "NaN one-shot scale": odd.PlayOneShot(clip, float.NaN); break;
+            case "infinite pitch": odd.pitch = float.PositiveInfinity; odd.Play(); break;
+            case "huge pitch": odd.pitch = 1e12f; odd.Play(); break;
+        }
+        good.Play();
+        // On a worker, so a mixer that spins forever fails the test instead of hanging the run.
+        Exception? failure = null;
+        var worker = new Thread(() =>
+        {
+            try { Step(10); }
+            catch (Exception e) { failure = e; }
+        }) { IsBackground = true };
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the mix never finished");
+        Assert.Null(failure);
+        Assert.All(Out.Samples, x => Assert.True(float.IsFinite(x)));
+        Assert.InRange(Out.Samples[^1], 0.249f, 0.501f);
+        Assert.True(good.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_disabled_source_plays_nothing_not_even_one_shots(bool inactiveObject)
+    {
+        var o = new SceneObject("off");
+        if (inactiveObject) o.SetActive(false);
+        var s = o.AddComponent<AudioSource>();
+        if (!inactiveObject) s.enabled = false;
+        s.clip = Constant(0.5f, 44100);
+        s.Play();
+        s.PlayOneShot(s.clip);
+        Step(2);
+        Assert.False(s.isPlaying);
+        Assert.All(Out.Samples, x => Assert.Equal(0f, x));
+    }
+
     [Fact]
     public void More_sources_than_the_first_voice_table_all_play()
     {
@@ -200,6 +268,63 @@ public sealed class MixerTests : AudioTestBase
         Step(30);
         Assert.All(sources, s => Assert.InRange(s.timeSamples, 22050 - 2, 22050 + 2));
         Assert.Equal(0.15f, Out.Samples[^1], 3);
+    }
+}
+
+[Collection("Audio")]
+public sealed class FailingOutputTests : IDisposable
+{
+    /// <summary>Renders like a device, then fails the way a full disk does under --audio-out.</summary>
+    private sealed class FlakyOutput : IAudioOutput
+    {
+        private IAudioRenderSource? source;
+        private readonly float[] buffer = new float[1600];
+        public bool Failing;
+        public string Name => "flaky";
+        public int SampleRate => 48000;
+        public void Start(IAudioRenderSource source) => this.source = source;
+        public void Step(double unscaledDelta)
+        {
+            source!.Render(buffer);
+            if (Failing) throw new IOException("No space left on device");
+        }
+        public void Dispose() { }
+    }
+
+    private readonly List<string> lines = new();
+    private readonly LogCallback onLog;
+
+    public FailingOutputTests()
+    {
+        World.MainThreadId = Environment.CurrentManagedThreadId;
+        onLog = (m, _, _) => lines.Add(m);
+        Log.MessageReceived += onLog;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= onLog;
+        AudioEngine.Shutdown();
+    }
+
+    [Fact]
+    public void An_output_that_throws_is_logged_once_per_failure_spell_and_the_frame_goes_on()
+    {
+        var output = new FlakyOutput();
+        AudioEngine.Initialize(output, null);
+        var s = new SceneObject("s").AddComponent<AudioSource>();
+        s.clip = AudioTestBase.Constant(0.5f, 2205);
+        s.Play();
+        output.Failing = true;
+        for (int i = 0; i < 5; i++) AudioEngine.FrameUpdate(1 / 60.0);
+        Assert.Single(lines, l => l.Contains("No space left on device"));
+        // Sources still see the mix advance and end.
+        Assert.False(s.isPlaying);
+        output.Failing = false;
+        AudioEngine.FrameUpdate(1 / 60.0);
+        output.Failing = true;
+        AudioEngine.FrameUpdate(1 / 60.0);
+        Assert.Equal(2, lines.Count(l => l.Contains("No space left on device")));
     }
 }
 

@@ -122,8 +122,13 @@ public sealed class VoiceLoopTests : IDisposable
         Assert.False(Microphone.IsRecording(null));
     }
 
-    [Fact]
-    public void With_no_microphone_start_fails_softly_with_one_log_line()
+    [Theory]
+    [InlineData(1, 44100, "no recording device")]
+    [InlineData(0, 44100, "cannot record")]
+    [InlineData(1, 0, "cannot record")]
+    // Seconds times rate beyond an int: refused, not wrapped into a bad clip length.
+    [InlineData(50000, 44100, "cannot record")]
+    public void With_no_microphone_start_fails_softly_with_one_log_line(int seconds, int frequency, string reason)
     {
         AudioEngine.Initialize(new SteppedAudioOutput(), new NoMicrophone("no recording device"));
         var lines = new List<string>();
@@ -132,14 +137,14 @@ public sealed class VoiceLoopTests : IDisposable
         try
         {
             Assert.Empty(Microphone.devices);
-            Assert.Null(Microphone.Start(null, true, 1, 44100));
+            Assert.Null(Microphone.Start(null, true, seconds, frequency));
             Assert.Equal(0, Microphone.GetPosition(null));
             Assert.False(Microphone.IsRecording(null));
             Microphone.End(null);
         }
         finally { Log.MessageReceived -= onLog; }
         Assert.Single(lines);
-        Assert.Contains("no recording device", lines[0]);
+        Assert.Contains(reason, lines[0]);
     }
 }
 
