@@ -60,11 +60,6 @@ public abstract class EngineObject
     /// <summary>Builds a new instance of a template. Its creation and enable hooks run inside this call (for an
     /// active template), after the whole hierarchy is built and parented.</summary>
     public static SceneObject Instantiate(ObjectTemplate template, Transform? parent = null) => template.Instantiate(parent);
-
-    public static T Instantiate<T>(T component, Transform? parent = null) where T : Component
-    {
-        throw new NotSupportedException("components are instantiated through their ObjectTemplate");
-    }
 }
 
 /// <summary>Runs the per-frame hooks of a component before (negative) or after (positive) ordinary ones.</summary>

@@ -74,12 +74,6 @@ public sealed class Camera : Behaviour, IEnabledListener
         var s = WorldToScreenPoint(w);
         return new Vector3(s.X / Screen.width, s.Y / Screen.height, s.Z);
     }
-
-    /// <summary>World to output pixels (origin top left), the backend's space.</summary>
-    internal Vector2 WorldToPixel(float wx, float wy, float camX, float camY, float sx, float sy)
-    {
-        return new Vector2((wx - camX) * sx + Screen.width * 0.5f, Screen.height * 0.5f - (wy - camY) * sy);
-    }
 }
 
 /// <summary>Lets built-in components keep engine registries (cameras, renderers, colliders) in step with their

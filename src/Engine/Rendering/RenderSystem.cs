@@ -16,7 +16,6 @@ public static class RenderSystem
     private static readonly List<Renderer> renderers = new();
     private static readonly List<IOverlayDrawer> overlays = new();
     private static readonly SpriteBatch batch = new();
-    private static bool renderersDirtyOrder = true;
     private static int overlayCounter;
     private static readonly Dictionary<IOverlayDrawer, int> overlayIndex = new();
 
@@ -54,7 +53,6 @@ public static class RenderSystem
     internal static void AddRenderer(Renderer r)
     {
         renderers.Add(r);
-        renderersDirtyOrder = true;
     }
 
     internal static void RemoveRenderer(Renderer r) => renderers.Remove(r);
@@ -82,9 +80,7 @@ public static class RenderSystem
         try
         {
             // Sorting each frame keeps moving objects right; the comparison allocates nothing.
-            _ = renderersDirtyOrder;
             renderers.Sort(rendererOrder);
-            renderersDirtyOrder = false;
             for (int ci = 0; ci < cams.Count; ci++)
             {
                 var cam = cams[ci];

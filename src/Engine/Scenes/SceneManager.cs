@@ -100,13 +100,7 @@ public static class SceneManager
     public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => LoadSceneAsync(buildIndex, mode);
 
     /// <summary>Loads at once (start-up and tests).</summary>
-    internal static Scene LoadNow(int buildIndex, LoadSceneMode mode)
-    {
-        var op = new AsyncOperation();
-        var scene = Activate(buildIndex, mode);
-        op.Complete();
-        return scene;
-    }
+    internal static Scene LoadNow(int buildIndex, LoadSceneMode mode) => Activate(buildIndex, mode);
 
     /// <summary>A new empty scene made at run time (not in the build list).</summary>
     public static Scene CreateScene(string name)
