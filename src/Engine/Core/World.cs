@@ -307,17 +307,8 @@ internal static class World
                 var c = x.components[i];
                 // The transform goes last: destroy hooks may still parent things to it.
                 if (c.destroyed || c is Transform) continue;
-                if (c is Behaviour b)
-                {
-                    if (b.enabledState) { b.enabledState = false; Unregister(b); }
-                    Scheduler.StopAll(b);
-                    Scheduler.CancelInvoke(b, null);
-                }
-                if (c.awoken)
-                {
-                    try { c.InvokeDestroy(); }
-                    catch (Exception e) { Log.Exception(e); }
-                }
+                if (c is Behaviour b && b.enabledState) { b.enabledState = false; Unregister(b); }
+                StopAndRunDestroyHook(c);
                 c.destroyed = true;
             }
             x.transform.destroyed = true;
@@ -350,16 +341,22 @@ internal static class World
             c.destroyed = true;
             RefreshEnabled(b);
             c.destroyed = false;
+        }
+        StopAndRunDestroyHook(c);
+        c.destroyed = true;
+        c.sceneObject.components.Remove(c);
+    }
+
+    private static void StopAndRunDestroyHook(Component c)
+    {
+        if (c is Behaviour b)
+        {
             Scheduler.StopAll(b);
             Scheduler.CancelInvoke(b, null);
         }
-        if (c.awoken)
-        {
-            try { c.InvokeDestroy(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-        c.destroyed = true;
-        c.sceneObject.components.Remove(c);
+        if (!c.awoken) return;
+        try { c.InvokeDestroy(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>Application pause, focus and quit, delivered to every enabled behaviour that listens.</summary>
