@@ -33,11 +33,7 @@ public static class FadeScreenTemplate
         // The screen starts clear.
         root.GetComponent<CanvasGroup>()!.alpha = 0;
 
-        var spinner = SceneObject.CreateUI("LoadingSpinner", root.transform);
-        var srt = (RectTransform)spinner.transform;
-        srt.anchorMin = srt.anchorMax = new Vector2(1, 0);
-        srt.anchoredPosition = new Vector2(-90, 90);
-        srt.sizeDelta = new Vector2(56, 56);
+        var spinner = RectTransform.Create("LoadingSpinner", root.transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-90, 90), new Vector2(56, 56)).sceneObject;
         var sImage = spinner.AddComponent<Image>();
         sImage.color = new Color(1f, 0.82f, 0.35f, 1f);
         sImage.raycastTarget = false;
@@ -51,11 +47,7 @@ public static class FadeScreenTemplate
         bImage.raycastTarget = false;
         spinner.SetActive(false);
 
-        var percent = SceneObject.CreateUI("LoadingPercent", root.transform);
-        var prt = (RectTransform)percent.transform;
-        prt.anchorMin = prt.anchorMax = new Vector2(1, 0);
-        prt.anchoredPosition = new Vector2(-200, 90);
-        prt.sizeDelta = new Vector2(140, 60);
+        var percent = RectTransform.Create("LoadingPercent", root.transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-200, 90), new Vector2(140, 60)).sceneObject;
         var text = percent.AddComponent<Text>();
         text.fontSize = 36;
         text.color = Color.white;
