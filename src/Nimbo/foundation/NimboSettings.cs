@@ -97,10 +97,28 @@ public static class NimboSettings
 
     static NimboSettings()
     {
-        Init();
+        // A new runtime reads the shipped file again, and the start-up gate is open until it has.
+        FoundationState.OnReset(static () =>
+        {
+            container = null!;
+            AwakeStatic.enabled = true;
+        });
     }
 
-    public static NimboSettingsData settings => container;
+    public static NimboSettingsData settings
+    {
+        get
+        {
+            if (container is null) Init();
+            return container!;
+        }
+    }
+
+    /// <summary>Reads the settings unless they are already loaded.</summary>
+    public static void EnsureLoaded()
+    {
+        if (container is null) Init();
+    }
 
     public static void Init()
     {
@@ -148,7 +166,7 @@ public static class NimboSettings
     public static bool AllowedAssetBundles()
     {
         if (Application.isEditor && !EditorNimboSettings.settings.allow_asset_bundles_in_editor) return false;
-        return container.asset_bundle_storage_enabled;
+        return settings.asset_bundle_storage_enabled;
     }
 }
 
