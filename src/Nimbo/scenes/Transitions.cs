@@ -148,9 +148,17 @@ public class SimulationTransitionHandler : TransitionHandler
         ScreenObscured();
         if (show_ads != null)
         {
-            // The switch goes on when the full-screen ad reports that it is gone.
-            show_ads();
-            return;
+            // The switch goes on when the full-screen ad reports that it is gone; an ad that failed to start never
+            // will, so that one goes on at once instead of leaving the screen dark and the loader busy.
+            try
+            {
+                show_ads();
+                return;
+            }
+            catch (Exception e)
+            {
+                Utils.LogException(e, SceneLoaderBase.tag + "Show Ads");
+            }
         }
         ContinueLoad();
     }
