@@ -171,4 +171,49 @@ public class ServiceFadeTests
         ServiceFade.RemoveReceiver<RecordingReceiver>();
         Assert.Null(ServiceFade.FindReceiver<RecordingReceiver>());
     }
+
+    private sealed class ActingReceiver : IFadeCallbackReceiver
+    {
+        public required List<string> calls;
+        public required string name;
+        public Action? act;
+        public void OnScreenBeganToGetDark() { calls.Add(name + ".dark"); act?.Invoke(); }
+        public void OnScreenBecameFullyVisible() { calls.Add(name + ".visible"); act?.Invoke(); }
+    }
+
+    public static TheoryData<string, string, string> ReceiverEdits => new()
+    {
+        // what b does during its call, who the walk calls, who is registered afterwards
+        { "remove-next", "a b d", "a b d" },
+        { "remove-self", "a b c d", "a c d" },
+        { "remove-self-and-next", "a b d", "a d" },
+        { "remove-all", "a b", "" },
+        { "add", "a b c d e", "a b c d e" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReceiverEdits))]
+    public void A_receiver_that_edits_the_list_during_the_walk_neither_revives_nor_skips_anyone(string edit, string called, string left)
+    {
+        using var w = new SceneFlowWorld();
+        var calls = new List<string>();
+        var r = "abcd".Select(c => new ActingReceiver { calls = calls, name = c.ToString() }).ToArray();
+        foreach (var x in r) ServiceFade.AddReceiver(x);
+        r[1].act = edit switch
+        {
+            "remove-next" => () => ServiceFade.RemoveReceiver(r[2]),
+            "remove-self" => () => ServiceFade.RemoveReceiver(r[1]),
+            "remove-self-and-next" => () => { ServiceFade.RemoveReceiver(r[1]); ServiceFade.RemoveReceiver(r[2]); },
+            "remove-all" => ServiceFade.RemoveReceiver<ActingReceiver>,
+            _ => () => ServiceFade.AddReceiver(new ActingReceiver { calls = calls, name = "e" }),
+        };
+        ServiceFade.CallEventBeganToGetDark();
+        Assert.Equal(called, string.Join(" ", calls.Select(c => c.Replace(".dark", "", StringComparison.Ordinal))));
+
+        // The other walk follows the same rule; with nobody acting it reaches exactly who is left.
+        calls.Clear();
+        r[1].act = null;
+        ServiceFade.CallEventBecameFullyVisible();
+        Assert.Equal(left, string.Join(" ", calls.Select(c => c.Replace(".visible", "", StringComparison.Ordinal))));
+    }
 }
