@@ -9,7 +9,8 @@ public interface IOverlayDrawer
 
 /// <summary>
 /// Draws one frame: each camera (by depth) clears and draws the renderers in sort order, then the overlays in
-/// sorting order, then the immediate-mode hooks. With no camera the frame is cleared to black.
+/// sorting order, then the immediate-mode hooks. With no camera the frame shows the colour of the last
+/// <see cref="GL.Clear"/>, or nothing (transparent black) when nothing cleared the screen.
 /// </summary>
 public static class RenderSystem
 {
@@ -42,8 +43,12 @@ public static class RenderSystem
     public static int LastDrawCalls { get; private set; }
     public static int LastQuadCount { get; private set; }
 
+    /// <summary>What the screen holds where no camera draws.</summary>
+    internal static Color screenColor = new(0, 0, 0, 0);
+
     internal static void Reset()
     {
+        screenColor = new Color(0, 0, 0, 0);
         renderers.Clear();
         overlays.Clear();
         overlayIndex.Clear();
@@ -72,7 +77,7 @@ public static class RenderSystem
     internal static void Render(IRenderBackend backend)
     {
         var cams = Camera.Enabled;
-        Color clear = Color.black;
+        Color clear = screenColor;
         if (cams.Count > 0 && cams[0].clearFlags == CameraClearFlags.SolidColor) clear = cams[0].backgroundColor;
         backend.BeginFrame(clear);
         batch.Begin(backend);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Engine;
+using Engine.Rendering;
 using Nimbo.ADS.Core;
 
 namespace Nimbo.SceneManagement;
@@ -392,7 +393,8 @@ public abstract partial class SceneLoaderBase
         AdsInterop.OnFullscreenAdVisibilityChanged -= continueAfterAd;
         AdsInterop.OnFullscreenAdVisibilityChanged += continueAfterAd;
         if (SceneManager.GetActiveScene().name != zero_scene) return;
-        // The start scene has no camera, so the engine already clears every frame to black until the fade covers it.
+        // The start scene has no camera: the screen stays black until the first scene's fade covers it.
+        GL.Clear(false, true, Color.black);
         CoroutineHandler.Start(WaitForEndOfFrame.Instance, switchToFirst, false);
     }
 
