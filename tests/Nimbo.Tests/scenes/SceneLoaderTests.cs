@@ -286,4 +286,26 @@ public class SceneLoaderTests
         w.Frames(1);
         Assert.Equal(black ? Color.black : new Color(0, 0, 0, 0), backend.frameClears[0]);
     }
+
+    [Fact]
+    public void A_stray_ad_gone_event_while_the_screen_darkens_does_not_start_the_load_early()
+    {
+        using var w = new SceneFlowWorld(startupEntry: true);
+        w.UntilSettled();
+        int obscured = 0;
+        SceneLoaderBase.OnScreenObscured += () => obscured++;
+        float alphaOnArrival = -1;
+        SceneManager.activeSceneChanged += (_, _) => alphaOnArrival = ServiceFade.agent!.fade_group.alpha;
+        var t = SceneLoaderBase.SwitchToScene("SelectPhone");
+        w.Frames(5);
+        Assert.InRange(ServiceFade.agent!.fade_group.alpha, 0.01f, 0.99f);
+
+        AdsInterop.isFullscreenAdVisible = false;
+        Assert.Null(t!.loadAction);
+        w.Until(() => w.Active == "SelectPhone");
+        Assert.Equal(1f, alphaOnArrival);
+        Assert.Equal(1, obscured);
+        w.UntilSettled();
+        Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }
