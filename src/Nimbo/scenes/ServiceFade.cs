@@ -81,7 +81,7 @@ public class ServiceFade : AgentObject<ServiceFade>
             job.Start();
             return job.job;
         }
-        fade.fade_group.alpha = target_alpha;
+        SetOpacity(fade.fade_group, target_alpha);
         if (target_alpha < 0.01f)
         {
             fade.sceneObject.SetActive(false);
@@ -96,7 +96,14 @@ public class ServiceFade : AgentObject<ServiceFade>
     {
         if (!CheckUIAgent(template_path, true) || agent is null) return;
         FinishJob();
-        agent.fade_group.alpha = target_alpha;
+        SetOpacity(agent.fade_group, target_alpha);
+    }
+
+    // A clear fade that is still active (SetAlpha(0) keeps it so) must let taps through to what it shows.
+    private static void SetOpacity(CanvasGroup group, float alpha)
+    {
+        group.alpha = alpha;
+        group.blocksRaycasts = alpha > 0;
     }
 
     public static void ShowLoadingUI() => SetLoadingUI(true);
@@ -266,7 +273,7 @@ public class ServiceFade : AgentObject<ServiceFade>
         {
             if (multiplier > 0 && target && target.alpha != alpha)
             {
-                target.alpha = Mathf.MoveTowards(target.alpha, alpha, multiplier * Time.unscaledDeltaTime);
+                SetOpacity(target, Mathf.MoveTowards(target.alpha, alpha, multiplier * Time.unscaledDeltaTime));
                 return true;
             }
             if (ReferenceEquals(fadeJob, this)) fadeJob = null;

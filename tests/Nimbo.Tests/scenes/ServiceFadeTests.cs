@@ -216,4 +216,37 @@ public class ServiceFadeTests
         ServiceFade.CallEventBecameFullyVisible();
         Assert.Equal(left, string.Join(" ", calls.Select(c => c.Replace(".visible", "", StringComparison.Ordinal))));
     }
+
+    [Fact]
+    public void The_fade_takes_taps_only_while_it_covers_something()
+    {
+        using var w = new SceneFlowWorld();
+        var hits = new List<Engine.UI.RaycastResult>();
+        bool FadeHit()
+        {
+            var data = new Engine.UI.PointerEventData { position = new System.Numerics.Vector2(Screen.width / 2f, Screen.height / 2f) };
+            Engine.UI.EventSystem.current!.RaycastAll(data, hits);
+            return hits.Any(h => h.gameObject == ServiceFade.agent!.sceneObject);
+        }
+
+        ServiceFade.FadeScreen(1, 0, null);
+        Assert.True(FadeHit());
+        ServiceFade.SetAlpha(0); // stays active, but shows nothing
+        Assert.True(ServiceFade.agent!.sceneObject.activeSelf);
+        Assert.False(FadeHit());
+        ServiceFade.SetAlpha(0.5f);
+        Assert.True(FadeHit());
+
+        // A fade that starts from clear blocks from its first step on, and stops blocking once it is clear again.
+        ServiceFade.SetAlpha(0);
+        ServiceFade.FadeScreen(1, 0.5f, null);
+        w.Frames(2);
+        Assert.True(FadeHit());
+        ServiceFade.FadeScreen(0, 0.5f, null);
+        w.Frames(10);
+        Assert.True(FadeHit());
+        w.Until(() => ServiceFade.fadeJob == null);
+        ServiceFade.agent.sceneObject.SetActive(true);
+        Assert.False(FadeHit());
+    }
 }
