@@ -149,7 +149,7 @@ public abstract class Behaviour : Component
 
     public void InvokeRepeating(string methodName, float time, float repeatRate)
     {
-        if (repeatRate <= 0) throw new ArgumentException("repeat rate must be positive", nameof(repeatRate));
+        if (!(repeatRate > 0)) throw new ArgumentException("repeat rate must be positive", nameof(repeatRate));
         Scheduler.AddInvoke(this, methodName, time, repeatRate);
     }
 

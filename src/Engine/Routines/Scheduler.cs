@@ -214,7 +214,7 @@ internal static class Scheduler
     internal static void AddInvoke(Behaviour owner, string method, float time, float repeat)
     {
         if (owner.destroyed) return;
-        invokes.Add(new InvokeEntry { Owner = owner, Method = method, At = Time.timeAsDouble + Math.Max(0, time), Repeat = repeat });
+        invokes.Add(new InvokeEntry { Owner = owner, Method = method, At = Time.timeAsDouble + (time > 0 ? time : 0), Repeat = repeat });
     }
 
     internal static void CancelInvoke(Behaviour owner, string? method)

@@ -50,6 +50,7 @@ public sealed class SafeEvent<T> where T : class
     /// <summary>Calls each handler in order; one that throws is logged and unsubscribed.</summary>
     public void Invoke(params object?[] args)
     {
+        args ??= [];
         var node = invocationList.first;
         while (node != null)
         {
@@ -69,6 +70,7 @@ public sealed class SafeEvent<T> where T : class
     /// <summary>Calls every handler once and unsubscribes them all. Handlers added during the calls stay.</summary>
     public void InvokeAndClear(params object?[] args)
     {
+        args ??= [];
         if (invocationList.count == 0) return;
         var old = invocationList;
         invocationList = new HandlerList<T>();
