@@ -14,7 +14,10 @@ public static class GameSetup
         foreach (var scene in PlaceholderScenes.All)
             BuildSettings.Register(scene.ToString(), PlaceholderScenes.Builder(scene));
 
-        Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create());
+        // The game's own classes stand in for the framework's where assets and templates name a type.
+        NimboSettings.UseAssetClass<Nimbo.Linker.ProjectSettingsContainer>();
+        EditorNimboSettings.settings = new Nimbo.Linker.EditorNimboSettingsData();
+        Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create<Nimbo.Linker.ServiceFade>());
 
         SceneLoaderBase.AddOfferAssembly(typeof(GameSetup).Assembly);
         StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);

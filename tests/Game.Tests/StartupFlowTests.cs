@@ -69,4 +69,17 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(new[] { "InitScene->MainMenu", "MainMenu->SelectPhone" }, changes);
         Assert.DoesNotContain(log, l => l.Item1 is LogType.Error or LogType.Exception);
     }
+
+    [Fact]
+    public void The_games_own_classes_carry_the_shipped_settings_and_the_fade()
+    {
+        runtime.Boot();
+        var settings = Assert.IsType<Nimbo.Linker.ProjectSettingsContainer>(NimboSettings.settings);
+        Assert.Equal("MainMenu", settings.first_scene_name);
+        Assert.Equal(0.3f, settings.audio_groups[2].volume_multiplier);
+        Assert.IsType<Nimbo.Linker.EditorNimboSettingsData>(EditorNimboSettings.settings);
+        Until(() => SceneManager.GetActiveScene().name == "MainMenu" && Settled);
+        Assert.IsType<Nimbo.Linker.ServiceFade>(ServiceFade.agent);
+        Assert.DoesNotContain(log, l => l.Item1 is LogType.Error or LogType.Exception);
+    }
 }

@@ -102,6 +102,7 @@ public static class NimboSettings
         FoundationState.OnReset(static () =>
         {
             container = null!;
+            asset_class = new AssetClass<NimboSettingsData>();
             AwakeStatic.enabled = true;
         });
     }
@@ -115,6 +116,27 @@ public static class NimboSettings
         }
     }
 
+    private abstract class AssetClassBase
+    {
+        public abstract NimboSettingsData Parse(string json);
+        public abstract NimboSettingsData Create();
+    }
+
+    private sealed class AssetClass<T> : AssetClassBase where T : NimboSettingsData, new()
+    {
+        public override NimboSettingsData Parse(string json) => Parse<T>(json);
+        public override NimboSettingsData Create() => Utils.CreateScriptableAsset<T>(asset_path);
+    }
+
+    private static AssetClassBase asset_class = new AssetClass<NimboSettingsData>();
+
+    /// <summary>Names the game's own class of the settings asset; the shipped file is read as one from then on.</summary>
+    public static void UseAssetClass<T>() where T : NimboSettingsData, new()
+    {
+        asset_class = new AssetClass<T>();
+        container = null!;
+    }
+
     /// <summary>Reads the settings unless they are already loaded.</summary>
     public static void EnsureLoaded()
     {
@@ -123,7 +145,7 @@ public static class NimboSettings
 
     public static void Init()
     {
-        container = Load() ?? Utils.CreateScriptableAsset<NimboSettingsData>(asset_path);
+        container = Load() ?? asset_class.Create();
         AwakeStatic.enabled = container.static_awake_initialization;
     }
 
@@ -137,7 +159,7 @@ public static class NimboSettings
         if (asset == null) return null;
         try
         {
-            return Parse(asset.text);
+            return asset_class.Parse(asset.text);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -249,5 +271,11 @@ public class EditorNimboSettingsData
 
 public static class EditorNimboSettings
 {
-    public static readonly EditorNimboSettingsData settings = new();
+    static EditorNimboSettings()
+    {
+        FoundationState.OnReset(static () => settings = new EditorNimboSettingsData());
+    }
+
+    /// <summary>The game may put its own class here when it configures itself.</summary>
+    public static EditorNimboSettingsData settings = new();
 }
