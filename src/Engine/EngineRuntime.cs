@@ -2,13 +2,6 @@ using Engine.Rendering;
 
 namespace Engine;
 
-/// <summary>What a host plugs into the runtime.</summary>
-public sealed class EngineServices
-{
-    /// <summary>Where frames are drawn; null draws nothing (most unit tests).</summary>
-    public IRenderBackend? Render { get; set; }
-}
-
 /// <summary>When in the frame a subsystem wants to run.</summary>
 public enum FramePhase { AfterInput, AfterLateUpdate, AfterRender }
 
@@ -61,6 +54,7 @@ public sealed class EngineRuntime
         Application.isPlaying = false;
         Application.isFocused = true;
         Application.ClearQuitHandlers();
+        Application.urlOpener = null;
     }
 
     /// <summary>Lets a subsystem (audio, tweens, UI layout) run once a frame at a fixed point.</summary>
@@ -80,11 +74,20 @@ public sealed class EngineRuntime
         }
     }
 
+    /// <summary>Hands the host's devices (<see cref="Services"/>) to the subsystems. Hosts call it once they have
+    /// filled the services and before the game configures itself; <see cref="Boot"/> does it when nobody did.</summary>
+    public void InstallServices()
+    {
+        if (Services.Installed) return;
+        Services.Install();
+    }
+
     /// <summary>Opens the store, runs the early start-up entries, loads the first scene and runs the others.</summary>
     public void Boot()
     {
         if (booted) throw new InvalidOperationException("the runtime is already booted");
         booted = true;
+        InstallServices();
         Application.isPlaying = true;
         PersistentStore.Open(Path.Combine(Application.persistentDataPath, PersistentStore.FileName));
         if (Services.Render != null) Screen.SetSize(Services.Render.PixelWidth, Services.Render.PixelHeight);
@@ -181,6 +184,8 @@ public sealed class EngineRuntime
         if (booted) World.BroadcastApp(2, false);
         PersistentStore.Save();
         WebRequest.AbortAll();
+        // Audio the services started stops with the runtime, before the host closes the device under it.
+        if (Services.Installed && Services.AudioOutput != null) Audio.AudioEngine.Shutdown();
         Application.isPlaying = false;
         Log.CloseFile();
     }

@@ -46,18 +46,14 @@ public static class HostRunner
 
         GameHost? host = null;
         EngineRuntime? runtime = null;
-        bool audioStarted = false;
         int rc = ExitOk;
         try
         {
             host = options.Headless ? new HeadlessHost(options.Width, options.Height) : new DesktopHost(options.Width, options.Height);
 
-            Audio.AudioSetup.Start(options);
-            audioStarted = true;
-
             runtime = new EngineRuntime(options);
-            runtime.Services.Render = host.Backend;
-            Skia.SkiaGraphics.Install();
+            host.FillServices(runtime.Services, options);
+            runtime.InstallServices();
             SpriteFactory.RegisterResourceLoaders();
             FollowResolution(DesignHeight);
 
@@ -75,8 +71,8 @@ public static class HostRunner
         finally
         {
             // Shut down even after an error, so quit hooks run and the store is saved.
+            // The runtime stops the audio it started; the host then closes its devices.
             if (runtime != null) rc = Guard(rc, stderr, "shutdown", runtime.Shutdown);
-            if (audioStarted) rc = Guard(rc, stderr, "audio stop", Audio.AudioSetup.Stop);
             if (host != null) rc = Guard(rc, stderr, "host", host.Dispose);
         }
         return rc;

@@ -28,6 +28,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
     public bool IsHeadless => surface != null;
+    public string DeviceName { get; }
     /// <summary>For comparisons against plain SDL drawing (the benchmark).</summary>
     internal SDL_Renderer* Renderer => renderer;
 
@@ -44,7 +45,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         this.surface = surface;
         this.ownsRenderer = ownsRenderer;
         SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-        SystemInfo.graphicsDeviceName = SDL_GetRendererName(renderer) ?? "unknown";
+        DeviceName = SDL_GetRendererName(renderer) ?? "unknown";
         RefreshOutputSize();
     }
 

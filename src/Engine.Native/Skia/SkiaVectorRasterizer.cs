@@ -199,16 +199,20 @@ public sealed class SkiaImageDecoder : IImageDecoder
 public static class SkiaGraphics
 {
     private static SkiaTextRasterizer? text;
+    private static readonly object gate = new();
 
-    /// <summary>Installs the rasterizers once; later calls return the same text rasterizer.</summary>
+    /// <summary>One text rasterizer per process: loading the font chain is the expensive part.</summary>
+    public static SkiaTextRasterizer SharedText(string? fontFolder = null)
+    {
+        lock (gate) return text ??= new SkiaTextRasterizer(new FontLibrary(fontFolder));
+    }
+
+    /// <summary>Installs the rasterizers without a host (benchmarks and tests); returns the shared text rasterizer.</summary>
     public static SkiaTextRasterizer Install(string? fontFolder = null)
     {
-        if (text == null)
-        {
-            text = new SkiaTextRasterizer(new FontLibrary(fontFolder));
-            Engine.Typography.TextSystem.Install(text);
-            SpriteFactory.Install(new SkiaVectorRasterizer(), new SkiaImageDecoder());
-        }
-        return text;
+        var t = SharedText(fontFolder);
+        if (!ReferenceEquals(Engine.Typography.TextSystem.rasterizer, t)) Engine.Typography.TextSystem.Install(t);
+        if (SpriteFactory.vectorRasterizer == null) SpriteFactory.Install(new SkiaVectorRasterizer(), new SkiaImageDecoder());
+        return t;
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
 
@@ -82,22 +81,24 @@ public static class Application
             Log.Warning($"OpenURL: no handler for '{url}' on this device");
             return;
         }
-        if (isHeadless)
+        var opener = urlOpener;
+        if (opener == null)
         {
-            Log.Info($"OpenURL (headless, not opened): {url}");
+            Log.Info($"OpenURL ({(isHeadless ? "headless" : "no opener")}, not opened): {url}");
             return;
         }
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
+            if (!opener.TryOpen(uri, out string? error)) Log.Warning($"OpenURL: could not open '{url}': {error}");
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        catch (Exception e)
         {
             Log.Warning($"OpenURL: could not open '{url}': {e.Message}");
         }
     }
+
+    /// <summary>Set from the host's services; null records and logs links without opening them.</summary>
+    internal static IUrlOpener? urlOpener;
 
     internal static void Configure(LaunchOptions o)
     {

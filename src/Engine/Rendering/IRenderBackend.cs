@@ -28,6 +28,8 @@ public interface IRenderBackend
 {
     int PixelWidth { get; }
     int PixelHeight { get; }
+    /// <summary>What draws, for diagnostics (a renderer's name).</summary>
+    string DeviceName => "unknown";
 
     int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
     void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba);
