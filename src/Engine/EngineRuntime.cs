@@ -149,14 +149,14 @@ public sealed class EngineRuntime
     {
         if (Paused == paused) return;
         Paused = paused;
-        World.BroadcastApp(0, paused);
+        World.BroadcastApp(AppEvent.Pause, paused);
     }
 
     public void NotifyFocus(bool focused)
     {
         if (Application.isFocused == focused) return;
         Application.isFocused = focused;
-        World.BroadcastApp(1, focused);
+        World.BroadcastApp(AppEvent.Focus, focused);
     }
 
     public void NotifyResize(int width, int height) => Screen.SetSize(width, height);
@@ -181,7 +181,7 @@ public sealed class EngineRuntime
     {
         if (shutDown) return;
         shutDown = true;
-        if (booted) World.BroadcastApp(2, false);
+        if (booted) World.BroadcastApp(AppEvent.Quit, false);
         PersistentStore.Save();
         WebRequest.AbortAll();
         // Audio the services started stops with the runtime, before the host closes the device under it.

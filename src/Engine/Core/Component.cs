@@ -100,7 +100,7 @@ public abstract class Behaviour : Component
         ArgumentNullException.ThrowIfNull(routine);
         if (destroyed || !sceneObject.activeInHierarchy)
         {
-            Log.Error($"Coroutine couldn't be started because the the game object '{name}' is inactive!");
+            Log.Error($"Coroutine couldn't be started because the scene object '{name}' is inactive!");
             return null;
         }
         return Scheduler.Start(this, routine);

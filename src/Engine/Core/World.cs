@@ -360,15 +360,26 @@ internal static class World
     }
 
     /// <summary>Application pause, focus and quit, delivered to every enabled behaviour that listens.</summary>
-    internal static void BroadcastApp(int kind, bool flag)
+    internal static void BroadcastApp(AppEvent kind, bool flag)
     {
         AppEvents.ForEach(kind switch
         {
-            0 => flag ? static b => b.OnApplicationPause(true) : static b => b.OnApplicationPause(false),
-            1 => flag ? static b => b.OnApplicationFocus(true) : static b => b.OnApplicationFocus(false),
+            AppEvent.Pause => flag ? static b => b.OnApplicationPause(true) : static b => b.OnApplicationPause(false),
+            AppEvent.Focus => flag ? static b => b.OnApplicationFocus(true) : static b => b.OnApplicationFocus(false),
             _ => static b => b.OnApplicationQuit(),
         });
     }
+}
+
+/// <summary>What happened to the application, as told to behaviours by <see cref="World.BroadcastApp"/>.</summary>
+internal enum AppEvent
+{
+    /// <summary>Went to the background (flag true) or came back (false).</summary>
+    Pause,
+    /// <summary>Gained (true) or lost (false) the focus.</summary>
+    Focus,
+    /// <summary>Is about to quit.</summary>
+    Quit,
 }
 
 /// <summary>

@@ -110,17 +110,17 @@ public sealed class PointerEventData
 /// <summary>One graphic under the pointer.</summary>
 public readonly struct RaycastResult
 {
-    public readonly SceneObject? gameObject;
+    public readonly SceneObject? sceneObject;
     public readonly Graphic? graphic;
     public readonly Canvas? canvas;
     /// <summary>Draw position inside its canvas (higher is on top).</summary>
     public readonly int depth;
     public int sortingOrder => canvas?.sortingOrder ?? 0;
-    public bool isValid => gameObject is not null;
+    public bool isValid => sceneObject is not null;
 
     public RaycastResult(SceneObject o, Graphic g, Canvas c, int depth)
     {
-        gameObject = o; graphic = g; canvas = c; this.depth = depth;
+        sceneObject = o; graphic = g; canvas = c; this.depth = depth;
     }
 }
 

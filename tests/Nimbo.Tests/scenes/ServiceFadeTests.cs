@@ -226,7 +226,7 @@ public class ServiceFadeTests
         {
             var data = new Engine.UI.PointerEventData { position = new System.Numerics.Vector2(Screen.width / 2f, Screen.height / 2f) };
             Engine.UI.EventSystem.current!.RaycastAll(data, hits);
-            return hits.Any(h => h.gameObject == ServiceFade.agent!.sceneObject);
+            return hits.Any(h => h.sceneObject == ServiceFade.agent!.sceneObject);
         }
 
         ServiceFade.FadeScreen(1, 0, null);
