@@ -69,8 +69,7 @@ public sealed class EngineRuntime
         for (int i = 0; i < systems.Count; i++)
         {
             if (systems[i].Phase != phase) continue;
-            try { systems[i].Run(); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(systems[i].Run);
         }
     }
 

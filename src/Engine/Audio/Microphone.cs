@@ -251,8 +251,7 @@ namespace Engine
             if (!Matches(deviceName)) return;
             writer = null;
             activeDevice = null;
-            try { Backend?.Close(); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(static () => Backend?.Close());
         }
 
         /// <summary>Desktop builds need no permission.</summary>

@@ -50,8 +50,7 @@ internal static class World
     /// <summary>Runs a hook, logging (never propagating) what it throws.</summary>
     internal static void Guard(Behaviour b, Action<Behaviour> hook)
     {
-        try { hook(b); }
-        catch (Exception e) { Log.Exception(e); }
+        Engine.Guard.Run(hook, b);
     }
 
     // --- building ----------------------------------------------------------------------------------------------
@@ -124,8 +123,7 @@ internal static class World
         if (!c.awoken)
         {
             c.awoken = true;
-            try { c.InvokeAwake(); }
-            catch (Exception e) { Log.Exception(e); }
+            Engine.Guard.Run(static x => x.InvokeAwake(), c);
         }
         if (c is Behaviour b && !c.destroyed) RefreshEnabled(b);
     }
@@ -189,8 +187,7 @@ internal static class World
         if (want)
         {
             Register(b);
-            try { b.OnEnable(); }
-            catch (Exception e) { Log.Exception(e); }
+            Engine.Guard.Run(static x => x.OnEnable(), b);
         }
         else
         {
@@ -200,8 +197,7 @@ internal static class World
                 Scheduler.StopAll(b);
                 Scheduler.CancelInvoke(b, null);
             }
-            try { b.OnDisable(); }
-            catch (Exception e) { Log.Exception(e); }
+            Engine.Guard.Run(static x => x.OnDisable(), b);
         }
     }
 
@@ -243,8 +239,7 @@ internal static class World
                 var b = startBatch[i];
                 if (b.started || !b.enabledState) continue;
                 b.started = true;
-                try { b.Start(); }
-                catch (Exception e) { Log.Exception(e); }
+                Engine.Guard.Run(static x => x.Start(), b);
             }
             startBatch.Clear();
         }
@@ -355,8 +350,7 @@ internal static class World
             Scheduler.CancelInvoke(b, null);
         }
         if (!c.awoken) return;
-        try { c.InvokeDestroy(); }
-        catch (Exception e) { Log.Exception(e); }
+        Engine.Guard.Run(static x => x.InvokeDestroy(), c);
     }
 
     /// <summary>Application pause, focus and quit, delivered to every enabled behaviour that listens.</summary>
@@ -441,8 +435,7 @@ internal sealed class HookList
             {
                 var b = items[i];
                 if (b == null || !b.enabledState) continue;
-                try { action(b); }
-                catch (Exception e) { Log.Exception(e); }
+                Engine.Guard.Run(action, b);
             }
         }
         finally

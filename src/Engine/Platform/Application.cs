@@ -209,8 +209,7 @@ public static class Screen
         // The host calls this from its frame loop: one failing listener must neither stop the others nor the loop.
         foreach (Action d in h0.GetInvocationList())
         {
-            try { d(); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(d);
         }
     }
 

@@ -107,8 +107,7 @@ public static class RenderSystem
             if (overlays.Count > 1) overlays.Sort(overlayOrder);
             for (int i = 0; i < overlays.Count; i++)
             {
-                try { overlays[i].DrawOverlay(batch); }
-                catch (Exception e) { Log.Exception(e); }
+                Guard.Run(static (o, b) => o.DrawOverlay(b), overlays[i], batch);
             }
             World.Guis.Run();
         }

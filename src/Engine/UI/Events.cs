@@ -48,8 +48,7 @@ public sealed class UIEvent : UIEventBase<Action>
         var s = Snapshot();
         for (int i = 0; i < s.Length; i++)
         {
-            try { s[i](); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(s[i]);
         }
     }
 }
@@ -61,8 +60,7 @@ public sealed class UIEvent<T> : UIEventBase<Action<T>>
         var s = Snapshot();
         for (int i = 0; i < s.Length; i++)
         {
-            try { s[i](value); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(s[i], value);
         }
     }
 }
@@ -74,8 +72,7 @@ public sealed class UIEvent<T0, T1> : UIEventBase<Action<T0, T1>>
         var s = Snapshot();
         for (int i = 0; i < s.Length; i++)
         {
-            try { s[i](a, b); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(s[i], a, b);
         }
     }
 }
