@@ -36,7 +36,8 @@ public sealed class EngineServices
         if (AudioOutput != null)
         {
             AudioEngine.Initialize(AudioOutput, Microphone);
-            Log.Info($"Audio: {AudioOutput.Name} at {AudioOutput.SampleRate} Hz");
+            // A missing device already said so in its one line.
+            if (AudioOutput.Name != SteppedAudioOutput.NoDeviceName) Log.Info($"Audio: {AudioOutput.Name} at {AudioOutput.SampleRate} Hz");
         }
     }
 }

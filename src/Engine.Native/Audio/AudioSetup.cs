@@ -8,6 +8,8 @@ namespace Engine.Native.Audio;
 public static class AudioSetup
 {
     public const int HeadlessSampleRate = 48000;
+    /// <summary>The name of the silent output used when no device opens.</summary>
+    public const string NoDeviceName = SteppedAudioOutput.NoDeviceName;
     private static bool sdlAudioUp;
 
     /// <summary>Whether SDL's audio subsystem came up (a sound card or a sound server was found).</summary>
@@ -20,7 +22,7 @@ public static class AudioSetup
         var output = WithTee(options.Headless ? HeadlessOutput() : OpenDevice(), options);
         var mic = Microphone(options);
         AudioEngine.Initialize(output, mic);
-        Log.Info($"Audio: {output.Name} at {output.SampleRate} Hz");
+        if (output.Name != NoDeviceName) Log.Info($"Audio: {output.Name} at {output.SampleRate} Hz");
     }
 
     public static void Stop()
@@ -88,7 +90,8 @@ public static class AudioSetup
             if (dev != null) return dev;
             reason = error;
         }
-        Log.Warning($"Audio: no output device ({reason}), continuing without sound");
-        return new SteppedAudioOutput(HeadlessSampleRate, fixedFrames: false, name: "no device");
+        // The one line a machine without a sound card gets; the game goes on in silence, in step with real time.
+        Log.Warning($"Sound: no output device ({reason})");
+        return new SteppedAudioOutput(HeadlessSampleRate, fixedFrames: false, name: NoDeviceName);
     }
 }

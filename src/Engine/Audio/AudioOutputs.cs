@@ -28,6 +28,9 @@ public sealed class SteppedAudioOutput : IAudioOutput
     private int frameCarry;
     private double timeCarry;
 
+    /// <summary>The name of the silent stand-in used when no sound device opens.</summary>
+    public const string NoDeviceName = "no device";
+
     /// <param name="fixedFrames">true: one sixtieth of a second per Step, whatever the delta (headless clock).</param>
     public SteppedAudioOutput(int sampleRate = 48000, bool fixedFrames = true, string name = "headless")
     {
