@@ -165,8 +165,7 @@ public static class ExecuteEvents
         {
             if (comps[i] is not T h || comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
             any = true;
-            try { call(h, data); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(call, h, data);
         }
         return any;
     }
