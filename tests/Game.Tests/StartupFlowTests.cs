@@ -17,7 +17,6 @@ public sealed class StartupFlowTests : IDisposable
         BuildSettings.Clear();
         StartupEntries.Clear();
         runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dataDir });
-        FoundationState.ResetAll();
         collect = (m, _, t) => log.Add((t, m));
         Log.MessageReceived += collect;
         GameSetup.Configure(runtime);
@@ -27,7 +26,6 @@ public sealed class StartupFlowTests : IDisposable
     {
         Log.MessageReceived -= collect;
         runtime.Shutdown();
-        FoundationState.ResetAll();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 

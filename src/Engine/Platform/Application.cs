@@ -64,7 +64,23 @@ public static class Application
     }
 
     internal static event Action? QuitRequested;
-    internal static void ClearQuitHandlers() => QuitRequested = null;
+
+    static Application() => StaticReset.Register(nameof(Application), static () =>
+    {
+        // The platform, language and folders come from the next runtime's options.
+        isPlaying = false;
+        isFocused = true;
+        isDebugBuild = false;
+        identifier = "com.nimbo.talkingphone";
+        productName = "Hello Animals";
+        companyName = "Nimbo";
+        version = "1.0.0";
+        targetFrameRate = 60;
+        runInBackground = false;
+        reachabilityOverride = null;
+        QuitRequested = null;
+        OpenedUrls.Clear();
+    });
     /// <summary>URLs handed to <see cref="OpenURL"/>, newest last (what a test or a headless run can check).</summary>
     public static readonly List<string> OpenedUrls = new();
 
@@ -213,11 +229,16 @@ public static class Screen
         }
     }
 
+    static Screen() => StaticReset.Register(nameof(Screen), static () => Reset(1280, 720));
+
     internal static void Reset(int w, int h)
     {
         width = w;
         height = h;
         orientation = ScreenOrientation.LandscapeLeft;
+        autorotateToLandscapeLeft = autorotateToLandscapeRight = autorotateToPortrait = autorotateToPortraitUpsideDown = false;
+        sleepTimeout = SleepTimeout.SystemSetting;
+        fullScreen = false;
         resized = null;
     }
 }

@@ -38,7 +38,12 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
     /// <summary>The pointer's state (for tests and diagnostics).</summary>
     public PointerEventData pointerData => data;
 
-    internal static void ResetStatics() => systems.Clear();
+    static EventSystem() => StaticReset.Register(nameof(EventSystem), ResetStatics);
+
+    internal static void ResetStatics()
+    {
+        systems.Clear();
+    }
 
     void IEnabledListener.EnabledChanged(bool on)
     {

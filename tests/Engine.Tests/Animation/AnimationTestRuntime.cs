@@ -13,7 +13,6 @@ internal sealed class AnimationTestRuntime : IDisposable
     public AnimationTestRuntime()
     {
         dataDir = Path.Combine(Path.GetTempPath(), "engine-anim-tests-" + Guid.NewGuid().ToString("N"));
-        Tweens.Clear();
         Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dataDir });
         Log.MessageReceived += OnLog;
         Runtime.Boot();
@@ -33,8 +32,6 @@ internal sealed class AnimationTestRuntime : IDisposable
     {
         Log.MessageReceived -= OnLog;
         Runtime.Shutdown();
-        Tweens.Clear();
-        Time.timeScale = 1;
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

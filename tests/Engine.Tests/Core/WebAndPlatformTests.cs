@@ -206,7 +206,7 @@ public class WebAndPlatformTests
     {
         string script = Path.GetTempFileName();
         File.WriteAllLines(script, new[] { "0.1 tap Button" });
-        BuildSettings.Clear();
+        var rt = new EngineRuntime(new LaunchOptions { Headless = true, InputFile = script, DataDir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
         BuildSettings.Register("S", _ =>
         {
             var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
@@ -219,7 +219,6 @@ public class WebAndPlatformTests
             b.AddComponent<BoxCollider2D>();
             b.AddComponent<Tappable>();
         });
-        var rt = new EngineRuntime(new LaunchOptions { Headless = true, InputFile = script, DataDir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
         rt.Boot();
         for (int i = 0; i < 20; i++) rt.Frame(1 / 60.0);
         var t = SceneManager.GetActiveScene().GetRootObjects().Single(o => o.name == "Button").GetComponent<Tappable>()!;

@@ -16,7 +16,6 @@ public sealed class EngineHarness : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "nimbo-foundation-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        FoundationState.ResetAll();
         Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = DataDir });
         BuildSettings.Clear();
         StartupEntries.Clear();
@@ -50,7 +49,6 @@ public sealed class EngineHarness : IDisposable
     {
         Log.MessageReceived -= capture;
         Log.ConsoleEnabled = true;
-        FoundationState.ResetAll();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -13,11 +13,10 @@ public class PlatformFactsTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "nimbo-platform-" + Guid.NewGuid().ToString("N"));
         var oldInfo = ConstSettings.currentApplicationInfo;
-        var s = NimboSettings.settings;
-        var (oldAndroid, oldIos) = (s.android_analytics_id, s.ios_analytics_id);
         try
         {
             _ = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dir, Platform = platform });
+            var s = NimboSettings.settings;
             ConstSettings.currentApplicationInfo = () => (Application.identifier, TrackId);
             s.android_analytics_id = "android-id";
             s.ios_analytics_id = "ios-id";
@@ -26,7 +25,6 @@ public class PlatformFactsTests
         finally
         {
             ConstSettings.currentApplicationInfo = oldInfo;
-            (s.android_analytics_id, s.ios_analytics_id) = (oldAndroid, oldIos);
             _ = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dir });
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

@@ -25,7 +25,6 @@ public sealed class SceneFlowWorld : IDisposable
         BuildSettings.Clear();
         StartupEntries.Clear();
         Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dataDir, Scene = startScene });
-        FoundationState.ResetAll();
         foreach (var name in DefaultScenes) BuildSettings.Register(name, null);
         if (fadeTemplate) Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create());
         else Resources.Unregister(ServiceFade.template_path);
@@ -69,9 +68,7 @@ public sealed class SceneFlowWorld : IDisposable
         Log.MessageReceived -= collect;
         Log.ConsoleEnabled = true;
         NimboSettings.settings.scene_loader_debug = false;
-        Time.timeScale = 1;
         Runtime.Shutdown();
-        FoundationState.ResetAll();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }
