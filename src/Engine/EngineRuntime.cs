@@ -27,6 +27,8 @@ public sealed class EngineRuntime
     public LaunchOptions Options { get; }
     public EngineServices Services { get; } = new();
     public bool QuitRequested { get; private set; }
+    /// <summary>The scripted input: the <c>--input</c> file's steps, and any added while running.</summary>
+    public InputScript Script => script ??= InputScript.Parse(Array.Empty<string>());
     public bool Paused { get; private set; }
     /// <summary>The first scene to load: the one named on the command line, else build scene 0.</summary>
     public string? FirstSceneOverride => Options.Scene;

@@ -67,7 +67,13 @@ public static class Application
 
     static Application() => StaticReset.Register(nameof(Application), static () =>
     {
-        // The platform, language and folders come from the next runtime's options.
+        // As at start; the next runtime's options then set the platform, language and folders.
+        platform = RuntimePlatform.Android;
+        hostPlatform = HostPlatform.Android;
+        isHeadless = false;
+        systemLanguage = DetectLanguage(null);
+        persistentDataPath = DefaultFolder("XDG_DATA_HOME", ".local/share");
+        temporaryCachePath = DefaultFolder("XDG_CACHE_HOME", ".cache");
         isPlaying = false;
         isFocused = true;
         isDebugBuild = false;

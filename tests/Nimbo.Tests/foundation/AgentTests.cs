@@ -150,15 +150,13 @@ public class AgentTests
     [Fact]
     public void A_closed_gate_stops_a_startup_entry_before_it_does_anything()
     {
-        using var h = new EngineHarness();
-        // A second runtime in the same log capture, its gate closed before it boots.
-        var rt = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = h.DataDir });
+        using var h = new EngineHarness(boot: false);
         AwakeStatic.enabled = false;
         try
         {
             bool ran = false;
             StartupEntries.Register("probe", () => { AwakeStatic.Done(typeof(AgentTests)); ran = true; });
-            rt.Boot();
+            h.Boot();
             Assert.False(ran);
             Assert.Contains(h.Messages(LogType.Exception), m => m.Contains("by Nimbo Settings."));
         }
