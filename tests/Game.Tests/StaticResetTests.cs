@@ -26,6 +26,9 @@ public sealed class StaticResetTests
         "Engine.Log.handlers",
         "Engine.Log.file",
         "Engine.Scene.nextHandle",
+        // Each run's own folder.
+        "Engine.Application.persistentDataPath",
+        "Engine.Application.temporaryCachePath",
     };
 
     private static readonly Assembly[] assemblies =
@@ -59,32 +62,21 @@ public sealed class StaticResetTests
     {
         // Run every class constructor first, so every subsystem has joined the reset and has its start values.
         foreach (var f in StateFields()) RuntimeHelpers.RunClassConstructor(f.DeclaringType!.TypeHandle);
-        var dir = Path.Combine(Path.GetTempPath(), "game-statics-" + Guid.NewGuid().ToString("N"));
-        try
+        Dictionary<string, string> before;
+        using (var rig = new Rig(new RigOptions { Boot = false }))
         {
-            var first = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dir });
-            var before = Snapshot();
-
-            GameSetup.Configure(first);
-            first.Boot();
-            for (int i = 0; i < 600 && (SceneManager.GetActiveScene().name != "MainMenu" || SceneLoaderBase.IsLoadingLevel()); i++)
-                first.Frame(1 / 60.0);
-            var p = TapTargets.Find("NextButton")!.Value;
-            InputFeed.PointerButton(0, true, p.X, Screen.height - p.Y);
-            first.Frame(1 / 60.0);
-            InputFeed.PointerButton(0, false, p.X, Screen.height - p.Y);
-            for (int i = 0; i < 10; i++) first.Frame(1 / 60.0);
+            before = Snapshot();
+            GameSetup.Configure(rig.Runtime);
+            rig.Boot();
+            rig.Until(() => rig.Active == "MainMenu" && !SceneLoaderBase.IsLoadingLevel(), what: "MainMenu, settled");
+            // Left in the middle of a switch, with the clock slowed.
+            rig.Tap("NextButton").Frames(10);
             Time.timeScale = 0.5f;
-            first.Shutdown();
+        }
 
-            _ = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dir });
-            var after = Snapshot();
-            var changed = before.Where(kv => after[kv.Key] != kv.Value).Select(kv => $"{kv.Key}: {kv.Value} -> {after[kv.Key]}").ToList();
-            Assert.True(changed.Count == 0, "left behind by the previous run:\n" + string.Join("\n", changed));
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var next = new Rig(new RigOptions { Boot = false });
+        var after = Snapshot();
+        var changed = before.Where(kv => after[kv.Key] != kv.Value).Select(kv => $"{kv.Key}: {kv.Value} -> {after[kv.Key]}").ToList();
+        Assert.True(changed.Count == 0, "left behind by the previous run:\n" + string.Join("\n", changed));
     }
 }

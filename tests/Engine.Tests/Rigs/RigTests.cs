@@ -13,6 +13,16 @@ public sealed class RigTests
         protected internal override void OnMouseUpAsButton() => count++;
     }
 
+    private sealed class Keys : Behaviour
+    {
+        public readonly List<string> seen = new();
+        protected internal override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape)) seen.Add("Escape");
+            if (Input.inputString.Length > 0) seen.Add(Input.inputString);
+        }
+    }
+
     private static void TapScene(Scene _)
     {
         new SceneObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>().transform.localPosition = new Vector3(0, 0, -10);
@@ -35,6 +45,15 @@ public sealed class RigTests
         var e = Assert.Throws<RigException>(() => rig.Tap("Nothing"));
         Assert.Contains("no active object named 'Nothing'", e.Message);
         Assert.Equal(1, clicks.count);
+    }
+
+    [Fact]
+    public void Keys_and_text_reach_the_game_once_each()
+    {
+        using var rig = new Rig();
+        var keys = new SceneObject("keys").AddComponent<Keys>();
+        rig.Key(KeyCode.Escape).Type("1234").Frames(3);
+        Assert.Equal(new[] { "Escape", "1234" }, keys.seen);
     }
 
     [Fact]
