@@ -57,6 +57,8 @@ public sealed class StaticResetTests
     private static Dictionary<string, string> Snapshot() =>
         StateFields().Where(f => !kept.Contains(Key(f))).ToDictionary(Key, f => Describe(f.GetValue(null)));
 
+    private static bool Settled => !SceneLoaderBase.IsLoadingLevel() && Nimbo.ServiceFade.fadeJob == null;
+
     [Fact]
     public void A_new_runtime_puts_back_every_static_the_game_changed()
     {
@@ -68,8 +70,10 @@ public sealed class StaticResetTests
             before = Snapshot();
             GameSetup.Configure(rig.Runtime);
             rig.Boot();
-            rig.Until(() => rig.Active == "MainMenu" && !SceneLoaderBase.IsLoadingLevel(), what: "MainMenu, settled");
-            // Left in the middle of a switch, with the clock slowed.
+            rig.Until(() => rig.Active == "MainMenu" && Settled, what: "MainMenu, settled");
+            rig.Tap("NextButton");
+            rig.Until(() => rig.Active == "SelectPhone" && Settled, what: "SelectPhone, settled");
+            // Left in the middle of the switch to the first animal, with the clock slowed.
             rig.Tap("NextButton").Frames(10);
             Time.timeScale = 0.5f;
         }
