@@ -31,10 +31,11 @@ public static class Application
     public static bool isHeadless { get; internal set; }
     public static bool isFocused { get; internal set; } = true;
     public static bool isDebugBuild { get; set; }
-    public static string identifier { get; set; } = "com.nimbo.talkingphone";
-    public static string productName { get; set; } = "Hello Animals";
-    public static string companyName { get; set; } = "Nimbo";
-    public static string version { get; set; } = "1.0.0";
+    private const string DefaultIdentifier = "com.nimbo.talkingphone", DefaultProduct = "Hello Animals", DefaultCompany = "Nimbo", DefaultVersion = "1.0.0";
+    public static string identifier { get; set; } = DefaultIdentifier;
+    public static string productName { get; set; } = DefaultProduct;
+    public static string companyName { get; set; } = DefaultCompany;
+    public static string version { get; set; } = DefaultVersion;
     public static string engineVersion => "Nimbo Engine 1.0";
     public static int targetFrameRate { get; set; } = 60;
     public static bool runInBackground { get; set; }
@@ -77,10 +78,10 @@ public static class Application
         isPlaying = false;
         isFocused = true;
         isDebugBuild = false;
-        identifier = "com.nimbo.talkingphone";
-        productName = "Hello Animals";
-        companyName = "Nimbo";
-        version = "1.0.0";
+        identifier = DefaultIdentifier;
+        productName = DefaultProduct;
+        companyName = DefaultCompany;
+        version = DefaultVersion;
         targetFrameRate = 60;
         runInBackground = false;
         reachabilityOverride = null;

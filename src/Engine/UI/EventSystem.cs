@@ -40,10 +40,7 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
 
     static EventSystem() => StaticReset.Register(nameof(EventSystem), ResetStatics);
 
-    internal static void ResetStatics()
-    {
-        systems.Clear();
-    }
+    internal static void ResetStatics() => systems.Clear();
 
     void IEnabledListener.EnabledChanged(bool on)
     {
