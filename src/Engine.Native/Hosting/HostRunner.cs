@@ -51,6 +51,8 @@ public static class HostRunner
         {
             host = options.Headless ? new HeadlessHost(options.Width, options.Height) : new DesktopHost(options.Width, options.Height);
 
+            // The runtime first: creating it resets every static, the audio engine's included. Then the host's
+            // devices go in, before the game configures itself.
             runtime = new EngineRuntime(options);
             host.FillServices(runtime.Services, options);
             runtime.InstallServices();

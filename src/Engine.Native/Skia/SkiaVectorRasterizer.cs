@@ -207,12 +207,13 @@ public static class SkiaGraphics
         lock (gate) return text ??= new SkiaTextRasterizer(new FontLibrary(fontFolder));
     }
 
-    /// <summary>Installs the rasterizers without a host (benchmarks and tests); returns the shared text rasterizer.</summary>
+    /// <summary>Installs the rasterizers into the current run without a host (benchmarks and tests; a new runtime
+    /// resets them). The fonts are read once per process; later calls reuse the same text rasterizer.</summary>
     public static SkiaTextRasterizer Install(string? fontFolder = null)
     {
         var t = SharedText(fontFolder);
         if (!ReferenceEquals(Engine.Typography.TextSystem.rasterizer, t)) Engine.Typography.TextSystem.Install(t);
-        if (SpriteFactory.vectorRasterizer == null) SpriteFactory.Install(new SkiaVectorRasterizer(), new SkiaImageDecoder());
+        if (SpriteFactory.vectorRasterizer is not SkiaVectorRasterizer) SpriteFactory.Install(new SkiaVectorRasterizer(), new SkiaImageDecoder());
         return t;
     }
 }

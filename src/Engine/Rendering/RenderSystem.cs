@@ -46,9 +46,13 @@ public static class RenderSystem
     /// <summary>What the screen holds where no camera draws.</summary>
     internal static Color screenColor = new(0, 0, 0, 0);
 
+    static RenderSystem() => StaticReset.Register(nameof(RenderSystem), Reset);
+
     internal static void Reset()
     {
         screenColor = new Color(0, 0, 0, 0);
+        CurrentBatch = null;
+        LastDrawCalls = LastQuadCount = 0;
         renderers.Clear();
         overlays.Clear();
         overlayIndex.Clear();

@@ -84,8 +84,19 @@ public static class NimboSettings
     public const string resource_name = "ProjectSettings";
     private const string asset_path = "Assets/Resources/" + resource_name + ".json";
 
-    public static NimboSettingsData container = null!;
+    private static NimboSettingsData? loaded;
     public static bool isUnlockedProgress;
+
+    /// <summary>The settings, read from the game's resources on first use after start or a reset.</summary>
+    public static NimboSettingsData container
+    {
+        get
+        {
+            if (loaded == null) Init();
+            return loaded!;
+        }
+        set => loaded = value;
+    }
 
     internal static readonly JsonSerializerOptions jsonOptions = new()
     {
@@ -98,23 +109,17 @@ public static class NimboSettings
 
     static NimboSettings()
     {
-        // A new runtime reads the shipped file again, and the start-up gate is open until it has.
-        FoundationState.OnReset(static () =>
+        // Read again lazily: the next run's configuration decides where the resources are (and which class the
+        // asset is); the start-up gate is open until then.
+        StaticReset.Register("Nimbo.NimboSettings", static () =>
         {
-            container = null!;
+            loaded = null;
+            isUnlockedProgress = false;
             asset_class = new AssetClass<NimboSettingsData>();
-            AwakeStatic.enabled = true;
         });
     }
 
-    public static NimboSettingsData settings
-    {
-        get
-        {
-            if (container is null) Init();
-            return container!;
-        }
-    }
+    public static NimboSettingsData settings => container;
 
     private abstract class AssetClassBase
     {
@@ -134,19 +139,20 @@ public static class NimboSettings
     public static void UseAssetClass<T>() where T : NimboSettingsData, new()
     {
         asset_class = new AssetClass<T>();
-        container = null!;
+        loaded = null;
     }
 
     /// <summary>Reads the settings unless they are already loaded.</summary>
     public static void EnsureLoaded()
     {
-        if (container is null) Init();
+        if (loaded is null) Init();
     }
 
     public static void Init()
     {
-        container = Load() ?? asset_class.Create();
-        AwakeStatic.enabled = container.static_awake_initialization;
+        var data = Load() ?? asset_class.Create();
+        loaded = data;
+        AwakeStatic.enabled = data.static_awake_initialization;
     }
 
     private static NimboSettingsData? Load()
@@ -271,11 +277,8 @@ public class EditorNimboSettingsData
 
 public static class EditorNimboSettings
 {
-    static EditorNimboSettings()
-    {
-        FoundationState.OnReset(static () => settings = new EditorNimboSettingsData());
-    }
+    static EditorNimboSettings() => StaticReset.Register("Nimbo.EditorNimboSettings", static () => settings = new());
 
     /// <summary>The game may put its own class here when it configures itself.</summary>
-    public static EditorNimboSettingsData settings = new();
+    public static EditorNimboSettingsData settings { get; set; } = new();
 }

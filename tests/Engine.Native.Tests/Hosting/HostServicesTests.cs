@@ -16,6 +16,8 @@ public sealed class HostServicesTests : IDisposable
     public void Dispose()
     {
         AudioEngine.Shutdown();
+        // This test drives a host by hand (the rig has none); leave the process as fresh as a rig would.
+        StaticReset.ResetAll();
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
