@@ -90,8 +90,9 @@ public static class AudioSetup
             if (dev != null) return dev;
             reason = error;
         }
-        // The one line a machine without a sound card gets; the game goes on in silence, in step with real time.
-        Log.Warning($"Sound: no output device ({reason})");
+        // The scripted-play contract's line, and the only one a machine without a sound card gets: the game goes
+        // on in silence, in step with real time.
+        Log.Info($"Sound: no output device ({reason})");
         return new SteppedAudioOutput(HeadlessSampleRate, fixedFrames: false, name: NoDeviceName);
     }
 }
