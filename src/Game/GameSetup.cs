@@ -22,5 +22,6 @@ public static class GameSetup
         SceneLoaderBase.AddOfferAssembly(typeof(GameSetup).Assembly);
         StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
         StartupEntries.Register("TweenInit.InitDefault", TweenInit.InitDefault);
+        StartupEntries.Register("InitLocalization.Init", Nimbo.Localization.InitLocalization.Init);
     }
 }

@@ -38,9 +38,12 @@ public sealed class AudioWorld : IDisposable
     private readonly HostPlatform platform;
     private readonly string[] scenes;
 
-    public AudioWorld(HostPlatform platform = HostPlatform.Android, string? dataDir = null, params string[] scenes)
+    private readonly string? lang;
+
+    public AudioWorld(HostPlatform platform = HostPlatform.Android, string? dataDir = null, string? lang = "English", params string[] scenes)
     {
         this.platform = platform;
+        this.lang = lang;
         this.scenes = scenes.Length == 0 ? new[] { "InitScene", "MainMenu", "SelectPhone", "cat" } : scenes;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "nimbo-audio-" + Guid.NewGuid().ToString("N"));
         collect = (m, _, t) => { lock (Lines) Lines.Add((t, m)); };
@@ -53,9 +56,10 @@ public sealed class AudioWorld : IDisposable
     {
         BuildSettings.Clear();
         StartupEntries.Clear();
-        Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = DataDir, Platform = platform, Scene = scenes[1] });
+        Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = DataDir, Platform = platform, Scene = scenes[1], Lang = lang });
         FoundationState.ResetAll();
         foreach (var name in scenes) BuildSettings.Register(name, null);
+        Resources.Register(Nimbo.ServiceFade.template_path, Nimbo.FadeScreenTemplate.Create());
         Output = new PeakOutput();
         AudioEngine.Initialize(Output, null);
         Platform.PlatformStandIns.Install();
@@ -101,6 +105,22 @@ public sealed class AudioWorld : IDisposable
         AudioListener.pause = false;
         AudioListener.volume = 1;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A storage whose sounds a test adds; its language is English from the start.</summary>
+public sealed class TestStorage : Nimbo.Localization.LocalizationStorage
+{
+    public override void InitLanguage() => SetReadyLanguage(Languages.Language.English, false);
+    public override void InitLanguage(Languages.Language required_lang) => SetReadyLanguage(required_lang, false);
+
+    /// <summary>Makes a storage current with these language-free clips.</summary>
+    public static TestStorage With(params AudioClip[] clips)
+    {
+        var s = new TestStorage();
+        LocalizationManager.Initialize(s, Languages.Language.None);
+        foreach (var c in clips) LocalizationManager.AddSound(c, false);
+        return s;
     }
 }
 
