@@ -37,7 +37,7 @@ public static class Cast
             mouths[i]!.SetActive(i == 0);
         }
         var arm = Art.Sprite(body.transform, "Arm", Arm(look), new Vector2(0.5f, 0.9f), new Vector3(0.45f, 1.55f, 0), order + 5);
-        var receiver = Art.Sprite(arm.transform, "Receiver", Receiver(), new Vector2(0.5f, 0.5f), new Vector3(0, -0.85f, 0), order + 6);
+        var receiver = Art.Sprite(arm.transform, "Receiver", CallArt.Receiver(), new Vector2(0.5f, 0.5f), new Vector3(0, -0.85f, 0), order + 6);
         receiver.transform.localEulerAngles = new Vector3(0, 0, 90);
         receiver.SetActive(false);
 
@@ -228,17 +228,6 @@ public static class Cast
         var d = new VectorDrawing(60, 110);
         d.Add(new VectorShape(new VectorPath().AddRoundedRect(12, 4, 36, 84, 18, 18), Art.Shade(l.fur), Art.Line()));
         d.Add(new VectorShape(new VectorPath().AddCircle(30, 88, 19), l.light, Art.Line()));
-        return d;
-    }
-
-    /// <summary>An old phone's handset: a curved grip with an ear and a mouth cup.</summary>
-    public static VectorDrawing Receiver()
-    {
-        var d = new VectorDrawing(160, 70);
-        var red = Color.FromBytes(206, 62, 56);
-        d.Add(new VectorShape(new VectorPath().MoveTo(30, 40).QuadTo(80, 8, 130, 40).LineTo(122, 52).QuadTo(80, 26, 38, 52).Close(), Art.Shade(red), Art.Line(5)));
-        d.Add(new VectorShape(new VectorPath().AddEllipse(28, 48, 26, 16), Art.Shade(red), Art.Line(5)));
-        d.Add(new VectorShape(new VectorPath().AddEllipse(132, 48, 26, 16), Art.Shade(red), Art.Line(5)));
         return d;
     }
 }
