@@ -36,7 +36,7 @@ public static class Cast
             mouths[i] = Art.Sprite(head.transform, "Mouth" + i, Mouth(i), new Vector2(0.5f, 0.5f), new Vector3(0.55f, 0.55f, 0), order + 3);
             mouths[i]!.SetActive(i == 0);
         }
-        var arm = Art.Sprite(body.transform, "Arm", Arm(look), new Vector2(0.5f, 0.9f), new Vector3(0.45f, 1.55f, 0), order + 5);
+        var arm = Art.Sprite(body.transform, "Arm", Arm(look), new Vector2(0.5f, 0.9f), new Vector3(0.05f, 1.5f, 0), order + 5);
         var receiver = Art.Sprite(arm.transform, "Receiver", CallArt.Receiver(), new Vector2(0.5f, 0.5f), new Vector3(0, -0.85f, 0), order + 6);
         receiver.transform.localEulerAngles = new Vector3(0, 0, 90);
         receiver.SetActive(false);
@@ -55,7 +55,7 @@ public static class Cast
 
     // ---- animation ---------------------------------------------------------------------------------------------
 
-    private const float ArmAtEar = 172;
+    private const float ArmAtEar = 186;
 
     private static AnimationClip Breathing(string name, float armAngle, bool holding, float length = 2.6f)
     {

@@ -7,21 +7,25 @@ namespace Game;
 /// <summary>The call scene's drawings: cosy rooms, clouds in the sky, the old phone and the panel's buttons.</summary>
 public static class CallArt
 {
-    /// <summary>A room's back wall and floor, <paramref name="width"/> drawing units wide, 1000 high.</summary>
-    public static VectorDrawing RoomWall(int width, Color paper, Color stripe, Color floor, bool edgeLeft)
+    /// <summary>A piece of a room's back wall and floor, <paramref name="width"/> drawing units wide, 1000 high,
+    /// starting <paramref name="offset"/> units into the room (rooms are drawn in pieces that line up).</summary>
+    public static VectorDrawing RoomWall(int width, Color paper, Color stripe, Color floor, bool edgeLeft, int offset = 0)
     {
         var d = new VectorDrawing(width, 1000);
         d.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 0, width, 1000, 0, 0), Art.Vertical(Color.Lerp(paper, Color.white, 0.15f), paper)));
-        for (int x = 40; x < width; x += 90)
+        for (int gx = 40; gx < offset + width; gx += 90)
         {
+            int x = gx - offset;
+            if (x < -90) continue;
             d.Add(new VectorShape(new VectorPath().AddRoundedRect(x, 0, 26, 760, 13, 13), stripe));
             for (int y = 60; y < 740; y += 140)
                 d.Add(new VectorShape(new VectorPath().AddCircle(x + 58, y, 9), Color.Lerp(stripe, Color.white, 0.35f)));
         }
         d.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 735, width, 34, 0, 0), Color.Lerp(floor, Color.white, 0.2f), Art.Line(5)));
         d.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 768, width, 232, 0, 0), Art.Vertical(floor, Color.Lerp(floor, Art.Outline, 0.35f))));
-        for (int x = 0; x < width; x += 160)
-            d.Add(new VectorShape(new VectorPath().MoveTo(x, 770).LineTo(x - 60, 1000), null, new VectorStroke(Color.Lerp(floor, Art.Outline, 0.4f), 4)));
+        for (int gx = 0; gx < offset + width + 60; gx += 160)
+            if (gx - offset > -10)
+                d.Add(new VectorShape(new VectorPath().MoveTo(gx - offset, 770).LineTo(gx - offset - 60, 1000), null, new VectorStroke(Color.Lerp(floor, Art.Outline, 0.4f), 4)));
         if (edgeLeft)
         {
             // The seam where the second room slides over the first: a soft white wavy edge.

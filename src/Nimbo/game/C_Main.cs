@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Nimbo;
+using Nimbo.Audio;
 
 /// <summary>
 /// Runs one call: the pick-up, the conversation driven by the voice repeater, the other character's laughs and
@@ -30,7 +31,7 @@ public class C_Main : Behaviour
     public int _muchPhrases;
     public int _randForLaugh = 3;
 
-    private CallSound laughter;
+    private PlayingSound laughter = PlayingSound.Empty;
     // One-shots of the call (rings, the pick-up click, laughs after a phrase) end at this scaled time.
     private float oneShotsUntil;
     private float musicVolumeBefore = -1;
@@ -43,13 +44,13 @@ public class C_Main : Behaviour
     protected override void OnEnable()
     {
         // Remembered so that leaving the call gives the player back the music volume they had.
-        musicVolumeBefore = CallAudio.GetMusicVolume();
-        CallAudio.SetMusicVolume(0.1f);
+        musicVolumeBefore = AudioController.GetStreamVolume(StreamGroup.MUSIC);
+        AudioController.SetStreamsVolume(StreamGroup.MUSIC, 0.1f);
     }
 
     protected override void OnDisable()
     {
-        if (musicVolumeBefore >= 0) CallAudio.SetMusicVolume(musicVolumeBefore);
+        if (musicVolumeBefore >= 0) AudioController.SetStreamsVolume(StreamGroup.MUSIC, musicVolumeBefore);
         musicVolumeBefore = -1;
     }
 
@@ -130,10 +131,10 @@ public class C_Main : Behaviour
 
     public void PlayLaugh()
     {
-        if (laughter.IsPlaying) laughter.Stop();
+        if (laughter.IsPlaying()) laughter.Stop();
         if (ml_Luagth.Count == 0) return;
         var clip = ml_Luagth[Utils.random.Next(0, ml_Luagth.Count)];
-        laughter = CallAudio.PlayFx(clip);
+        laughter = AudioControllerBase.Play(new[] { clip }).SetGroup(StreamGroup.FX).Start();
     }
 
     public void TypeOfReactionOpponent()
@@ -155,7 +156,10 @@ public class C_Main : Behaviour
     }
 
     /// <summary>True while a sound of the call itself plays (a laugh, a ring), which the repeater must not hear.</summary>
-    public bool IsCallSoundPlaying() => Time.time < oneShotsUntil || laughter.IsPlaying;
+    public bool IsCallSoundPlaying() => Time.time < oneShotsUntil || laughter.IsPlaying();
+
+    /// <summary>A one-shot of the call (the pick-up click, a ring), kept out of the repeater's ears.</summary>
+    public void PlayCallSound(AudioClip? clip) => PlayOneShot(clip);
 
     private void PlayOneShot(AudioClip? clip)
     {

@@ -43,6 +43,10 @@ public class VoiceRepeater : Behaviour
     public Color colorRed = Color.FromBytes(255, 0, 0, 255);
     public bool isRunTimer;
     public int _time;
+    /// <summary>When above 0, each recording is levelled so its loudest sample sits here (at most
+    /// <see cref="maxGain"/> times louder): quiet children are heard clearly and loud ones never clip.</summary>
+    public float normalizePeak;
+    public float maxGain = 4;
 
     private VoiceRepeaterEvent? startListenEventField;
     private VoiceRepeaterEvent? startTalkingEventField;
@@ -325,6 +329,7 @@ public class VoiceRepeater : Behaviour
             return;
         }
         // The capture rate, not a fixed one: a device that records at another rate still plays at the right speed.
+        Level(data);
         var c = AudioClip.Create("", count, 1, clip.frequency, false);
         c.SetData(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(data), 0);
         playbackClip = c;
@@ -335,6 +340,18 @@ public class VoiceRepeater : Behaviour
             audioSource.clip = c;
             audioSource.Play();
         }
+    }
+
+    private void Level(List<float> samples)
+    {
+        if (!(normalizePeak > 0)) return;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(samples);
+        float peak = 0;
+        foreach (float v in span)
+            if (MathF.Abs(v) > peak) peak = MathF.Abs(v);
+        if (!(peak > 0) || float.IsInfinity(peak)) return;
+        float gain = MathF.Min(maxGain, normalizePeak / peak);
+        for (int i = 0; i < span.Length; i++) span[i] = float.IsNaN(span[i]) ? 0 : span[i] * gain;
     }
 
     /// <summary>The buffer index where talking is detected this frame, or -1.</summary>
