@@ -215,7 +215,6 @@ public static class CallScenes
             .SetLocalPosition(opponentPath, Art.Ease((0, closedOpponent.X), (1.1f, SplitX)), Art.Ease((0, closedOpponent.Y), (1.1f, 0)))
             .AddEvent(0.05f, "PlayTakeTube")
             .AddEvent(1.1f, cv + "AnimOpntWalk")
-            .AddEvent(1.8f, "PlayRing")
             .AddEvent(2.3f, cv + "AnimOpntTakePhone")
             .AddEvent(2.45f, cv + "DisableTube")
             .AddEvent(2.5f, "PlayTakeTube")

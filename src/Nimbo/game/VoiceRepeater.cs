@@ -229,16 +229,13 @@ public class VoiceRepeater : Behaviour
         }
         clip.GetData(samplesToTest, 0);
 
-        if (mc_Main != null && mc_Main.IsCallSoundPlaying())
+        if (!record && !playing && mc_Main != null && mc_Main.IsCallSoundPlaying())
         {
-            // The animal must not repeat the call's own sounds (a laugh, a ring): hold listening until they end.
-            if (record) EndUtterance(now, takeNewest: false);
-            else if (!playing)
-            {
-                readyToRecord = false;
-                timeToStartRecord = now + timeToListenAgain;
-                posSamplesToPlay = posLastSample;
-            }
+            // The animal must not repeat the call's own sounds (a laugh, a click): no new phrase starts while one
+            // plays, nor for timeToListenAgain after it. A phrase already under way is kept.
+            readyToRecord = false;
+            timeToStartRecord = now + timeToListenAgain;
+            posSamplesToPlay = posLastSample;
         }
 
         Listen(now);
@@ -283,7 +280,7 @@ public class VoiceRepeater : Behaviour
             if (a < 0)
             {
                 loopWithoutRecord += 1;
-                if (loopWithoutRecord >= maxLoopWithoutRecord) EndUtterance(now, takeNewest: true);
+                if (loopWithoutRecord >= maxLoopWithoutRecord) EndUtterance(now);
             }
             else loopWithoutRecord = 0;
         }
@@ -306,7 +303,7 @@ public class VoiceRepeater : Behaviour
         }
     }
 
-    private void EndUtterance(float now, bool takeNewest)
+    private void EndUtterance(float now)
     {
         endTimeToTalking = 0;
         record = false;
@@ -320,7 +317,7 @@ public class VoiceRepeater : Behaviour
             SetMessage("НАЧАЛО РАЗГОВОРА РАБОТАЕТ", colorWhite);
         }
         else SetMessage("НАЧАЛО РАЗГОВОРА НЕ РАБОТАЕТ", colorRed);
-        if (takeNewest) Record();
+        Record();
         int count = data.Count;
         if (count == 0 || clip == null)
         {
