@@ -90,6 +90,8 @@ public static class JavaBridge
     }
 
     /// <summary>Forgets every registered class, the recording and the main-thread hook (a new runtime).</summary>
+    static JavaBridge() => StaticReset.Register(nameof(JavaBridge), Reset);
+
     internal static void Reset()
     {
         lock (classes) classes.Clear();
@@ -104,6 +106,7 @@ public static class JavaBridge
 public sealed class AndroidJavaClass : IDisposable
 {
     private static long nextHandle;
+    static AndroidJavaClass() => StaticReset.Register(nameof(AndroidJavaClass), static () => nextHandle = 0);
     private readonly IJavaClassStandIn? target;
     private readonly IntPtr raw;
 

@@ -46,8 +46,11 @@ public static class PictureShake
         return wrapper;
     }
 
+    static PictureShake() => StaticReset.Register(nameof(PictureShake), Reset);
+
     internal static void Reset()
     {
+        startTime = 0;
         endTime = double.NegativeInfinity;
         amplitude = 0;
     }

@@ -100,6 +100,8 @@ public sealed class AudioControllerTests
         choose();
         w.Frames(1);
         w.Restart();
+        // The new process reads its choices when the controller first wakes.
+        _ = AudioControllerBase.GetGroups().Count();
         Assert.True(holds(), name);
     }
 

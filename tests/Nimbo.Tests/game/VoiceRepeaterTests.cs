@@ -66,7 +66,7 @@ public sealed class VoiceRepeaterTests
         float started = Time.time;
         Assert.True(w.Repeater.start);
         Assert.Equal(44100, w.Repeater.clip!.frequency);
-        Assert.Contains(w.Lines, l => l.Text == "Microphone: Test microphone at 44100 Hz");
+        Assert.Contains(w.Lines, l => l.Message == "Microphone: Test microphone at 44100 Hz");
 
         int ready = -1;
         w.StepUntil(() =>
@@ -322,8 +322,8 @@ public sealed class VoiceRepeaterTests
         }
         Assert.False(w.Repeater.start);
         Assert.True(w.Repeater.WaitingForMicrophone);
-        Assert.Single(w.Lines, l => l.Text.StartsWith("Microphone: ", StringComparison.Ordinal));
-        Assert.Contains(w.Lines, l => l.Text == "Microphone: none (no test device)");
+        Assert.Single(w.Lines, l => l.Message.StartsWith("Microphone: ", StringComparison.Ordinal));
+        Assert.Contains(w.Lines, l => l.Message == "Microphone: none (no test device)");
         Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 }
