@@ -20,7 +20,7 @@ public sealed class SoundBench : IBench
         const int warmup = 120, measured = 600, requests = 2000;
         var options = new LaunchOptions { Headless = true, DataDir = Path.Combine(Path.GetTempPath(), "nimbo-bench-sound") };
         var runtime = new EngineRuntime(options);
-        Game.Program.Configure(runtime);
+        Game.GameSetup.Configure(runtime);
         AudioEngine.Initialize(new SteppedAudioOutput(48000), null);
         runtime.Boot();
         for (int i = 0; i < 30; i++) runtime.Frame(1 / 60.0);

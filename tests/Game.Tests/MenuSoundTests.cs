@@ -38,7 +38,7 @@ public sealed class MenuSoundTests : IDisposable
         FoundationState.ResetAll();
         collect = (m, _, t) => log.Add((t, m));
         Log.MessageReceived += collect;
-        Program.Configure(runtime);
+        GameSetup.Configure(runtime);
         AudioEngine.Initialize(output, null);
         runtime.Boot();
     }
