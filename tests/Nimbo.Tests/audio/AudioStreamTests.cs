@@ -253,4 +253,19 @@ public sealed class AudioStreamTests
         Assert.True(waited.IsPlaying() && third.IsPlaying());
         Assert.Contains("Audio ► [MUSIC] Sound m2 cannot be stopped due to SOLO playback, as it has listeners for OnComplete.", w.Texts(LogType.Error));
     }
+
+    [Fact]
+    public void A_sound_on_a_callers_own_source_joins_the_group_while_it_plays_and_leaves_when_it_stops()
+    {
+        using var w = new AudioWorld();
+        var own = new SceneObject("Mouth").AddComponent<AudioSource>();
+        var fx = AudioController.GetGroup(StreamGroup.FX)!;
+        var s = AudioControllerBase.Play(new AudioClip?[] { TestClips.Level("a", 0.2f) }).Start(own);
+        Assert.Same(own, s.Stream!.src);
+        Assert.Contains(s.Stream, fx.elements);
+        var channel = s.Stream;
+        FramesUntilEnd(w, s, 30);
+        Assert.DoesNotContain(channel, fx.elements);
+        Assert.Null(own.clip);
+    }
 }
