@@ -11,6 +11,8 @@ public static class PictureShake
     private static float amplitude;
     private static readonly OffsetBackend wrapper = new();
 
+    static PictureShake() => StaticReset.Register(nameof(PictureShake), Reset);
+
     /// <summary>Shakes for <paramref name="seconds"/> (unscaled) by up to <paramref name="pixels"/>.</summary>
     public static void Start(float seconds, float pixels)
     {
@@ -46,9 +48,10 @@ public static class PictureShake
         return wrapper;
     }
 
-    internal static void Reset()
+    private static void Reset()
     {
         endTime = double.NegativeInfinity;
+        startTime = 0;
         amplitude = 0;
     }
 
