@@ -102,14 +102,16 @@ public sealed class AudioStream
             sequence_playing.repeats = repetitions;
             return;
         }
+        if (repetitions >= 2)
+        {
+            // Refused before touching the loop flag: an unlooped clip without its end watcher would hold the
+            // channel for good.
+            LogClip("Set repetitions not supported for started single play. Try set number of repetitions before Start playback.", true);
+            return;
+        }
         if (repetitions >= 0)
         {
             src!.loop = false;
-            if (repetitions >= 2)
-            {
-                LogClip("Set repetitions not supported for started single play. Try set number of repetitions before Start playback.", true);
-                return;
-            }
             StartSoundStopMonitor();
         }
         else
