@@ -306,4 +306,20 @@ public sealed class CallSceneTests
         Assert.Equal("Listen", State(w.Main.MainAnimator));
         Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
+
+    [Fact]
+    public void The_callers_mouth_opens_with_the_reply_and_closes_after_it()
+    {
+        using var w = new CallWorld("dog", CallWorld.Speech("two-phrases.wav"));
+        w.StepUntil(() => w.Count("Call: reply starts") == 1, 600);
+        var caller = w.Root("Rooms").GetComponentsInChildren<CastCharacter>().First(c => c.role == CastRole.Caller);
+        int open = 0;
+        while (w.Count("Call: reply ends") == 0)
+        {
+            w.Step();
+            if (caller.mouths[1]!.activeSelf || caller.mouths[2]!.activeSelf) open++;
+        }
+        Assert.True(open > 10, "the mouth opened on " + open + " frames");
+        Assert.True(caller.mouths[0]!.activeSelf);
+    }
 }

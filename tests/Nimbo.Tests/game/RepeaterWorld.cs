@@ -25,8 +25,16 @@ public sealed class ScriptedMicrophone : IMicrophoneBackend
         maxFreq = MaxFreq;
     }
 
+    /// <summary>When set, opening fails with this reason (no device yet, no permission).</summary>
+    public string? RefuseWith;
+
     public bool Open(string? device, int frequency, MicrophoneWriter w, out string error)
     {
+        if (RefuseWith != null)
+        {
+            error = RefuseWith;
+            return false;
+        }
         writer = w;
         OpenedAt = frequency;
         Opens++;
