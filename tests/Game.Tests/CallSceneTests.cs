@@ -287,12 +287,13 @@ public sealed class CallSceneTests
     [Fact]
     public void The_call_turns_the_music_down_and_leaving_gives_the_player_back_their_volume()
     {
-        using var w = new CallWorld("fox", null, () => AudioController.SetStreamsVolume(StreamGroup.MUSIC, 0.6f));
+        using var w = new CallWorld("fox", CallWorld.Speech("quiet-noise.wav"), () => AudioController.SetStreamsVolume(StreamGroup.MUSIC, 0.6f));
         w.Step(2);
         Assert.Equal(0.1f, AudioController.GetStreamVolume(StreamGroup.MUSIC), 3);
         SceneLoaderSwitch("SelectPhone");
         w.StepUntil(() => w.Active == "SelectPhone", 300);
         Assert.Equal(0.6f, AudioController.GetStreamVolume(StreamGroup.MUSIC), 3);
+        Assert.False(Microphone.IsRecording(null)); // the microphone is not left listening after the call
     }
 
     private static void SceneLoaderSwitch(string scene) => Nimbo.SceneManagement.SceneLoaderBase.SwitchToScene(scene);
