@@ -268,4 +268,18 @@ public sealed class AudioStreamTests
         Assert.DoesNotContain(channel, fx.elements);
         Assert.Null(own.clip);
     }
+
+    [Theory]
+    [InlineData(false, 30)]
+    [InlineData(true, 60)]
+    public void A_group_that_follows_the_time_scale_plays_slower_in_slow_motion(bool follow, int frames)
+    {
+        using var w = new AudioWorld();
+        var fx = AudioController.GetGroup(StreamGroup.FX)!;
+        fx.HandleTimeScale = follow;
+        Time.timeScale = 0.5f;
+        var s = AudioControllerBase.Play(new AudioClip?[] { TestClips.Level("a", 0.5f) }).Start();
+        Assert.InRange(FramesUntilEnd(w, s, 120), frames - 3, frames + 3);
+        fx.HandleTimeScale = false;
+    }
 }
