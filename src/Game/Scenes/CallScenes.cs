@@ -44,7 +44,8 @@ public static class CallScenes
         camObj.transform.localPosition = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.orthographicSize = 5;
-        cam.backgroundColor = Color.FromBytes(120, 196, 250);
+        // Never meant to be seen: the sets cover the whole screen.
+        cam.backgroundColor = Color.FromBytes(201, 232, 120);
         camObj.AddComponent<Nimbo.Linker.SmartAspectRatio>();
 
         var callObj = new SceneObject("Call");
