@@ -1,0 +1,160 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace Game;
+
+public enum CastRole { Caller, Opponent }
+
+/// <summary>
+/// Builds the six animals of the game from one cut-out rig. Each part is a sprite rasterized from its vector
+/// drawing once per animal (and again only when the rasterizer changes), then shared by every copy on screen.
+/// </summary>
+public static class Cast
+{
+    public static readonly string[] Animals = { "dog", "cat", "pig", "racoon", "leo", "fox" };
+
+    /// <summary>How far behind its phone the opponent waits before it walks over (world units).</summary>
+    public const float WalkDistance = 0.8f;
+    public const string HoldingParameter = "holding";
+    public const string CallerParameter = "caller";
+    /// <summary>Sorting order of a character's rearmost part unless the scene moves it.</summary>
+    public const int DefaultSortingOrder = 100;
+
+    private static readonly Dictionary<string, CastParts> parts = new();
+    private static IVectorRasterizer? partsFor;
+
+    public static bool IsAnimal(string animal) => Array.IndexOf(Animals, animal) >= 0;
+
+    /// <summary>
+    /// animal: "dog", "cat", "pig", "racoon", "leo", "fox" (the Scenes names). Builds the character as a child of
+    /// parent; the caller faces right and holds the receiver, the opponent faces left; feet at the parent's origin,
+    /// about 4.2 world units tall at scale 1 (the call scene's camera has orthographic size 5).
+    /// </summary>
+    public static CastCharacter Build(string animal, CastRole role, Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        if (!IsAnimal(animal)) throw new ArgumentException($"no such animal: '{animal}'", nameof(animal));
+        var look = CastLook.For(animal);
+        var p = Parts(look);
+
+        var root = new SceneObject(Capitalized(animal) + role);
+        root.transform.SetParent(parent, false);
+        if (role == CastRole.Opponent) root.transform.localScale = new Vector3(-1, 1, 1);
+        var c = root.AddComponent<CastCharacter>();
+        c.animal = animal;
+        c.role = role;
+
+        var b = new RigBuilder(c);
+        var rig = b.Node("Rig", root.transform, Vector2.Zero);
+        if (role == CastRole.Opponent) rig.localPosition = new Vector3(-WalkDistance, 0, 0);
+        b.Part("Tail", rig, CastRig.TailAt, p.tail, 0);
+        b.Part("LegB", rig, CastRig.LegBAt, p.leg, 1);
+        b.Part("LegF", rig, CastRig.LegFAt, p.leg, 2);
+        var body = b.Part("Body", rig, CastRig.BodyAt, p.body, 4);
+
+        // The free arm, in front of the body.
+        var armB = b.Part("ArmB", body, CastRig.ShoulderB, p.upperArm, 6);
+        var foreB = b.Part("ForeB", armB, new Vector2(0, -CastRig.UpperArm), p.foreArm, 7);
+        b.Part("HandB", foreB, new Vector2(0, -CastRig.ForeArm), p.hand, 8);
+        Pose(armB, foreB, CastPoses.FreeArmRest);
+
+        var neck = b.Node("Neck", body, CastRig.NeckAt);
+        var head = b.Node("Head", neck, Vector2.Zero);
+        head.localScale = new Vector3(CastRig.HeadScale, CastRig.HeadScale, 1);
+        c.head = head;
+        c.headRest = head.localPosition;
+        if (p.mane != null) b.Part("Mane", head, Vector2.Zero, p.mane, 9);
+        var (earBAt, earFAt, earsInFront) = CastArt.EarJoints(animal);
+        int earOrder = earsInFront ? 24 : 10;
+        var earB = b.Part("EarB", head, earBAt, p.ear, earOrder, flipX: true);
+        b.Part("EarF", head, earFAt, p.ear, earOrder);
+        _ = earB;
+        b.Part("HeadShape", head, Vector2.Zero, p.head, 12);
+
+        for (int i = 0; i < 2; i++)
+        {
+            string side = i == 0 ? "B" : "F";
+            var at = i == 0 ? CastRig.EyeB : CastRig.EyeF;
+            var eye = b.Part("Eye" + side, head, at, p.eyeWhite, 14);
+            var pupil = b.Part("Pupil", eye, Vector2.Zero, p.pupil, 15);
+            c.pupils[i] = pupil;
+            c.pupilRest[i] = pupil.localPosition;
+            var lid = b.Part("Lid", eye, new Vector2(0, 0.21f), p.lid, 16);
+            lid.localScale = new Vector3(1, 0, 1);
+            c.lidsT[i] = lid;
+            c.openEyes[i] = eye.sceneObject;
+            var shut = b.Part("EyeShut" + side, head, at, p.eyeShut, 16);
+            shut.sceneObject.SetActive(false);
+            c.shutEyes[i] = shut.sceneObject;
+        }
+        var brows = b.Node("Brows", head, CastRig.BrowsAt);
+        b.Part("BrowB", brows, new Vector2(-CastRig.BrowSpread, 0), p.brow, 17, flipX: true);
+        b.Part("BrowF", brows, new Vector2(CastRig.BrowSpread, 0), p.brow, 17);
+        var muzzle = b.Part("Muzzle", head, CastRig.MuzzleAt, p.muzzle, 18);
+        var mouth = b.Part("Mouth", muzzle, CastArt.MouthJoint(animal), p.mouths[0], 19);
+        c.mouth = mouth.GetComponent<SpriteRenderer>();
+        for (int i = 0; i < p.mouths.Length; i++) c.mouthSprites[i] = p.mouths[i];
+
+        // The phone arm, in front of everything so the receiver reads at the ear.
+        var armF = b.Part("ArmF", body, CastRig.ShoulderF, p.upperArm, 26);
+        var foreF = b.Part("ForeF", armF, new Vector2(0, -CastRig.UpperArm), p.foreArm, 27);
+        var handF = b.Part("HandF", foreF, new Vector2(0, -CastRig.ForeArm), p.hand, 30);
+        Pose(armF, foreF, CastPoses.PhoneArmRest);
+        var receiver = b.Part("Receiver", handF, CastRig.GripInHand, p.receiver, 29);
+        receiver.localEulerAngles = new Vector3(0, 0, CastPoses.ReceiverInHand);
+        receiver.sceneObject.SetActive(false);
+        c.heldReceiver = receiver.sceneObject;
+
+        var animator = root.AddComponent<Animator>();
+        animator.controller = CastAnimations.Controller;
+        c.animator = animator;
+        animator.SetBool(CallerParameter, role == CastRole.Caller);
+        c.SetSortingOrder(DefaultSortingOrder);
+        return c;
+    }
+
+    private static void Pose(Transform upper, Transform fore, CastPoses.Arm a)
+    {
+        upper.localEulerAngles = new Vector3(0, 0, a.upper);
+        fore.localEulerAngles = new Vector3(0, 0, a.fore);
+    }
+
+    private static string Capitalized(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+
+    /// <summary>The sprites of one animal, drawn on first use.</summary>
+    private static CastParts Parts(CastLook look)
+    {
+        var r = SpriteFactory.vectorRasterizer;
+        if (!ReferenceEquals(r, partsFor))
+        {
+            parts.Clear();
+            partsFor = r;
+        }
+        if (!parts.TryGetValue(look.animal, out var p)) parts[look.animal] = p = CastParts.Draw(look);
+        return p;
+    }
+
+    /// <summary>Places parts and keeps each one's sorting offset for <see cref="CastCharacter.SetSortingOrder"/>.</summary>
+    private readonly struct RigBuilder(CastCharacter c)
+    {
+        public Transform Node(string name, Transform parent, Vector2 at)
+        {
+            var o = new SceneObject(name);
+            o.transform.SetParent(parent, false);
+            o.transform.localPosition = new Vector3(at, 0);
+            return o.transform;
+        }
+
+        public Transform Part(string name, Transform parent, Vector2 at, Sprite? sprite, int order, bool flipX = false)
+        {
+            var t = Node(name, parent, at);
+            var r = t.sceneObject.AddComponent<SpriteRenderer>();
+            r.sprite = sprite;
+            r.flipX = flipX;
+            c.renderers.Add(r);
+            c.renderOffsets.Add(order);
+            return t;
+        }
+    }
+}
