@@ -18,8 +18,12 @@ public static class Cast
     public const float WalkDistance = 0.8f;
     public const string HoldingParameter = "holding";
     public const string CallerParameter = "caller";
-    /// <summary>Sorting order of a character's rearmost part unless the scene moves it.</summary>
-    public const int DefaultSortingOrder = 100;
+    /// <summary>Sorting order of each role unless the scene moves it; a character's parts share it and are layered
+    /// by depth.</summary>
+    public const int CallerSortingOrder = 40;
+    public const int OpponentSortingOrder = 30;
+    /// <summary>Depth between two layers of parts (toward the camera).</summary>
+    public const float LayerDepth = 0.002f;
 
     private static readonly Dictionary<string, CastParts> parts = new();
     private static IVectorRasterizer? partsFor;
@@ -110,7 +114,7 @@ public static class Cast
         animator.controller = CastAnimations.Controller;
         c.animator = animator;
         animator.SetBool(CallerParameter, role == CastRole.Caller);
-        c.SetSortingOrder(DefaultSortingOrder);
+        c.SetSortingOrder(role == CastRole.Caller ? CallerSortingOrder : OpponentSortingOrder);
         return c;
     }
 
@@ -135,7 +139,8 @@ public static class Cast
         return p;
     }
 
-    /// <summary>Places parts and keeps each one's sorting offset for <see cref="CastCharacter.SetSortingOrder"/>.</summary>
+    /// <summary>Places parts; each part's layer becomes a depth in front of the root, so the whole character takes one
+    /// sorting order of the scene.</summary>
     private readonly struct RigBuilder(CastCharacter c)
     {
         public Transform Node(string name, Transform parent, Vector2 at)
@@ -149,11 +154,13 @@ public static class Cast
         public Transform Part(string name, Transform parent, Vector2 at, Sprite? sprite, int order, bool flipX = false)
         {
             var t = Node(name, parent, at);
+            float above = 0;
+            for (var p = parent; p != null && p != c.transform; p = p.parent) above += p.localPosition.Z;
+            t.localPosition = new Vector3(at, -order * LayerDepth - above);
             var r = t.sceneObject.AddComponent<SpriteRenderer>();
             r.sprite = sprite;
             r.flipX = flipX;
             c.renderers.Add(r);
-            c.renderOffsets.Add(order);
             return t;
         }
     }

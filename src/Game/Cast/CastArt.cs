@@ -423,6 +423,22 @@ internal static class CastArt
         return s;
     }
 
+    /// <summary>A little table with an old dial phone on it, for the character sheet; the joint is the floor under
+    /// its middle. The receiver is drawn separately so it can be lifted.</summary>
+    public static Sketch PhoneTable()
+    {
+        var s = new Sketch();
+        var wood = Color.FromBytes(196, 132, 84);
+        s.Shape(P().AddRoundedRect(-8, -118, 16, 118, 6, 6), Sketch.Shade(wood));
+        s.Shape(P().AddRoundedRect(-34, -8, 68, 10, 5, 5), Sketch.Shade(wood));
+        s.Shape(P().AddRoundedRect(-46, -128, 92, 14, 7, 7), Sketch.Shade(wood));
+        var body = Sketch.Shade(Color.FromBytes(120, 196, 170), 0.25f);
+        s.Shape(P().MoveTo(-38, -128).LineTo(-28, -164).QuadTo(0, -172, 28, -164).LineTo(38, -128).Close(), body);
+        s.Ellipse(0, -146, 15, 12, Sketch.Flat(Color.FromBytes(250, 246, 230)), 4);
+        s.Ellipse(0, -146, 5, 4, Sketch.Flat(Sketch.Outline), 0);
+        return s;
+    }
+
     /// <summary>World units (y up) to drawing units (y down).</summary>
     private static Vector2 D(Vector2 world) => new(world.X * 100, -world.Y * 100);
 }

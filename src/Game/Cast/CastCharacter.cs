@@ -45,7 +45,6 @@ public sealed class CastCharacter : Behaviour
     internal SpriteRenderer? mouth;
     internal readonly Sprite?[] mouthSprites = new Sprite?[5];
     internal readonly List<SpriteRenderer> renderers = new();
-    internal readonly List<int> renderOffsets = new();
 
     private float level;
     private float levelTime = float.NegativeInfinity;
@@ -107,10 +106,10 @@ public sealed class CastCharacter : Behaviour
         blinkAt = Time.time + NextBlinkGap();
     }
 
-    /// <summary>Moves every part's sorting order so the character's back parts start at <paramref name="baseOrder"/>.</summary>
-    public void SetSortingOrder(int baseOrder)
+    /// <summary>Puts every part of the character on one sorting order of the scene (its parts keep their layering).</summary>
+    public void SetSortingOrder(int order)
     {
-        for (int i = 0; i < renderers.Count; i++) renderers[i].sortingOrder = baseOrder + renderOffsets[i];
+        for (int i = 0; i < renderers.Count; i++) renderers[i].sortingOrder = order;
     }
 
     /// <summary>Puts the opponent back where it waits before it walks to its phone.</summary>

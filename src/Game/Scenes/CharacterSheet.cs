@@ -13,8 +13,8 @@ namespace Game;
 public static class CharacterSheet
 {
     public const string Name = "CharacterSheet";
-    private const float Spacing = 2.85f;
-    private const float Scale = 0.88f;
+    private const float Spacing = 2.8f;
+    private const float Scale = 0.84f;
     private const float FeetY = -3.85f;
 
     public static void Build(Scene scene)
@@ -56,11 +56,28 @@ public static class CharacterSheet
                 var slot = new SceneObject("Slot" + i);
                 slot.transform.SetParent(group.transform, false);
                 // Opponents stand back from the phone before they walk; move them so they end up in the same place.
-                float x = (i - 2.5f) * Spacing + (role == CastRole.Opponent ? 0.25f : -0.25f);
+                float x = (i - 2.5f) * Spacing + (role == CastRole.Opponent ? -0.3f : -0.25f);
                 slot.transform.localPosition = new Vector3(x, FeetY, 0);
                 slot.transform.localScale = new Vector3(Scale, Scale, 1);
                 var c = Cast.Build(Cast.Animals[i], role, slot.transform);
                 c.Seed(17 + i * 31 + row * 7);
+                // The phone stands where the paw reaches for it (mirrored for the opponent, who faces left).
+                float facing = role == CastRole.Opponent ? -1 : 1;
+                var table = new SceneObject("PhoneTable");
+                table.transform.SetParent(slot.transform, false);
+                table.transform.localPosition = new Vector3(facing * (CastPoses.PhoneAt.X + 0.08f), 0, 0.05f);
+                var tr = table.AddComponent<SpriteRenderer>();
+                tr.sprite = CastArt.PhoneTable().ToSprite("sheet-phone");
+                tr.sortingOrder = role == CastRole.Caller ? Cast.CallerSortingOrder : Cast.OpponentSortingOrder;
+                var lying = new SceneObject("LyingReceiver");
+                lying.transform.SetParent(table.transform, false);
+                lying.transform.localPosition = new Vector3(0, 1.86f, -0.01f);
+                lying.transform.localEulerAngles = new Vector3(0, 0, 90);
+                lying.transform.localScale = new Vector3(0.72f, 0.72f, 1);
+                var lr = lying.AddComponent<SpriteRenderer>();
+                lr.sprite = CastArt.Receiver().ToSprite("sheet-receiver");
+                lr.sortingOrder = tr.sortingOrder;
+                director.lyingReceivers.Add(lying);
                 (row == 0 ? director.callers : director.opponents).Add(c);
             }
             (row == 0 ? ref director.callerGroup : ref director.opponentGroup) = group;
@@ -128,6 +145,7 @@ public static class CharacterSheet
         public TextLabel? label;
         public readonly List<CastCharacter> callers = new();
         public readonly List<CastCharacter> opponents = new();
+        public readonly List<SceneObject> lyingReceivers = new();
         public SceneObject? callerGroup, opponentGroup;
 
         private int step = -1;
@@ -149,6 +167,13 @@ public static class CharacterSheet
         {
             float now = Time.time;
             if (now >= stepEnds) Next();
+            // The receiver lies on the phone while nobody holds it.
+            for (int i = 0; i < lyingReceivers.Count; i++)
+            {
+                var c = i < callers.Count ? callers[i] : opponents[i - callers.Count];
+                bool held = c.heldReceiver != null && c.heldReceiver.activeSelf;
+                if (lyingReceivers[i].activeSelf == held) lyingReceivers[i].SetActive(!held);
+            }
             var s = Steps[step];
             if (s.mouthLevel >= 0)
                 foreach (var c in Row) c.SetMouthLevel(s.mouthLevel);
