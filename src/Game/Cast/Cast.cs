@@ -84,7 +84,7 @@ public static class Cast
             var pupil = b.Part("Pupil", eye, Vector2.Zero, p.pupil, 15);
             c.pupils[i] = pupil;
             c.pupilRest[i] = pupil.localPosition;
-            var lid = b.Part("Lid", eye, new Vector2(0, 0.21f), p.lid, 16);
+            var lid = b.Part("Lid", eye, new Vector2(0, 0.21f), i == 0 ? p.lidBack : p.lid, 16);
             lid.localScale = new Vector3(1, 0, 1);
             c.lidsT[i] = lid;
             c.openEyes[i] = eye.sceneObject;
@@ -98,6 +98,8 @@ public static class Cast
         var muzzle = b.Part("Muzzle", head, CastRig.MuzzleAt, p.muzzle, 18);
         var mouth = b.Part("Mouth", muzzle, CastArt.MouthJoint(animal), p.mouths[0], 19);
         c.mouth = mouth.GetComponent<SpriteRenderer>();
+        var puff = b.Part("Puff", head, CastRig.PuffAt, p.puff, 32);
+        puff.sceneObject.SetActive(false);
         for (int i = 0; i < p.mouths.Length; i++) c.mouthSprites[i] = p.mouths[i];
 
         // The phone arm, in front of everything so the receiver reads at the ear.

@@ -280,6 +280,8 @@ public static class CastAnimations
             .K(Ch.TailRot, (0, 0), (choo, 4), (choo + 0.08f, 26), (choo + 0.4f, -6), (choo + 0.7f, 0), (len, 0))
             .K(Ch.ArmBRot, (0, r.upper), (choo - 0.1f, r.upper - 6), (choo + 0.1f, r.upper - 26), (choo + 0.6f, r.upper), (len, r.upper))
             .K(Ch.LookY, (0, 0), (0.8f, 0.5f), (choo, 0.6f), (choo + 0.6f, 0), (len, 0))
+            .Steps(Ch.PuffOn, (0, 0), (choo + 0.03f, 1), (choo + 0.6f, 0))
+            .K(Ch.PuffS, (0, 0.3f), (choo + 0.03f, 0.3f), (choo + 0.2f, 1.1f), (choo + 0.6f, 1.3f), (len, 1))
             .Done();
     }
 }

@@ -200,10 +200,11 @@ internal static class CastArt
     }
 
     /// <summary>The eyelid hangs from the top of the eye; scaled down in y it opens.</summary>
-    public static Sketch Lid(CastLook k)
+    public static Sketch Lid(CastLook k, bool back)
     {
         var s = new Sketch();
-        var c = k.animal == "racoon" ? k.dark : k.animal == "dog" ? k.fur : k.fur;
+        // The racoon's lids are its mask; the dog's patch covers its back eye.
+        var c = k.animal == "racoon" || k.animal == "dog" && back ? k.dark : k.fur;
         s.Ellipse(0, 21, 19, 23, Sketch.Flat(c), 0);
         s.Stroke(P().MoveTo(-17, 34).QuadTo(0, 46, 17, 34), 4.5f, k.animal == "racoon" ? k.light : Outline);
         return s;
@@ -223,7 +224,7 @@ internal static class CastArt
     {
         "dog" => new(0, -0.19f),
         "cat" => new(0, -0.13f),
-        "pig" => new(0, -0.27f),
+        "pig" => new(0, -0.3f),
         "fox" => new(0, -0.2f),
         _ => new(0, -0.17f),
     };
@@ -420,6 +421,18 @@ internal static class CastArt
             s.Shape(P().MoveTo(7 * k, 60 * k * y).CubicTo(-10 * k, 64 * k * y, -32 * k, 58 * k * y, -36 * k, 40 * k * y)
                 .CubicTo(-22 * k, 33 * k * y, -6 * k, 33 * k * y, 9 * k, 31 * k * y).Close(), red);
         s.Stroke(P().MoveTo(5 * k, -28 * k).LineTo(5 * k, 28 * k), 4f, Color.Lerp(CastLook.Receiver, White, 0.55f));
+        return s;
+    }
+
+    /// <summary>The little cloud a sneeze blows out: soft puffs with sparkles, nothing wet.</summary>
+    public static Sketch Puff()
+    {
+        var s = new Sketch();
+        var white = Sketch.Flat(Color.FromBytes(255, 255, 255));
+        foreach (var (x, y, r) in new[] { (0f, 0f, 16f), (22f, -14f, 14f), (24f, 12f, 12f), (44f, -2f, 17f), (62f, -20f, 10f), (64f, 16f, 9f) })
+            s.Ellipse(x, y, r, r, white, 3.5f, Color.FromBytes(170, 200, 230));
+        foreach (var (x, y) in new[] { (80f, -4f), (36f, -34f), (40f, 32f) })
+            s.Stroke(P().MoveTo(x - 6, y).LineTo(x + 6, y).MoveTo(x, y - 6).LineTo(x, y + 6), 3, Color.FromBytes(250, 200, 80));
         return s;
     }
 

@@ -15,6 +15,7 @@ internal enum Ch
     ArmFRot, ForeFRot, HandFRot, ReceiverOn,
     LegBRot, LegFRot, LegBY, LegFY,
     LookX, LookY, Lids, EyesShut, MouthPose,
+    PuffOn, PuffS,
 }
 
 /// <summary>
@@ -99,7 +100,10 @@ internal sealed class CastClip
         foreach (var (ch, keys) in keyed)
         {
             var (path, type, property) = Target(ch);
-            clip.SetCurve(path, type, property, new AnimationCurve(keys.ToArray()));
+            var curve = new AnimationCurve(keys.ToArray());
+            clip.SetCurve(path, type, property, curve);
+            // The puff grows evenly.
+            if (ch == Ch.PuffS) clip.SetCurve(path, type, "localScale.y", curve);
         }
         return clip;
     }
@@ -108,7 +112,7 @@ internal sealed class CastClip
 
     public static float Rest(Ch ch) => ch switch
     {
-        Ch.RigSX or Ch.RigSY or Ch.BodySX or Ch.BodySY or Ch.EarBSY or Ch.EarFSY => 1,
+        Ch.RigSX or Ch.RigSY or Ch.BodySX or Ch.BodySY or Ch.EarBSY or Ch.EarFSY or Ch.PuffS => 1,
         Ch.BrowsY => CastRig.BrowsAt.Y,
         Ch.LegBY or Ch.LegFY => CastRig.LegBAt.Y,
         Ch.ArmBRot => CastPoses.FreeArmRest.upper,
@@ -152,6 +156,8 @@ internal sealed class CastClip
         Ch.Lids => ("", typeof(CastCharacter), "lids"),
         Ch.EyesShut => ("", typeof(CastCharacter), "eyesShut"),
         Ch.MouthPose => ("", typeof(CastCharacter), "mouthPose"),
+        Ch.PuffOn => (CastRig.Puff, typeof(SceneObject), "active"),
+        Ch.PuffS => (CastRig.Puff, typeof(Transform), "localScale.x"),
         _ => throw new ArgumentOutOfRangeException(nameof(ch)),
     };
 }

@@ -5,7 +5,7 @@ namespace Game;
 /// <summary>The rasterized parts of one animal (null sprites when no rasterizer is installed).</summary>
 internal sealed class CastParts
 {
-    public Sprite? head, mane, ear, eyeWhite, pupil, lid, eyeShut, brow, muzzle, body, upperArm, foreArm, hand, leg, tail, receiver;
+    public Sprite? head, mane, ear, eyeWhite, pupil, lid, lidBack, eyeShut, brow, muzzle, body, upperArm, foreArm, hand, leg, tail, receiver, puff;
     public readonly Sprite?[] mouths = new Sprite?[5];
 
     public static CastParts Draw(CastLook k)
@@ -18,7 +18,8 @@ internal sealed class CastParts
             ear = CastArt.Ear(k).ToSprite(n + "-ear"),
             eyeWhite = CastArt.EyeWhite().ToSprite(n + "-eye"),
             pupil = CastArt.Pupil_().ToSprite(n + "-pupil"),
-            lid = CastArt.Lid(k).ToSprite(n + "-lid"),
+            lid = CastArt.Lid(k, false).ToSprite(n + "-lid"),
+            lidBack = CastArt.Lid(k, true).ToSprite(n + "-lid-back"),
             eyeShut = CastArt.EyeShut(k).ToSprite(n + "-eye-shut"),
             brow = CastArt.Brow(k).ToSprite(n + "-brow"),
             muzzle = CastArt.Muzzle(k).ToSprite(n + "-muzzle"),
@@ -29,6 +30,7 @@ internal sealed class CastParts
             leg = CastArt.Leg(k).ToSprite(n + "-leg"),
             tail = CastArt.Tail(k).ToSprite(n + "-tail"),
             receiver = CastArt.Receiver().ToSprite(n + "-receiver"),
+            puff = CastArt.Puff().ToSprite(n + "-puff"),
         };
         for (int i = 0; i < p.mouths.Length; i++)
             p.mouths[i] = CastArt.Mouth(k, (MouthShape)i).ToSprite(n + "-mouth-" + (MouthShape)i);

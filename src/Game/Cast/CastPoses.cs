@@ -11,7 +11,7 @@ internal static class CastPoses
     public static readonly Arm PhoneArmRest = new(14, -12, 0);
 
     /// <summary>The receiver's grip beside the face and its tilt while it is held.</summary>
-    public static readonly Vector2 HoldGrip = new(1.0f, 2.55f);
+    public static readonly Vector2 HoldGrip = new(1.1f, 2.55f);
     public const float HoldTilt = -12;
     /// <summary>Where the paw meets the phone on its table, in front of the character.</summary>
     public static readonly Vector2 PhoneAt = new(1.3f, 1.45f);
@@ -22,10 +22,10 @@ internal static class CastPoses
     public static readonly float ReceiverInHand = HoldTilt - (PhoneHold.upper + PhoneHold.fore + PhoneHold.hand);
 
     /// <summary>The free arm waving beside the head, stretching up, and resting on the belly.</summary>
-    public static readonly Arm FreeWave = Free(new Vector2(-1.05f, 2.75f));
-    public static readonly Arm FreeStretch = Free(new Vector2(-0.7f, 2.95f), straight: true);
+    public static readonly Arm FreeWave = Free(new Vector2(-1.3f, 2.45f));
+    public static readonly Arm FreeStretch = Free(new Vector2(-1.25f, 2.75f), straight: true);
     public static readonly Arm FreeBelly = Free(new Vector2(0.05f, 1.25f));
-    public static readonly Arm FreeGesture = Free(new Vector2(-0.95f, 1.85f));
+    public static readonly Arm FreeGesture = Free(new Vector2(-0.85f, 2.0f));
 
     private static Vector2 ShoulderF => CastRig.InRoot(CastRig.ShoulderF);
     private static Vector2 ShoulderB => CastRig.InRoot(CastRig.ShoulderB);

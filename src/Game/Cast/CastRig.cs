@@ -26,6 +26,7 @@ internal static class CastRig
     public const string EarB = "Rig/Body/Neck/Head/EarB";
     public const string EarF = "Rig/Body/Neck/Head/EarF";
     public const string Brows = "Rig/Body/Neck/Head/Brows";
+    public const string Puff = "Rig/Body/Neck/Head/Puff";
 
     // Joints.
     public static readonly Vector2 TailAt = new(-0.5f, 0.82f);
@@ -35,8 +36,8 @@ internal static class CastRig
     public static readonly Vector2 BodyAt = new(0, 0.45f);
     public static readonly Vector2 ShoulderB = new(-0.56f, 1.28f);
     public static readonly Vector2 ShoulderF = new(0.56f, 1.28f);
-    public const float UpperArm = 0.46f;
-    public const float ForeArm = 0.42f;
+    public const float UpperArm = 0.47f;
+    public const float ForeArm = 0.43f;
     public static readonly Vector2 NeckAt = new(0.02f, 1.44f);
     /// <summary>Head centre and face centre from the head joint.</summary>
     public static readonly Vector2 HeadCentre = new(0.06f, 0.92f);
@@ -48,6 +49,8 @@ internal static class CastRig
     /// <summary>The head is drawn a little larger than its joints' numbers: big heads read better.</summary>
     public const float HeadScale = 1.1f;
     public static readonly Vector2 MuzzleAt = FaceCentre + new Vector2(0.04f, -0.2f);
+    /// <summary>Where the sneeze's puff of air bursts out, in front of the nose.</summary>
+    public static readonly Vector2 PuffAt = MuzzleAt + new Vector2(0.72f, -0.12f);
     /// <summary>The receiver's grip in the paw's frame.</summary>
     public static readonly Vector2 GripInHand = new(0, -0.1f);
 
