@@ -122,13 +122,13 @@ public sealed class CastRigTests : IDisposable
         rt.Frames(5);
         c.animator.SetTrigger("pickUp");
         rt.Frames(10);
-        // A trigger during the pick-up waits until the receiver is at the ear.
+        Assert.False(c.heldReceiver!.activeSelf);
+        rt.Seconds(1.2f);
+        Assert.True(c.heldReceiver.activeSelf);
+        Assert.Equal("Listen", c.animator.GetCurrentStateName());
         c.animator.SetTrigger("speak");
-        rt.Frames(10);
-        Assert.Equal("PickUp", c.animator.GetCurrentStateName());
-        rt.Seconds(1.5f);
-        Assert.True(c.heldReceiver!.activeSelf);
-        Assert.Contains("Speak", new[] { c.animator.GetCurrentStateName(), c.animator.GetNextStateName() });
+        rt.Frames(20);
+        Assert.Equal("Speak", c.animator.GetCurrentStateName());
 
         c.animator.SetTrigger("Laugh");
         rt.Seconds(CastAnimations.LaughLength + 0.8f);
@@ -139,6 +139,7 @@ public sealed class CastRigTests : IDisposable
         rt.Seconds(1.6f);
         Assert.False(c.heldReceiver.activeSelf);
         Assert.Equal("Idle", c.animator.GetCurrentStateName());
+        Assert.Equal(CastPoses.PhoneArmRest.upper, Mathf.DeltaAngle(0, c.transform.Find(CastRig.ArmF)!.localEulerAngles.Z), 1);
     }
 
     [Theory]
@@ -171,6 +172,24 @@ public sealed class CastRigTests : IDisposable
         rt.Seconds(2.2f);
         Assert.Equal(0, rig.localPosition.X, 3);
         Assert.Equal("Idle", c.animator.GetCurrentStateName());
+    }
+
+    [Fact]
+    public void A_laugh_during_the_pick_up_starts_at_once_and_the_receiver_still_reaches_the_ear()
+    {
+        var c = Build("fox", CastRole.Opponent);
+        rt.Frames(3);
+        c.animator.SetTrigger("TakePhone");
+        rt.Frames(12);
+        c.animator.SetTrigger("Laugh");
+        rt.Frames(2);
+        Assert.Equal("Laugh", c.animator.IsInTransition() ? c.animator.GetNextStateName() : c.animator.GetCurrentStateName());
+        rt.Seconds(1.2f);
+        Assert.True(c.heldReceiver!.activeSelf);
+        var arm = c.transform.Find(CastRig.ArmF)!;
+        Assert.Equal(CastPoses.PhoneHold.upper, Mathf.DeltaAngle(0, arm.localEulerAngles.Z), 1);
+        rt.Seconds(CastAnimations.LaughLength);
+        Assert.Equal("HoldIdle", c.animator.GetCurrentStateName());
     }
 
     [Theory]

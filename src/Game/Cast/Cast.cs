@@ -111,6 +111,7 @@ public static class Cast
         receiver.localEulerAngles = new Vector3(0, 0, CastPoses.ReceiverInHand);
         receiver.sceneObject.SetActive(false);
         c.heldReceiver = receiver.sceneObject;
+        c.arm = new CastPhoneArm(armF, foreF, rig, receiver.sceneObject);
 
         var animator = root.AddComponent<Animator>();
         animator.controller = CastAnimations.Controller;

@@ -5,8 +5,8 @@ namespace Game;
 /// <summary>
 /// The one state machine every animal plays, in both roles. Triggers of the caller: "pickUp", "speak", "listen",
 /// "speakOff"; of the opponent: "Listen", "NotListening", "Laugh", "Reaction_0" to "Reaction_2", "Walk",
-/// "TakePhone", "PutPhone". The moves with the phone finish before the next trigger is taken; everything else
-/// blends over at once. Laughs and reactions go back to what the animal did before (holding the receiver or not).
+/// "TakePhone", "PutPhone". Every trigger blends over at once; the phone arm and the walk finish on their own
+/// (<see cref="CastPhoneArm"/>). Laughs and reactions go back to what the animal did before (holding the receiver or not).
 /// </summary>
 public static class CastAnimations
 {
@@ -16,7 +16,8 @@ public static class CastAnimations
 
     /// <summary>Length of the laugh clip; the laugh sounds are made to about this length.</summary>
     public const float LaughLength = 2.0f;
-    private const float Blend = 0.2f;
+    // Short, so a tap answers at once; the clips ease out of their first keys.
+    private const float Blend = 0.1f;
 
     private static AnimatorController? controller;
 
@@ -25,9 +26,9 @@ public static class CastAnimations
     /// <summary>Every trigger and the state it leads to.</summary>
     public static readonly (string trigger, string state)[] Routes =
     {
-        ("pickUp", "PickUp"), ("speak", "Speak"), ("listen", "Listen"), ("speakOff", "HangUp"),
+        ("pickUp", "PickUp"), ("speak", "Speak"), ("listen", "Listen"), ("speakOff", "SpeakOff"),
         ("Listen", "Listen"), ("NotListening", "HoldIdle"), ("Laugh", "Laugh"),
-        ("Reaction_0", "Yawn"), ("Reaction_1", "Wave"), ("Reaction_2", "Sneeze"),
+        ("Reaction_0", "Reaction_0"), ("Reaction_1", "Reaction_1"), ("Reaction_2", "Reaction_2"),
         ("Walk", "Walk"), ("TakePhone", "TakePhone"), ("PutPhone", "PutPhone"),
     };
 
@@ -44,16 +45,17 @@ public static class CastAnimations
         var speak = c.AddState("Speak", Speak());
         var pickUp = c.AddState("PickUp", PickUp("PickUp"));
         var takePhone = c.AddState("TakePhone", PickUp("TakePhone"));
-        var hangUp = c.AddState("HangUp", PutDown("HangUp"));
+        var hangUp = c.AddState("SpeakOff", PutDown("SpeakOff"));
         var putPhone = c.AddState("PutPhone", PutDown("PutPhone"));
         var laugh = c.AddState("Laugh", Laugh());
-        var yawn = c.AddState("Yawn", Yawn());
-        var wave = c.AddState("Wave", Wave());
-        var sneeze = c.AddState("Sneeze", Sneeze());
+        var yawn = c.AddState("Reaction_0", Yawn());
+        var wave = c.AddState("Reaction_1", Wave());
+        var sneeze = c.AddState("Reaction_2", Sneeze());
         var walk = c.AddState("Walk", Walk());
         c.defaultState = idle;
 
-        var free = new[] { idle, listen, holdIdle, speak, laugh, yawn, wave, sneeze };
+        // Every state gives way to a new trigger at once: the phone arm and the walk run on by themselves.
+        var free = new[] { idle, listen, holdIdle, speak, pickUp, takePhone, hangUp, putPhone, laugh, yawn, wave, sneeze, walk };
         foreach (var from in free)
             foreach (var (trigger, state) in Routes)
                 from.AddTransition(c.FindState(state)!).When(trigger).WithDuration(Blend);
@@ -126,15 +128,9 @@ public static class CastAnimations
 
     private static AnimationClip PickUp(string name)
     {
-        var rest = CastPoses.PhoneArmRest;
-        var reach = CastPoses.PhoneReach;
-        var hold = CastPoses.PhoneHold;
         return new CastClip(name, 1.1f, false)
             .Squash(0)
-            .K(Ch.ArmFRot, (0, rest.upper), (0.35f, reach.upper), (0.5f, reach.upper), (0.9f, hold.upper + 6), (1.05f, hold.upper))
-            .K(Ch.ForeFRot, (0, rest.fore), (0.35f, reach.fore), (0.5f, reach.fore), (0.9f, hold.fore - 4), (1.05f, hold.fore))
-            .K(Ch.HandFRot, (0, 0), (1.1f, 0))
-            .Steps(Ch.ReceiverOn, (0, 0), (0.48f, 1))
+            .Steps(Ch.Phone, (0, 1))
             .K(Ch.BodyRot, (0, 0), (0.35f, -6), (0.6f, -4), (1.0f, 0))
             .K(Ch.NeckRot, (0, 0), (0.35f, -10), (0.7f, -2), (1.1f, -8))
             .K(Ch.LookX, (0, CastCharacter.LookAhead), (0.2f, 0.9f), (0.6f, 0.9f), (1.0f, 0))
@@ -147,15 +143,9 @@ public static class CastAnimations
 
     private static AnimationClip PutDown(string name)
     {
-        var rest = CastPoses.PhoneArmRest;
-        var reach = CastPoses.PhoneReach;
-        var hold = CastPoses.PhoneHold;
         return new CastClip(name, 1.0f, false)
             .Squash(0, 0.7f)
-            .K(Ch.ArmFRot, (0, hold.upper), (0.4f, reach.upper), (0.55f, reach.upper), (0.9f, rest.upper))
-            .K(Ch.ForeFRot, (0, hold.fore), (0.4f, reach.fore), (0.55f, reach.fore), (0.9f, rest.fore))
-            .K(Ch.HandFRot, (0, 0), (1.0f, 0))
-            .Steps(Ch.ReceiverOn, (0, 1), (0.45f, 0))
+            .Steps(Ch.Phone, (0, 0))
             .K(Ch.BodyRot, (0, 0), (0.4f, -6), (0.8f, 0))
             .K(Ch.NeckRot, (0, -6), (0.4f, -10), (0.9f, 0))
             .K(Ch.LookX, (0, 0), (0.25f, 0.9f), (0.6f, 0.9f), (0.9f, CastCharacter.LookAhead))
@@ -170,7 +160,7 @@ public static class CastAnimations
         var r = CastPoses.FreeArmRest;
         var clip = new CastClip("Walk", len, false)
             .Squash(0, 0.7f)
-            .K(Ch.RigX, (0, -Cast.WalkDistance), (0.2f, -Cast.WalkDistance * 0.92f), (1.3f, -0.03f), (1.45f, 0))
+            .Steps(Ch.Walk, (0, 1))
             .Swing(Ch.LegBRot, 0, 0, 0.1f, 1.4f, 4, 16, -16)
             .Swing(Ch.LegFRot, 0, 0, 0.1f, 1.4f, 4, -16, 16)
             .Swing(Ch.ArmBRot, r.upper, r.upper, 0.1f, 1.4f, 4, r.upper - 22, r.upper + 18)

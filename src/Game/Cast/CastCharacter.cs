@@ -33,6 +33,10 @@ public sealed class CastCharacter : Behaviour
     public float eyesShut;
     /// <summary>The clip's mouth shape, a <see cref="MouthShape"/> as a number.</summary>
     public float mouthPose;
+    /// <summary>Above 0.5 the animal wants the receiver at its ear; the arm moves there by itself.</summary>
+    public float phone;
+    /// <summary>Above 0.5 the animal walks up to its phone.</summary>
+    public float walk;
 
     // The rig, set when the character is built.
     internal Transform? head;
@@ -45,6 +49,7 @@ public sealed class CastCharacter : Behaviour
     internal SpriteRenderer? mouth;
     internal readonly Sprite?[] mouthSprites = new Sprite?[5];
     internal readonly List<SpriteRenderer> renderers = new();
+    internal CastPhoneArm? arm;
 
     private float level;
     private float levelTime = float.NegativeInfinity;
@@ -66,6 +71,8 @@ public sealed class CastCharacter : Behaviour
         AnimationBindings.RegisterFloat<CastCharacter>("lids", c => c.lids, (c, v) => c.lids = v);
         AnimationBindings.RegisterFloat<CastCharacter>("eyesShut", c => c.eyesShut, (c, v) => c.eyesShut = v);
         AnimationBindings.RegisterFloat<CastCharacter>("mouthPose", c => c.mouthPose, (c, v) => c.mouthPose = v);
+        AnimationBindings.RegisterFloat<CastCharacter>("phone", c => c.phone, (c, v) => c.phone = v);
+        AnimationBindings.RegisterFloat<CastCharacter>("walk", c => c.walk, (c, v) => c.walk = v);
     }
 
     /// <summary>The mouth shape for a loudness of 0 (closed) to 1 (wide).</summary>
@@ -115,6 +122,8 @@ public sealed class CastCharacter : Behaviour
     /// <summary>Puts the opponent back where it waits before it walks to its phone.</summary>
     public void StandAway()
     {
+        arm?.StopWalk();
+        walk = 0;
         var rig = transform.Find(CastRig.Rig);
         if (rig != null) rig.localPosition = new Vector3(-Cast.WalkDistance, 0, 0);
     }
@@ -130,6 +139,14 @@ public sealed class CastCharacter : Behaviour
     {
         float now = Time.time;
         float dt = Time.deltaTime;
+
+        if (arm != null)
+        {
+            arm.Want(phone > 0.5f);
+            if (walk > 0.5f) arm.Walk();
+            walk = 0;
+            arm.Step(dt);
+        }
 
         // Holding the receiver decides where a laugh or a reaction returns to.
         bool holding = heldReceiver != null && heldReceiver.activeSelf;

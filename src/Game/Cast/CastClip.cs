@@ -5,23 +5,23 @@ namespace Game;
 /// <summary>The animated channels of the rig, with their rest values.</summary>
 internal enum Ch
 {
-    RigX, RigY, RigSX, RigSY, RigRot,
+    RigY, RigSX, RigSY, RigRot,
     BodySX, BodySY, BodyRot,
     NeckRot,
     EarBRot, EarFRot, EarBSY, EarFSY,
     BrowsY,
     TailRot,
     ArmBRot, ForeBRot, HandBRot,
-    ArmFRot, ForeFRot, HandFRot, ReceiverOn,
     LegBRot, LegFRot, LegBY, LegFY,
     LookX, LookY, Lids, EyesShut, MouthPose,
     PuffOn, PuffS,
+    Phone, Walk,
 }
 
 /// <summary>
 /// Builds one clip from keyed channels. A pose clip also holds every channel it does not key at its rest value, so
-/// a state never keeps a leftover from the one before; the phone arm, the receiver and the walk offset are left to
-/// the clips that move them.
+/// a state never keeps a leftover from the one before. "Phone" and "Walk" only start the moves of
+/// <see cref="CastPhoneArm"/>; they are left alone by the clips that do not ask for them.
 /// </summary>
 internal sealed class CastClip
 {
@@ -108,7 +108,7 @@ internal sealed class CastClip
         return clip;
     }
 
-    private static bool IsPose(Ch ch) => ch is not (Ch.RigX or Ch.ArmFRot or Ch.ForeFRot or Ch.HandFRot or Ch.ReceiverOn);
+    private static bool IsPose(Ch ch) => ch is not (Ch.Phone or Ch.Walk);
 
     public static float Rest(Ch ch) => ch switch
     {
@@ -117,15 +117,12 @@ internal sealed class CastClip
         Ch.LegBY or Ch.LegFY => CastRig.LegBAt.Y,
         Ch.ArmBRot => CastPoses.FreeArmRest.upper,
         Ch.ForeBRot => CastPoses.FreeArmRest.fore,
-        Ch.ArmFRot => CastPoses.PhoneArmRest.upper,
-        Ch.ForeFRot => CastPoses.PhoneArmRest.fore,
         Ch.LookX => CastCharacter.LookAhead,
         _ => 0,
     };
 
     private static (string path, Type type, string property) Target(Ch ch) => ch switch
     {
-        Ch.RigX => (CastRig.Rig, typeof(Transform), "localPosition.x"),
         Ch.RigY => (CastRig.Rig, typeof(Transform), "localPosition.y"),
         Ch.RigSX => (CastRig.Rig, typeof(Transform), "localScale.x"),
         Ch.RigSY => (CastRig.Rig, typeof(Transform), "localScale.y"),
@@ -143,10 +140,6 @@ internal sealed class CastClip
         Ch.ArmBRot => (CastRig.ArmB, typeof(Transform), "localEulerAngles.z"),
         Ch.ForeBRot => (CastRig.ForeB, typeof(Transform), "localEulerAngles.z"),
         Ch.HandBRot => (CastRig.HandB, typeof(Transform), "localEulerAngles.z"),
-        Ch.ArmFRot => (CastRig.ArmF, typeof(Transform), "localEulerAngles.z"),
-        Ch.ForeFRot => (CastRig.ForeF, typeof(Transform), "localEulerAngles.z"),
-        Ch.HandFRot => (CastRig.HandF, typeof(Transform), "localEulerAngles.z"),
-        Ch.ReceiverOn => (CastRig.Receiver, typeof(SceneObject), "active"),
         Ch.LegBRot => (CastRig.LegB, typeof(Transform), "localEulerAngles.z"),
         Ch.LegFRot => (CastRig.LegF, typeof(Transform), "localEulerAngles.z"),
         Ch.LegBY => (CastRig.LegB, typeof(Transform), "localPosition.y"),
@@ -158,6 +151,8 @@ internal sealed class CastClip
         Ch.MouthPose => ("", typeof(CastCharacter), "mouthPose"),
         Ch.PuffOn => (CastRig.Puff, typeof(SceneObject), "active"),
         Ch.PuffS => (CastRig.Puff, typeof(Transform), "localScale.x"),
+        Ch.Phone => ("", typeof(CastCharacter), "phone"),
+        Ch.Walk => ("", typeof(CastCharacter), "walk"),
         _ => throw new ArgumentOutOfRangeException(nameof(ch)),
     };
 }
