@@ -16,6 +16,10 @@ public static class Cast
 
     /// <summary>How far behind its phone the opponent waits before it walks over (world units).</summary>
     public const float WalkDistance = 0.8f;
+    /// <summary>How far in front of its feet a character's paw meets the phone's receiver: stand it this far from
+    /// the phone (the receiver rests about <see cref="PhoneHeight"/> above the floor).</summary>
+    public static float PhoneReach => CastPoses.PhoneAt.X;
+    public static float PhoneHeight => CastPoses.PhoneAt.Y;
     public const string HoldingParameter = "holding";
     public const string CallerParameter = "caller";
     /// <summary>Sorting order of each role unless the scene moves it; a character's parts share it and are layered
@@ -93,8 +97,9 @@ public static class Cast
             c.shutEyes[i] = shut.sceneObject;
         }
         var brows = b.Node("Brows", head, CastRig.BrowsAt);
-        b.Part("BrowB", brows, new Vector2(-CastRig.BrowSpread, 0), p.brow, 17, flipX: true);
-        b.Part("BrowF", brows, new Vector2(CastRig.BrowSpread, 0), p.brow, 17);
+        // Inner ends a touch higher: a friendly, interested look rather than a frown.
+        b.Part("BrowB", brows, new Vector2(-CastRig.BrowSpread, 0), p.brow, 17, flipX: true).localEulerAngles = new Vector3(0, 0, 7);
+        b.Part("BrowF", brows, new Vector2(CastRig.BrowSpread, 0), p.brow, 17).localEulerAngles = new Vector3(0, 0, -7);
         var muzzle = b.Part("Muzzle", head, CastRig.MuzzleAt, p.muzzle, 18);
         var mouth = b.Part("Mouth", muzzle, CastArt.MouthJoint(animal), p.mouths[0], 19);
         c.mouth = mouth.GetComponent<SpriteRenderer>();

@@ -442,13 +442,14 @@ internal static class CastArt
     {
         var s = new Sketch();
         var wood = Color.FromBytes(196, 132, 84);
-        s.Shape(P().AddRoundedRect(-8, -118, 16, 118, 6, 6), Sketch.Shade(wood));
+        const float top = -160;
+        s.Shape(P().AddRoundedRect(-8, top + 10, 16, -top - 10, 6, 6), Sketch.Shade(wood));
         s.Shape(P().AddRoundedRect(-34, -8, 68, 10, 5, 5), Sketch.Shade(wood));
-        s.Shape(P().AddRoundedRect(-46, -128, 92, 14, 7, 7), Sketch.Shade(wood));
+        s.Shape(P().AddRoundedRect(-46, top, 92, 14, 7, 7), Sketch.Shade(wood));
         var body = Sketch.Shade(Color.FromBytes(120, 196, 170), 0.25f);
-        s.Shape(P().MoveTo(-38, -128).LineTo(-28, -164).QuadTo(0, -172, 28, -164).LineTo(38, -128).Close(), body);
-        s.Ellipse(0, -146, 15, 12, Sketch.Flat(Color.FromBytes(250, 246, 230)), 4);
-        s.Ellipse(0, -146, 5, 4, Sketch.Flat(Sketch.Outline), 0);
+        s.Shape(P().MoveTo(-38, top).LineTo(-28, top - 36).QuadTo(0, top - 44, 28, top - 36).LineTo(38, top).Close(), body);
+        s.Ellipse(0, top - 18, 15, 12, Sketch.Flat(Color.FromBytes(250, 246, 230)), 4);
+        s.Ellipse(0, top - 18, 5, 4, Sketch.Flat(Sketch.Outline), 0);
         return s;
     }
 

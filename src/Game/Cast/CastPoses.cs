@@ -14,7 +14,7 @@ internal static class CastPoses
     public static readonly Vector2 HoldGrip = new(1.1f, 2.55f);
     public const float HoldTilt = -12;
     /// <summary>Where the paw meets the phone on its table, in front of the character.</summary>
-    public static readonly Vector2 PhoneAt = new(1.3f, 1.45f);
+    public static readonly Vector2 PhoneAt = new(1.35f, 1.95f);
 
     public static readonly Arm PhoneHold = Solve(HoldGrip, HoldTilt, 0);
     public static readonly Arm PhoneReach = Solve(PhoneAt, 0, 0);

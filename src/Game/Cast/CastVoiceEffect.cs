@@ -21,6 +21,12 @@ public sealed class CastVoiceEffect : Behaviour
     protected override void Update()
     {
         if (source == null || voice == null) return;
+        // Only while the voice plays; at rest the channel keeps the animal's own pitch.
+        if (!source.isPlaying)
+        {
+            source.pitch = voice.pitch;
+            return;
+        }
         // Fresh roughness each frame, half smoothed: a 20-30 Hz rumble rather than a hiss.
         rough += ((random.NextSingle() * 2 - 1) - rough) * 0.6f;
         source.pitch = PitchAt(voice, Time.time, rough);

@@ -65,13 +65,13 @@ public static class CharacterSheet
                 float facing = role == CastRole.Opponent ? -1 : 1;
                 var table = new SceneObject("PhoneTable");
                 table.transform.SetParent(slot.transform, false);
-                table.transform.localPosition = new Vector3(facing * (CastPoses.PhoneAt.X + 0.08f), 0, 0.05f);
+                table.transform.localPosition = new Vector3(facing * (Cast.PhoneReach + 0.05f), 0, 0.05f);
                 var tr = table.AddComponent<SpriteRenderer>();
                 tr.sprite = CastArt.PhoneTable().ToSprite("sheet-phone");
                 tr.sortingOrder = role == CastRole.Caller ? Cast.CallerSortingOrder : Cast.OpponentSortingOrder;
                 var lying = new SceneObject("LyingReceiver");
                 lying.transform.SetParent(table.transform, false);
-                lying.transform.localPosition = new Vector3(0, 1.86f, -0.01f);
+                lying.transform.localPosition = new Vector3(0, 2.18f, -0.01f);
                 lying.transform.localEulerAngles = new Vector3(0, 0, 90);
                 lying.transform.localScale = new Vector3(0.72f, 0.72f, 1);
                 var lr = lying.AddComponent<SpriteRenderer>();
