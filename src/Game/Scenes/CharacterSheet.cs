@@ -25,14 +25,16 @@ public static class CharacterSheet
         cam.orthographicSize = 5;
         cam.backgroundColor = Color.FromBytes(252, 214, 170);
 
-        // In four tiles: the software renderer drops very large textured quads.
-        for (int tile = 0; tile < 4; tile++)
+        // In small tiles: the software renderer drops very large textured quads.
+        const int across = 4, down = 4;
+        const float tw = 1780f / across, th = 1010f / down;
+        for (int tile = 0; tile < across * down; tile++)
         {
-            float tx = tile % 2 == 0 ? -880 : 0, ty = tile < 2 ? -495 : 0;
+            float tx = -890 + tile % across * tw, ty = -505 + tile / across * th;
             var back = new SceneObject("Backdrop" + tile);
-            back.transform.localPosition = new Vector3((tx + 440) / Sketch.UnitsPerWorld, -(ty + 247.5f) / Sketch.UnitsPerWorld, 5);
+            back.transform.localPosition = new Vector3((tx + tw / 2) / Sketch.UnitsPerWorld, -(ty + th / 2) / Sketch.UnitsPerWorld, 5);
             var br = back.AddComponent<SpriteRenderer>();
-            br.sprite = SpriteFactory.FromVector(Backdrop(new Rect(tx, ty, 880, 495)), Sketch.UnitsPerWorld, new Vector2(0.5f, 0.5f), "sheet-backdrop");
+            br.sprite = SpriteFactory.FromVector(Backdrop(new Rect(tx, ty, tw, th)), Sketch.UnitsPerWorld, new Vector2(0.5f, 0.5f), "sheet-backdrop");
             br.sortingOrder = -100;
         }
 
@@ -72,10 +74,9 @@ public static class CharacterSheet
                 var lying = new SceneObject("LyingReceiver");
                 lying.transform.SetParent(table.transform, false);
                 lying.transform.localPosition = new Vector3(0, 2.18f, -0.01f);
-                lying.transform.localEulerAngles = new Vector3(0, 0, 90);
                 lying.transform.localScale = new Vector3(0.72f, 0.72f, 1);
                 var lr = lying.AddComponent<SpriteRenderer>();
-                lr.sprite = CastArt.Receiver().ToSprite("sheet-receiver");
+                lr.sprite = CastArt.Receiver(lying: true).ToSprite("sheet-receiver");
                 lr.sortingOrder = tr.sortingOrder;
                 director.lyingReceivers.Add(lying);
                 (row == 0 ? director.callers : director.opponents).Add(c);
@@ -88,7 +89,7 @@ public static class CharacterSheet
     {
         var d = new VectorDrawing(part, part.width, part.height);
         var wall = new LinearGradientPaint { units = GradientUnits.UserSpaceOnUse, start = new Vector2(0, -495), end = new Vector2(0, 495) };
-        wall.stops.Add(new GradientStop(0, Color.FromBytes(255, 226, 180)));
+        wall.stops.Add(new GradientStop(0, Color.FromBytes(255, 228, 184)));
         wall.stops.Add(new GradientStop(1, Color.FromBytes(252, 206, 160)));
         d.Add(new VectorShape(new VectorPath().AddRoundedRect(-890, -505, 1780, 1010, 0, 0), wall));
         // Soft polka dots on the wall.
