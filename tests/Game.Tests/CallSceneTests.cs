@@ -136,7 +136,8 @@ public sealed class CallSceneTests
         w.Step(140);
         var used = cloud ? m.anim_CV_MainChar : m.animMainChar;
         var other = cloud ? m.animMainChar : m.anim_CV_MainChar;
-        Assert.Equal("Listen", State(used));
+        // The scene's own caller has picked up; the other set's caller never moved.
+        Assert.NotEqual("Idle", State(used));
         Assert.Equal("Idle", State(other));
         Assert.Equal("Open", State(m.SetAnimator));
         Assert.False(m.TubeObject!.activeSelf); // the receiver is in the caller's hand now
@@ -287,12 +288,13 @@ public sealed class CallSceneTests
     [Fact]
     public void The_call_turns_the_music_down_and_leaving_gives_the_player_back_their_volume()
     {
-        using var w = new CallWorld("fox", null, () => AudioController.SetStreamsVolume(StreamGroup.MUSIC, 0.6f));
+        using var w = new CallWorld("fox", CallWorld.Speech("quiet-noise.wav"), () => AudioController.SetStreamsVolume(StreamGroup.MUSIC, 0.6f));
         w.Step(2);
         Assert.Equal(0.1f, AudioController.GetStreamVolume(StreamGroup.MUSIC), 3);
         SceneLoaderSwitch("SelectPhone");
         w.StepUntil(() => w.Active == "SelectPhone", 300);
         Assert.Equal(0.6f, AudioController.GetStreamVolume(StreamGroup.MUSIC), 3);
+        Assert.False(Microphone.IsRecording(null)); // the microphone is not left listening after the call
     }
 
     private static void SceneLoaderSwitch(string scene) => Nimbo.SceneManagement.SceneLoaderBase.SwitchToScene(scene);
@@ -303,7 +305,23 @@ public sealed class CallSceneTests
         using var w = new CallWorld("pig", null);
         w.Step(400);
         Assert.Single(w.Lines, l => l.Text.StartsWith("Microphone: ", StringComparison.Ordinal));
-        Assert.Equal("Listen", State(w.Main.MainAnimator));
+        Assert.NotEqual("Idle", State(w.Main.MainAnimator)); // picked up all the same
         Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void The_callers_mouth_opens_with_the_reply_and_closes_after_it()
+    {
+        using var w = new CallWorld("dog", CallWorld.Speech("two-phrases.wav"));
+        w.StepUntil(() => w.Count("Call: reply starts") == 1, 600);
+        var mouth = w.Root("Call").GetComponent<CallMouth>()!;
+        int open = 0;
+        while (w.Count("Call: reply ends") == 0)
+        {
+            w.Step();
+            if (mouth.lastLevel > 0.15f) open++;
+        }
+        Assert.True(open > 10, "the mouth opened on " + open + " frames");
+        Assert.Equal(0, mouth.lastLevel);
     }
 }

@@ -1,50 +1,21 @@
 using System.Numerics;
 using Engine;
 using Engine.Audio;
-using Engine.Tweening;
-using Nimbo;
 
 namespace Game.Tests;
 
-/// <summary>A booted headless runtime with no scene loaded; objects go into the default scene.</summary>
+/// <summary>A booted headless rig with no scene loaded; objects go into the default scene.</summary>
 internal sealed class CastRuntime : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "cast-tests-" + Guid.NewGuid().ToString("N"));
-    public readonly EngineRuntime Runtime;
-    public readonly List<(LogType type, string message)> Logs = new();
-    private readonly LogCallback collect;
+    private readonly Rig rig = new();
 
-    public CastRuntime()
-    {
-        Tweens.Clear();
-        // Another test may have left the game's start-up entries and scenes registered.
-        BuildSettings.Clear();
-        StartupEntries.Clear();
-        Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dataDir });
-        FoundationState.ResetAll();
-        collect = (m, _, t) => Logs.Add((t, m));
-        Log.MessageReceived += collect;
-        Runtime.Boot();
-    }
-
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(1 / 60.0);
-    }
+    public void Frames(int n) => rig.Frames(n);
 
     public void Seconds(float s) => Frames((int)MathF.Ceiling(s * 60));
 
-    public IEnumerable<string> Problems =>
-        Logs.Where(l => l.type is LogType.Warning or LogType.Error or LogType.Exception).Select(l => l.message);
+    public IEnumerable<string> Problems => rig.Log.Messages(LogType.Warning, LogType.Error, LogType.Exception);
 
-    public void Dispose()
-    {
-        Log.MessageReceived -= collect;
-        Runtime.Shutdown();
-        FoundationState.ResetAll();
-        Tweens.Clear();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => rig.Dispose();
 }
 
 public sealed class CastRigTests : IDisposable

@@ -29,6 +29,8 @@ public static class JavaBridge
     private static readonly Dictionary<string, IJavaClassStandIn> classes = new(StringComparer.Ordinal);
     private static readonly List<JavaCall> calls = new();
 
+    static JavaBridge() => StaticReset.Register(nameof(JavaBridge), Reset);
+
     /// <summary>Keeps every call and callback in <see cref="Calls"/> (tests ask what was called, with what).</summary>
     public static bool Recording { get; set; }
 
@@ -90,12 +92,13 @@ public static class JavaBridge
     }
 
     /// <summary>Forgets every registered class, the recording and the main-thread hook (a new runtime).</summary>
-    internal static void Reset()
+    private static void Reset()
     {
         lock (classes) classes.Clear();
         ClearCalls();
         Recording = false;
         MainThreadPost = null;
+        AndroidJavaClass.ResetHandles();
     }
 }
 
@@ -116,6 +119,8 @@ public sealed class AndroidJavaClass : IDisposable
     }
 
     public string className { get; }
+
+    internal static void ResetHandles() => Interlocked.Exchange(ref nextHandle, 0);
 
     public IntPtr GetRawClass() => raw;
 

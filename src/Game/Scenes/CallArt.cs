@@ -136,7 +136,9 @@ public static class CallArt
         var fill = Art.Vertical(Color.white, tint);
         var p = new VectorPath().AddCircle(130, 140, 90).AddCircle(260, 95, 100).AddCircle(420, 90, 110).AddCircle(560, 140, 90)
             .AddRoundedRect(60, 130, 580, 115, 57, 57);
-        d.Add(new VectorShape(p, fill, new VectorStroke(Color.FromBytes(150, 180, 220), 7)));
+        // Outline under, fill over: the puffs merge into one shape with one outer edge.
+        d.Add(new VectorShape(p, fill, new VectorStroke(Color.FromBytes(150, 180, 220), 14)));
+        d.Add(new VectorShape(p, fill));
         d.Add(new VectorShape(new VectorPath().AddCircle(240, 80, 24).AddCircle(400, 70, 28), new Color(1, 1, 1, 0.9f)));
         return d;
     }

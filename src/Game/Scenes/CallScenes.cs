@@ -48,7 +48,8 @@ public static class CallScenes
         camObj.transform.localPosition = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.orthographicSize = 5;
-        cam.backgroundColor = Color.FromBytes(120, 196, 250);
+        // Never meant to be seen: the sets cover the whole screen.
+        cam.backgroundColor = Color.FromBytes(201, 232, 120);
         camObj.AddComponent<Nimbo.Linker.SmartAspectRatio>();
 
         var callObj = new SceneObject("Call");
@@ -68,8 +69,12 @@ public static class CallScenes
 
         main.fxGudok = Sound(RingName);
         main.fxTakeTube = Sound(PickUpName);
-        foreach (var name in data.laughs)
-            if (Sound(name) is { } clip) main.ml_Luagth.Add(clip);
+        // The other character's own laughs when the cast brings them, else the stand-ins.
+        for (int i = 1; i <= 3; i++)
+            if (Resources.Load<AudioClip>($"{SoundFolder}laugh_{data.opponent}_{i}") is { } own) main.ml_Luagth.Add(own);
+        if (main.ml_Luagth.Count == 0)
+            foreach (var name in data.laughs)
+                if (Sound(name) is { } clip) main.ml_Luagth.Add(clip);
         if (main.ml_Luagth.Count == 0) Log.Error($"Call scene {data.scene}: no laugh sounds found, the other character laughs silently");
 
         var panel = BuildPanel(main);
@@ -287,6 +292,9 @@ public sealed class CallMouth : Behaviour
 
     private CastCharacter? Caller => main != null && main.isCloud ? cloudCaller : roomCaller;
 
+    /// <summary>The mouth level last handed to the caller (0 = closed).</summary>
+    public float lastLevel { get; private set; }
+
     protected override void Start()
     {
         if (repeater == null || registered) return;
@@ -305,11 +313,17 @@ public sealed class CallMouth : Behaviour
     }
 
     // Speech peaks sit around a third of full scale after the repeater's levelling.
-    private void Talk(float level) => Caller?.SetMouthLevel(Math.Clamp(level * 1.6f, 0, 1));
+    private void Talk(float level) => Mouth(Math.Clamp(level * 1.6f, 0, 1));
 
-    private void Quiet(float level) => Caller?.SetMouthLevel(0);
+    private void Quiet(float level) => Mouth(0);
 
-    private void Closed() => Caller?.SetMouthLevel(0);
+    private void Closed() => Mouth(0);
+
+    private void Mouth(float level)
+    {
+        lastLevel = level;
+        Caller?.SetMouthLevel(level);
+    }
 }
 
 /// <summary>Puts the call's moments in the log, so scripted runs and people reading it can follow the call.</summary>

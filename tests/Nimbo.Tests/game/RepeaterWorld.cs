@@ -25,8 +25,16 @@ public sealed class ScriptedMicrophone : IMicrophoneBackend
         maxFreq = MaxFreq;
     }
 
+    /// <summary>When set, opening fails with this reason (no device yet, no permission).</summary>
+    public string? RefuseWith;
+
     public bool Open(string? device, int frequency, MicrophoneWriter w, out string error)
     {
+        if (RefuseWith != null)
+        {
+            error = RefuseWith;
+            return false;
+        }
         writer = w;
         OpenedAt = frequency;
         Opens++;
@@ -59,39 +67,30 @@ public sealed class ScriptedMicrophone : IMicrophoneBackend
 }
 
 /// <summary>
-/// A booted headless engine at 60 frames a second with a scripted microphone and a stepped audio output, and one
-/// object carrying an audio source and a voice repeater. Records the repeater's events by frame.
+/// A booted headless engine at 60 frames a second (the shared rig) with a scripted microphone and a stepped audio
+/// output, and one object carrying an audio source and a voice repeater. Records the repeater's events by frame.
 /// </summary>
 public sealed class RepeaterWorld : IDisposable
 {
     public const int Rate = 44100;
-    public readonly EngineRuntime Runtime;
+    public readonly Rig Rig;
     public readonly ScriptedMicrophone? Mic;
-    public readonly List<(LogType Type, string Text)> Lines = new();
     public readonly List<(int Frame, string Event)> Events = new();
     public readonly SceneObject Holder;
     public readonly VoiceRepeater Repeater;
     public readonly AudioSource Source;
     public int Frame;
-    private readonly string dataDir;
-    private readonly LogCallback collect;
+
+    public IReadOnlyList<LogCapture.Line> Lines => Rig.Log.Lines;
 
     public RepeaterWorld(ScriptedMicrophone? mic, bool listenEvents = true)
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "nimbo-repeater-" + Guid.NewGuid().ToString("N"));
-        BuildSettings.Clear();
-        StartupEntries.Clear();
-        Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dataDir });
-        FoundationState.ResetAll();
-        BuildSettings.Register("cat", null);
-        Log.ConsoleEnabled = false;
-        collect = (m, _, t) => Lines.Add((t, m));
-        Log.MessageReceived += collect;
-        Runtime.Boot();
-        AudioListener.pause = false;
-        Time.timeScale = 1;
         Mic = mic;
-        AudioEngine.Initialize(new SteppedAudioOutput(48000, fixedFrames: true), mic ?? (IMicrophoneBackend)new NoMicrophone("no test device"));
+        Rig = new Rig(new RigOptions
+        {
+            Scenes = new (string, Action<Scene>?)[] { ("cat", null) },
+            Microphone = mic ?? (IMicrophoneBackend)new NoMicrophone("no test device"),
+        });
         Holder = new SceneObject("Repeater");
         Source = Holder.AddComponent<AudioSource>();
         Repeater = Holder.AddComponent<VoiceRepeater>();
@@ -109,7 +108,7 @@ public sealed class RepeaterWorld : IDisposable
     {
         for (int i = 0; i < n; i++)
         {
-            Runtime.Frame(1 / 60.0);
+            Rig.Frames();
             Frame++;
         }
     }
@@ -124,12 +123,8 @@ public sealed class RepeaterWorld : IDisposable
 
     public void Dispose()
     {
-        Log.MessageReceived -= collect;
-        AudioEngine.Shutdown();
-        Runtime.Shutdown();
-        FoundationState.ResetAll();
         Time.timeScale = 1;
         AudioListener.pause = false;
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        Rig.Dispose();
     }
 }

@@ -66,7 +66,7 @@ public sealed class VoiceRepeaterTests
         float started = Time.time;
         Assert.True(w.Repeater.start);
         Assert.Equal(44100, w.Repeater.clip!.frequency);
-        Assert.Contains(w.Lines, l => l.Text == "Microphone: Test microphone at 44100 Hz");
+        Assert.Contains(w.Lines, l => l.Message == "Microphone: Test microphone at 44100 Hz");
 
         int ready = -1;
         w.StepUntil(() =>
@@ -322,8 +322,49 @@ public sealed class VoiceRepeaterTests
         }
         Assert.False(w.Repeater.start);
         Assert.True(w.Repeater.WaitingForMicrophone);
-        Assert.Single(w.Lines, l => l.Text.StartsWith("Microphone: ", StringComparison.Ordinal));
-        Assert.Contains(w.Lines, l => l.Text == "Microphone: none (no test device)");
+        Assert.Single(w.Lines, l => l.Message.StartsWith("Microphone: ", StringComparison.Ordinal));
+        Assert.Contains(w.Lines, l => l.Message == "Microphone: none (no test device)");
         Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void The_bridge_starts_listening_once_a_microphone_turns_up_and_the_characters_follow_the_reply()
+    {
+        var mic = new ScriptedMicrophone { DeviceList = [], RefuseWith = "no recording device" };
+        using var w = new RepeaterWorld(mic);
+        var main = new SceneObject("Main").AddComponent<C_Main>();
+        main.animMainChar = Animated("Caller", "speak", "listen");
+        main.animOpponent = Animated("Opponent", "Listen", "NotListening");
+        w.Repeater.mc_Main = main;
+        var bridge = w.Holder.AddComponent<ExampleVoiceRepeaterSprite>();
+        bridge.mc_Main = main;
+        w.Step(120);
+        Assert.False(bridge.init);
+        Assert.Single(w.Lines, l => l.Message.StartsWith("Microphone: none", StringComparison.Ordinal));
+
+        // Plugged in: within a second the bridge has the repeater listening.
+        mic.DeviceList = ["USB microphone"];
+        mic.RefuseWith = null;
+        w.StepUntil(() => bridge.init, 70);
+        Assert.True(w.Repeater.start);
+        mic.Signal = ScriptedMicrophone.Tone(3 * Rate, 4 * Rate);
+        w.StepUntil(() => w.FrameOf("talk") >= 0);
+        Assert.True(main.animMainChar.IsTriggerSet("speak"));
+        Assert.True(main.animOpponent.IsTriggerSet("Listen"));
+        w.StepUntil(() => w.FrameOf("end") >= 0);
+        Assert.True(main.animMainChar.IsTriggerSet("listen"));
+        Assert.True(main.animOpponent.IsTriggerSet("NotListening"));
+        Assert.Contains(w.Lines, l => l.Message == "NO TALKING");
+    }
+
+    /// <summary>An animator whose controller only holds the given triggers, so set triggers stay readable.</summary>
+    private static Animator Animated(string name, params string[] triggers)
+    {
+        var c = new AnimatorController(name);
+        foreach (var t in triggers) c.AddTrigger(t);
+        c.AddState("Idle");
+        var a = new SceneObject(name).AddComponent<Animator>();
+        a.controller = c;
+        return a;
     }
 }
