@@ -25,7 +25,7 @@ internal static class CastPoses
     public static readonly Arm FreeWave = Free(new Vector2(-1.3f, 2.45f));
     public static readonly Arm FreeStretch = Free(new Vector2(-1.25f, 2.75f), straight: true);
     public static readonly Arm FreeBelly = Free(new Vector2(0.05f, 1.25f));
-    public static readonly Arm FreeGesture = Free(new Vector2(-0.85f, 2.0f));
+    public static readonly Arm FreeGesture = Free(new Vector2(-0.95f, 2.3f));
 
     private static Vector2 ShoulderF => CastRig.InRoot(CastRig.ShoulderF);
     private static Vector2 ShoulderB => CastRig.InRoot(CastRig.ShoulderB);
