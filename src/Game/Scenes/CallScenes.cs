@@ -189,13 +189,13 @@ public static class CallScenes
         var room = Art.Empty(parent, name, Vector3.Zero);
         Art.Tiled(room.transform, "Wall", CallArt.RoomWall(width, paper, stripe, floor, edgeLeft), Vector3.Zero, order);
         float side = edgeLeft ? 1 : -1;
-        Art.Sprite(room.transform, "Window", CallArt.Window(accent), new Vector2(0.5f, 0.5f), new Vector3(side * 1.9f, 1.7f, 0), order + 1);
-        Art.Sprite(room.transform, "Lamp", CallArt.Lamp(accent), new Vector2(0.5f, 0), new Vector3(side * 3.6f, -2.75f, 0), order + 2);
+        Art.Sprite(room.transform, "Window", CallArt.Window(accent), new Vector2(0.5f, 0.5f), new Vector3(side * 1.6f, 1.7f, 0), order + 1);
+        Art.Sprite(room.transform, "Lamp", CallArt.Lamp(accent), new Vector2(0.5f, 0), new Vector3(side * 4.0f, -2.75f, 0), order + 2);
         Art.Sprite(room.transform, "Rug", CallArt.Rug(accent, Color.Lerp(accent, Color.white, 0.5f)), new Vector2(0.5f, 0.5f), new Vector3(side * -0.2f, -3.35f, 0), order + 1);
         if (!edgeLeft)
         {
             // The first room is twice as wide: its far side shows only before the split.
-            Art.Sprite(room.transform, "Window2", CallArt.Window(accent), new Vector2(0.5f, 0.5f), new Vector3(-6.2f, 1.7f, 0), order + 1);
+            Art.Sprite(room.transform, "Window2", CallArt.Window(accent), new Vector2(0.5f, 0.5f), new Vector3(-6.7f, 1.7f, 0), order + 1);
             Art.Sprite(room.transform, "Lamp2", CallArt.Lamp(Color.FromBytes(250, 200, 90)), new Vector2(0.5f, 0), new Vector3(6.6f, -2.75f, 0), order + 2);
         }
         return room;
