@@ -190,7 +190,7 @@ internal static class CastArt
 
     public static Sketch EyeWhite() => new Sketch().Ellipse(0, 0, 17, 21, Sketch.Flat(White), 4.5f);
 
-    public static Sketch Pupil_()
+    public static Sketch EyePupil()
     {
         var s = new Sketch();
         s.Ellipse(0, 0, 11.5f, 13.5f, Sketch.Flat(Pupil), 0);
