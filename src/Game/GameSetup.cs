@@ -23,6 +23,7 @@ public static class GameSetup
         // Reachable with --scene only.
         BuildSettings.Register(EngineDemo.Name, EngineDemo.Build);
         BuildSettings.Register(UiGallery.Name, UiGallery.Build);
+        BuildSettings.Register(CharacterSheet.Name, CharacterSheet.Build);
 
         // The game's own classes stand in for the framework's where assets and templates name a type.
         NimboSettings.UseAssetClass<Nimbo.Linker.ProjectSettingsContainer>();
