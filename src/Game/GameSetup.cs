@@ -28,5 +28,7 @@ public static class GameSetup
         StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
         StartupEntries.Register("TweenInit.InitDefault", TweenInit.InitDefault);
         StartupEntries.Register("InitLocalization.Init", Nimbo.Localization.InitLocalization.Init);
+
+        if (rt.Options.TextServer) GameTexts.ServeFromHere();
     }
 }
