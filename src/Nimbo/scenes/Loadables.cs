@@ -134,7 +134,8 @@ public abstract class LoadableObject : ILoadable, ISceneOffer
         {
             // Integer steps: a floating logarithm puts exact powers of 1024 one unit too low.
             long t = total;
-            while (t >= 1024) { t /= 1024; power++; }
+            // Gb is the largest unit: a bigger total is shown in Gb rather than divided into a wrong "b".
+            while (t >= 1024 && power < 3) { t /= 1024; power++; }
         }
         double divisor = Math.Pow(1024, power);
         double cur = Math.Round(current / divisor, 2);
