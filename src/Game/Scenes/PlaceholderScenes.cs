@@ -14,7 +14,6 @@ public static class PlaceholderScenes
     public static readonly Scenes[] All =
     {
         Scenes.MainMenu, Scenes.RateMeScene, Scenes.SelectPhone,
-        Scenes.dog, Scenes.cat, Scenes.leo, Scenes.fox, Scenes.pig, Scenes.racoon,
     };
 
     /// <summary>The animals in the order the menu's next button visits them.</summary>
