@@ -41,7 +41,8 @@ public class LanguageTextKey : Behaviour
         label ??= GetComponent<Text>();
         if (label == null) return;
         if (string.IsNullOrEmpty(defaultValue)) defaultValue = label.text;
-        label.text = LocalizationManager.GetString(text_key, defaultValue);
+        // Before the first table arrives the typed text stays; the arrival refreshes it.
+        if (LocalizationManager.IsTextLoaded) label.text = LocalizationManager.GetString(text_key, defaultValue);
     }
 }
 
@@ -77,6 +78,6 @@ public class LanguageText : Behaviour
     public void Refresh(Languages.Language any_lang)
     {
         label ??= GetComponent<Text>();
-        if (label != null) label.text = LocalizationManager.GetString(alias.ToString());
+        if (label != null && LocalizationManager.IsTextLoaded) label.text = LocalizationManager.GetString(alias.ToString());
     }
 }

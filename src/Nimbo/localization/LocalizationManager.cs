@@ -38,6 +38,9 @@ public static partial class LocalizationManager
         remove => textLoaded -= value;
     }
 
+    /// <summary>True once a text table is loaded.</summary>
+    public static bool IsTextLoaded => localization_text != null;
+
     public static Languages.Language loaded_text_lang => localization_text?.loaded_lang ?? Languages.Language.None;
 
     public static event Action<Languages.Language> OnLanguageLoaded
