@@ -15,9 +15,12 @@ public static class GameSetup
             BuildSettings.Register(scene.ToString(), PlaceholderScenes.Builder(scene));
 
         Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create());
+        Resources.Register(WarningPanel.prefab_path, WarningPanelTemplate.Create<Nimbo.Linker.WarningPanel>());
+        Resources.Register(ServiceMessage.prefab_path, ServiceMessageTemplate.Create<Nimbo.Linker.ServiceMessage>());
 
         SceneLoaderBase.AddOfferAssembly(typeof(GameSetup).Assembly);
         StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
         StartupEntries.Register("TweenInit.InitDefault", TweenInit.InitDefault);
+        StartupEntries.Register("PauseManager.StaticAwake", PauseManager.StaticAwake);
     }
 }

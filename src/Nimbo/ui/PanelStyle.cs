@@ -104,9 +104,10 @@ public static class PanelStyle
         return image;
     }
 
-    /// <summary>A tick mark sized for a button of <paramref name="d"/> units.</summary>
+    /// <summary>A tick sized for a button of <paramref name="d"/> units.</summary>
     public static void Tick(Transform button, float d)
     {
+        if (PanelIcons.Add(button, "Icon", PanelIcons.Tick, d * 0.7f) != null) return;
         float k = d / 120f;
         IconBar("TickShort", button, new Vector2(-16, -6) * k, new Vector2(40, 16) * k, -45);
         IconBar("TickLong", button, new Vector2(12, 4) * k, new Vector2(68, 16) * k, 50);
@@ -115,42 +116,36 @@ public static class PanelStyle
     /// <summary>A cross sized for a button of <paramref name="d"/> units.</summary>
     public static void Cross(Transform button, float d)
     {
+        if (PanelIcons.Add(button, "Icon", PanelIcons.Cross, d * 0.7f) != null) return;
         float k = d / 120f;
         IconBar("CrossA", button, Vector2.Zero, new Vector2(66, 16) * k, 45);
         IconBar("CrossB", button, Vector2.Zero, new Vector2(66, 16) * k, -45);
     }
 
-    /// <summary>Two upright bars: the pause sign.</summary>
+    /// <summary>The pause sign.</summary>
     public static void PauseSign(Transform button, float d)
     {
+        if (PanelIcons.Add(button, "Icon", PanelIcons.Pause, d * 0.7f) != null) return;
         float k = d / 120f;
         IconBar("BarLeft", button, new Vector2(-14, 0) * k, new Vector2(56, 18) * k, 90);
         IconBar("BarRight", button, new Vector2(14, 0) * k, new Vector2(56, 18) * k, 90);
     }
 
-    /// <summary>A play triangle made of three bars.</summary>
+    /// <summary>The play sign.</summary>
     public static void PlaySign(Transform button, float d)
     {
+        if (PanelIcons.Add(button, "Icon", PanelIcons.Play, d * 0.7f) != null) return;
         float k = d / 120f;
         IconBar("PlayLeft", button, new Vector2(-12, 0) * k, new Vector2(56, 16) * k, 90);
         IconBar("PlayTop", button, new Vector2(4, 13) * k, new Vector2(50, 16) * k, -30);
         IconBar("PlayBottom", button, new Vector2(4, -13) * k, new Vector2(50, 16) * k, 30);
     }
 
-    /// <summary>A cog: a ring of short bars around a hub.</summary>
-    public static void Cog(Transform button, float d)
+    /// <summary>A cog, with its hole in the button's colour.</summary>
+    public static void Cog(Transform button, float d, string hole = "#6AA8E4")
     {
+        if (PanelIcons.Add(button, "Icon", PanelIcons.Cog, d * 0.72f, hole) != null) return;
         float k = d / 120f;
         for (int i = 0; i < 4; i++) IconBar("Tooth" + i, button, Vector2.Zero, new Vector2(72, 18) * k, i * 45);
-        var hub = Rect("Hub", button, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44) * k);
-        var image = hub.sceneObject.AddComponent<Image>();
-        image.sprite = RoundSprite;
-        image.color = Color.white;
-        image.raycastTarget = false;
-        var hole = Rect("Hole", hub, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18) * k);
-        var h = hole.sceneObject.AddComponent<Image>();
-        h.sprite = RoundSprite;
-        h.color = Sky;
-        h.raycastTarget = false;
     }
 }
