@@ -137,15 +137,15 @@ public sealed class OrderedViewsTests : IDisposable
     public void A_view_that_throws_while_an_ad_hides_everything_is_dropped_and_the_others_still_hide()
     {
         View a = V("A"), b = V("B"), c = V("C");
-        OrderedViewsManager.AddView(a, 0);
-        OrderedViewsManager.AddView(b, 0);
-        OrderedViewsManager.AddView(c, 0);
-        c.onChange = v => { if (!v) throw new InvalidOperationException("broken view"); };
+        OrderedViewsManager.AddView(a, 5);
+        OrderedViewsManager.AddView(b, 5);
+        OrderedViewsManager.AddView(c, 5);
+        b.onChange = v => { if (!v) throw new InvalidOperationException("broken view"); };
 
         AdsInterop.isFullscreenAdVisible = true;
+        Assert.False(c.visible);
         Assert.False(a.visible);
-        Assert.False(b.visible);
-        Assert.Equal(new[] { 2, 1 }, Orders());
+        Assert.Equal(new[] { 5, 5 }, Orders());
     }
 
     [Fact]
