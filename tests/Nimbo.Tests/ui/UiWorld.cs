@@ -60,11 +60,9 @@ public sealed class UiWorld : IDisposable
     {
         var root = SceneObject.CreateUI(name, Canvas);
         root.SetActive(false);
+        Stretch(root);
         var blocker = SceneObject.CreateUI(name + "Blocker", root.transform);
-        var br = (RectTransform)blocker.transform;
-        br.anchorMin = Vector2.Zero;
-        br.anchorMax = Vector2.One;
-        br.sizeDelta = Vector2.Zero;
+        Stretch(blocker);
         blocker.AddComponent<Image>();
         var window = RectTransform.Create(name + "Window", root.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 200));
         window.sceneObject.AddComponent<Image>();
@@ -74,6 +72,14 @@ public sealed class UiWorld : IDisposable
         configure?.Invoke(panel);
         root.SetActive(true);
         return panel;
+    }
+
+    private static void Stretch(SceneObject o)
+    {
+        var r = (RectTransform)o.transform;
+        r.anchorMin = Vector2.Zero;
+        r.anchorMax = Vector2.One;
+        r.sizeDelta = Vector2.Zero;
     }
 
     public List<string> Errors() => Engine.Messages(LogType.Error).Concat(Engine.Messages(LogType.Exception)).ToList();
