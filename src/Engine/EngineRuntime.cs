@@ -52,6 +52,8 @@ public sealed class EngineRuntime
         Time.Reset();
         SceneManager.Reset();
         RenderSystem.Reset();
+        PictureShake.Reset();
+        JavaBridge.Reset();
         Camera.ResetAll();
         Collider.all.Clear();
         PointerRouter.Reset();

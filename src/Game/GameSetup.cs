@@ -1,5 +1,6 @@
 using Engine;
 using Nimbo;
+using Nimbo.Platform;
 using Nimbo.SceneManagement;
 
 namespace Game;
@@ -9,6 +10,8 @@ public static class GameSetup
 {
     public static void Configure(EngineRuntime rt)
     {
+        PlatformStandIns.Install();
+
         // Build list: the start scene first, then every scene the game loads by name.
         BuildSettings.Register(SceneLoaderBase.zero_scene, InitScene.Build);
         foreach (var scene in PlaceholderScenes.All)
@@ -22,5 +25,6 @@ public static class GameSetup
         StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
         StartupEntries.Register("TweenInit.InitDefault", TweenInit.InitDefault);
         StartupEntries.Register("PauseManager.StaticAwake", PauseManager.StaticAwake);
+        StartupEntries.Register("InitLocalization.Init", Nimbo.Localization.InitLocalization.Init);
     }
 }

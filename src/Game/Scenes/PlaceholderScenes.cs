@@ -59,6 +59,9 @@ public static class PlaceholderScenes
         collider.size = shape.size;
         var nav = button.AddComponent<PlaceholderNavigation>();
         nav.scene = scene;
+        button.AddComponent<ButtonClickSound>();
+        // The animal menu starts the melody the way the real menu will.
+        if (scene == Scenes.SelectPhone) button.AddComponent<PlaceholderMenuMusic>();
 
         var canvasObj = new SceneObject("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
@@ -143,4 +146,10 @@ public sealed class PlaceholderNavigation : Behaviour
         var next = PlaceholderScenes.Next(scene, ref animalIndex);
         SceneLoader.SwitchToScene(next);
     }
+}
+
+/// <summary>Starts the menu melody when the animal menu opens; the music group keeps it through the switches.</summary>
+public sealed class PlaceholderMenuMusic : Behaviour
+{
+    protected override void Start() => Nimbo.Audio.AudioControllerBase.PlayMusic("menu_melody", 1, true);
 }
