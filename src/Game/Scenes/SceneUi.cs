@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Nimbo;
+using Nimbo.Audio;
 using Nimbo.SceneManagement;
 
 namespace Game;
@@ -71,20 +72,17 @@ public static class CallSceneUi
 /// <summary>The grown-ups' corner on the title and the menu: a small cog opens the sound settings.</summary>
 public static class SettingsUi
 {
-    /// <summary>One toggle of the settings panel: its tap-target name and icon. On means switched off.</summary>
-    public readonly record struct Entry(string name, string icon, string label);
+    /// <summary>One toggle of the settings panel: its tap-target name, what it switches and its icon. On means off.</summary>
+    public readonly record struct Entry(string name, AudioToggle.Toggles type, string icon, string label);
 
     public static readonly Entry[] Entries =
     {
-        new("SoundsToggle", PanelIcons.Speaker, "Sounds"),
-        new("FxToggle", PanelIcons.Star, "FX"),
-        new("MusicToggle", PanelIcons.Note, "Music"),
-        new("VoiceToggle", PanelIcons.Voice, "Voice"),
-        new("VibroToggle", PanelIcons.Vibro, "Vibro"),
+        new("SoundsToggle", AudioToggle.Toggles.Sounds, PanelIcons.Speaker, "Sounds"),
+        new("FxToggle", AudioToggle.Toggles.FX, PanelIcons.Star, "FX"),
+        new("MusicToggle", AudioToggle.Toggles.Music, PanelIcons.Note, "Music"),
+        new("VoiceToggle", AudioToggle.Toggles.Voice, PanelIcons.Voice, "Voice"),
+        new("VibroToggle", AudioToggle.Toggles.Vibro, PanelIcons.Vibro, "Vibro"),
     };
-
-    /// <summary>Hooks each toggle to what it switches; set by the audio layer's wiring.</summary>
-    public static Action<string, Toggle>? wireToggle;
 
     public static Nimbo.Linker.SettingsPanel AddSettingsUi(Scene scene)
     {
@@ -99,14 +97,11 @@ public static class SettingsUi
         var card = PanelStyle.Card("SettingsPanel", root.transform, Vector2.Zero, new Vector2(860, 300));
         card.sceneObject.AddComponent<Nimbo.PointerClickHandler>();
 
+        // Vibration exists only on phones; its toggle is left out elsewhere and the row closes up.
+        var shown = Entries.Where(e => e.type != AudioToggle.Toggles.Vibro || Vibration.IsAllowPlatform(Application.platform)).ToArray();
         const float d = 128, step = 160;
-        float x0 = -step * (Entries.Length - 1) / 2f;
-        for (int i = 0; i < Entries.Length; i++)
-        {
-            var e = Entries[i];
-            var t = AddToggle(card.rectTransform, e, new Vector2(x0 + i * step, 16), d);
-            wireToggle?.Invoke(e.name, t);
-        }
+        float x0 = -step * (shown.Length - 1) / 2f;
+        for (int i = 0; i < shown.Length; i++) AddToggle(card.rectTransform, shown[i], new Vector2(x0 + i * step, 16), d);
 
         const float close = 96;
         var closeButton = PanelStyle.RoundButton("CloseButton", card.rectTransform, new Vector2(1, 1), new Vector2(-20, -20), close, PanelStyle.Red);
@@ -133,10 +128,15 @@ public static class SettingsUi
         toggle.graphic = slash;
         // Switched off shows grey under the slash, so it reads at a glance.
         toggle.onValueChanged.AddListener(on => face.color = on ? PanelStyle.Muted : PanelStyle.Orange);
+        r.sceneObject.AddComponent<ButtonClickSound>();
         var label = PanelStyle.Label("Label", r, e.label, 24);
         label.rectTransform.anchorMin = label.rectTransform.anchorMax = new Vector2(0.5f, 0);
         label.rectTransform.anchoredPosition = new Vector2(0, -26);
         label.rectTransform.sizeDelta = new Vector2(150, 36);
+        // The type must be set before the toggle wakes up: it decides there whether it is shown at all.
+        r.sceneObject.SetActive(false);
+        r.sceneObject.AddComponent<AudioToggle>().ToggleType = e.type;
+        r.sceneObject.SetActive(true);
         return toggle;
     }
 }

@@ -87,6 +87,7 @@ public static class PanelStyle
         image.color = color;
         var button = r.sceneObject.AddComponent<Button>();
         button.targetGraphic = image;
+        r.sceneObject.AddComponent<ButtonClickSound>();
         return button;
     }
 
