@@ -252,7 +252,7 @@ public class WarningPanel : AgentObject<WarningPanel>, IOrderedView, IPointerCli
             DelayedCallHandler.Invoke(this, () =>
             {
                 OrderedViewsManager.RemoveView(self);
-                if (self) EngineObject.Destroy(self.sceneObject);
+                if (self != null) EngineObject.Destroy(self.sceneObject);
             }, destroy_delay, true, true);
         }
         if (ReferenceEquals(agent, this)) agent = null;
@@ -268,7 +268,7 @@ public class WarningPanel : AgentObject<WarningPanel>, IOrderedView, IPointerCli
 
     public void OnVisibilityChanged(bool visible)
     {
-        if (!this) return;
+        if (this == null) return;
         // A panel on its way out is never made current again.
         if (disposed && visible) return;
         bool wasActive = sceneObject.activeSelf;
@@ -320,7 +320,7 @@ public class WarningPanel : AgentObject<WarningPanel>, IOrderedView, IPointerCli
     /// <summary>The back key works the cancel button, else the fade; a panel without either still keeps the press.</summary>
     private bool ClaimBackKey()
     {
-        if (disposed || !this || !sceneObject.activeInHierarchy) return false;
+        if (disposed || this == null || !sceneObject.activeInHierarchy) return false;
         if (cancel_button != null && cancel_button.sceneObject.activeInHierarchy) cancel_button.onClick.Invoke();
         else click_on_fade?.Invoke();
         return true;
