@@ -360,6 +360,11 @@ public class CanvasBlocker : Behaviour, IPointerClickHandler
     public static event Callback? OnCanvasLocked;
     public static event ActionCallback? OnClick;
 
+    static CanvasBlocker()
+    {
+        FoundationState.OnReset(static () => { OnCanvasLocked = null; OnClick = null; });
+    }
+
     protected override void OnEnable() => OnCanvasLocked?.Invoke(true);
     protected override void OnDisable() => OnCanvasLocked?.Invoke(false);
     public void OnPointerClick(PointerEventData eventData) => OnClick?.Invoke();
