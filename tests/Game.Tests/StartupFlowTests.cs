@@ -20,7 +20,7 @@ public sealed class StartupFlowTests : IDisposable
         FoundationState.ResetAll();
         collect = (m, _, t) => log.Add((t, m));
         Log.MessageReceived += collect;
-        Program.Configure(runtime);
+        GameSetup.Configure(runtime);
     }
 
     public void Dispose()
