@@ -4,8 +4,8 @@ using Engine.UI;
 
 namespace Nimbo;
 
-/// <summary>Small placement helpers for UI rectangles.</summary>
-public static partial class RectTransformUtils
+/// <summary>Centres a button's pivot so its press and pop animations grow from the middle.</summary>
+internal static class ButtonPivot
 {
     /// <summary>Moves the pivot to the centre without moving the rectangle, so scale animations grow from the middle.</summary>
     public static void CenterPivot(RectTransform? rect)
@@ -36,7 +36,7 @@ public abstract class ButtonClickHandler : Behaviour
         // Button animations play while the game is paused.
         var animator = GetComponent<Animator>();
         if (animator != null) animator.updateMode = AnimatorUpdateMode.UnscaledTime;
-        if (center_pivot) RectTransformUtils.CenterPivot(rectTransform);
+        if (center_pivot) ButtonPivot.CenterPivot(rectTransform);
     }
 
     public abstract void OnButtonClick();
@@ -59,7 +59,7 @@ public abstract class ToggleButton : Behaviour
         var animator = GetComponent<Animator>();
         if (animator != null) animator.updateMode = AnimatorUpdateMode.UnscaledTime;
 #pragma warning disable CS0618
-        if (center_pivot) RectTransformUtils.CenterPivot(rectTransform);
+        if (center_pivot) ButtonPivot.CenterPivot(rectTransform);
 #pragma warning restore CS0618
     }
 
