@@ -162,7 +162,7 @@ public class DialoguePanel : Behaviour, IOrderedView
         if (Time.unscaledTime > timeAllowBlocker) OnBlockerClick();
     }
 
-    /// <summary>The back-key claim while open; the pause panel answers at the pause rank instead.</summary>
+    /// <summary>The back-key claim while open: close.</summary>
     protected virtual bool ClaimBackKey()
     {
         if (!pannelVisible || !isActiveAndEnabled) return false;
@@ -170,12 +170,10 @@ public class DialoguePanel : Behaviour, IOrderedView
         return true;
     }
 
-    protected virtual int BackKeyRank => KeyListener.rank_modal;
-
     private void WatchBackKey(bool on)
     {
         if (backKeyClaim is null) return;
-        if (on && close_on_back_key) KeyListener.AddBackHandler(backKeyClaim, BackKeyRank);
+        if (on && close_on_back_key) KeyListener.AddBackHandler(backKeyClaim, KeyListener.rank_modal);
         else KeyListener.RemoveBackHandler(backKeyClaim);
     }
 }
@@ -213,13 +211,13 @@ public class PausePanel : DialoguePanel
 
     public void IgnoreApplicationPause(bool ignore) => ignore_application_pause = ignore;
 
-    protected override int BackKeyRank => KeyListener.rank_pause;
-
     protected override void Awake()
     {
         base.Awake();
         onPause = OnPause;
         onAdVisibility = OnFullscreenAdVisibility;
+        // Its back-key answer is the pause toggle below, open or not.
+        close_on_back_key = false;
     }
 
     protected override void OnEnable()
@@ -277,9 +275,6 @@ public class PausePanel : DialoguePanel
         if (sleeplessScene is null) return;
         Screen.sleepTimeout = !param && sleeplessScene.IsNotSleep(SceneLoaderBase.GetCurrentSceneName()) ? SleepTimeout.NeverSleep : 60;
     }
-
-    // The pause panel takes the back key at the pause rank whether open or not: it toggles the pause.
-    protected override bool ClaimBackKey() => false;
 
     private Func<bool>? pauseKeyClaim;
 
