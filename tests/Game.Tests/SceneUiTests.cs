@@ -19,12 +19,12 @@ public sealed class SceneUiTests : IDisposable
         Log.MessageReceived += collect;
     }
 
-    private EngineRuntime Start(string? scene)
+    private EngineRuntime Start(string? scene, HostPlatform platform = HostPlatform.Android)
     {
         runtime?.Shutdown();
         BuildSettings.Clear();
         StartupEntries.Clear();
-        var rt = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dataDir, Scene = scene });
+        var rt = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dataDir, Scene = scene, Platform = platform });
         FoundationState.ResetAll();
         GameSetup.Configure(rt);
         rt.Boot();
@@ -174,5 +174,23 @@ public sealed class SceneUiTests : IDisposable
         var toggles = All<AudioToggle>().Where(t => t.sceneObject.activeInHierarchy).ToList();
         Assert.Equal(names.Count, toggles.Count);
         Assert.All(toggles, t => Assert.True(t.toggle.isOn, t.name));
+    }
+
+    [Fact]
+    public void Without_vibration_on_the_device_there_is_no_vibro_toggle()
+    {
+        Start("MainMenu", HostPlatform.Desktop);
+        Tap("SettingsButton");
+        Frames(20);
+        Assert.True(Shown("SoundsToggle"));
+        Assert.False(Shown("VibroToggle"));
+
+        // A vibro toggle placed anyway hides itself.
+        var o = new SceneObject("VibroAnyway");
+        o.SetActive(false);
+        o.AddComponent<Engine.UI.Toggle>();
+        o.AddComponent<AudioToggle>().ToggleType = AudioToggle.Toggles.Vibro;
+        o.SetActive(true);
+        Assert.False(o.activeSelf);
     }
 }

@@ -153,7 +153,7 @@ public sealed class ComponentTests : IDisposable
     }
 
     [Fact]
-    public void The_sounds_toggle_mutes_everything_and_the_vibro_toggle_hides_where_there_is_no_vibration()
+    public void The_sounds_toggle_mutes_everything_and_stores_it()
     {
         var o = Element("Sounds");
         o.SetActive(false);
@@ -161,16 +161,10 @@ public sealed class ComponentTests : IDisposable
         var sounds = o.AddComponent<AudioToggle>();
         sounds.ToggleType = AudioToggle.Toggles.Sounds;
         o.SetActive(true);
+        Assert.False(sounds.toggle.isOn);
         sounds.SetToggle(true);
         Assert.True(AudioControllerBase.IsMuted());
-
-        bool allowed = Vibration.IsAllowPlatform(Application.platform);
-        var v = Element("Vibro");
-        v.SetActive(false);
-        v.AddComponent<Toggle>();
-        v.AddComponent<AudioToggle>().ToggleType = AudioToggle.Toggles.Vibro;
-        v.SetActive(true);
-        Assert.Equal(allowed, v.activeSelf);
+        Assert.Equal(0f, PersistentStore.GetFloat("NimboMainVolume", 1f));
     }
 
     [Fact]
