@@ -27,27 +27,27 @@ public static class WarningPanelTemplate
         root.AddComponent<Image>().color = PanelStyle.Shade;
         root.AddComponent<CanvasGroup>();
 
-        var card = PanelStyle.Card("Panel", root.transform, new Vector2(0, 0), new Vector2(640, 400));
+        var card = PanelStyle.Card("Panel", root.transform, new Vector2(0, 0), new Vector2(640, 440));
         // Taps on the card itself must not reach the fade under it.
         card.sceneObject.AddComponent<PointerClickHandler>();
         var c = card.rectTransform;
 
         var title = PanelStyle.Label("Title", c, "", 40);
-        Place(title.rectTransform, new Vector2(0, 140), new Vector2(580, 60));
+        Place(title.rectTransform, new Vector2(0, 165), new Vector2(580, 60));
         title.sceneObject.SetActive(false);
 
         var message = PanelStyle.Label("Message", c, "", 34);
         message.resizeTextForBestFit = true;
         message.resizeTextMinSize = 18;
         message.resizeTextMaxSize = 34;
-        Place(message.rectTransform, new Vector2(0, 60), new Vector2(560, 130));
+        Place(message.rectTransform, new Vector2(0, 80), new Vector2(560, 100));
         message.sceneObject.SetActive(false);
 
-        var picture = PanelStyle.Rect("Image", c, new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(150, 150)).sceneObject.AddComponent<Image>();
+        var picture = PanelStyle.Rect("Image", c, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(140, 140)).sceneObject.AddComponent<Image>();
         picture.preserveAspect = true;
         picture.sceneObject.SetActive(false);
 
-        var ring = PanelStyle.Rect("ProcessIndicator", c, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(84, 84)).sceneObject.AddComponent<Image>();
+        var ring = PanelStyle.Rect("ProcessIndicator", c, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(76, 76)).sceneObject.AddComponent<Image>();
         ring.sprite = PanelStyle.RoundSprite;
         ring.color = PanelStyle.Orange;
         ring.type = ImageType.Filled;
@@ -55,7 +55,7 @@ public static class WarningPanelTemplate
         ring.raycastTarget = false;
         ring.sceneObject.SetActive(false);
 
-        var toggleObj = PanelStyle.Rect("Toggle", c, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(420, 56)).sceneObject;
+        var toggleObj = PanelStyle.Rect("Toggle", c, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(420, 56)).sceneObject;
         var box = PanelStyle.Rect("Box", toggleObj.transform, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(52, 52)).sceneObject.AddComponent<Image>();
         box.sprite = PanelStyle.CardSprite;
         box.type = ImageType.Sliced;
