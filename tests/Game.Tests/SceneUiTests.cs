@@ -25,7 +25,6 @@ public sealed class SceneUiTests : IDisposable
         BuildSettings.Clear();
         StartupEntries.Clear();
         var rt = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dataDir, Scene = scene, Platform = platform });
-        FoundationState.ResetAll();
         GameSetup.Configure(rt);
         rt.Boot();
         runtime = rt;
@@ -38,7 +37,7 @@ public sealed class SceneUiTests : IDisposable
     {
         Log.MessageReceived -= collect;
         runtime?.Shutdown();
-        FoundationState.ResetAll();
+        StaticReset.ResetAll();
         Time.timeScale = 1;
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

@@ -26,6 +26,8 @@ public readonly record struct JavaCall(string ClassName, string Method, object?[
 /// </summary>
 public static class JavaBridge
 {
+    static JavaBridge() => StaticReset.Register(nameof(JavaBridge), Reset);
+
     private static readonly Dictionary<string, IJavaClassStandIn> classes = new(StringComparer.Ordinal);
     private static readonly List<JavaCall> calls = new();
 
@@ -105,6 +107,8 @@ public sealed class AndroidJavaClass : IDisposable
 {
     private static long nextHandle;
     private readonly IJavaClassStandIn? target;
+
+    static AndroidJavaClass() => StaticReset.Register(nameof(AndroidJavaClass), static () => Interlocked.Exchange(ref nextHandle, 0));
     private readonly IntPtr raw;
 
     public AndroidJavaClass(string className)

@@ -6,6 +6,8 @@ namespace Engine.Rendering;
 /// </summary>
 public static class PictureShake
 {
+    static PictureShake() => StaticReset.Register(nameof(PictureShake), Reset);
+
     private static double endTime = double.NegativeInfinity;
     private static double startTime;
     private static float amplitude;
@@ -49,6 +51,7 @@ public static class PictureShake
     internal static void Reset()
     {
         endTime = double.NegativeInfinity;
+        startTime = 0;
         amplitude = 0;
     }
 

@@ -24,7 +24,7 @@ public static partial class AdsInterop
 
     static AdsInterop()
     {
-        FoundationState.OnReset(static () =>
+        StaticReset.Register("Nimbo.AdsInterop", static () =>
         {
             enabledAdsFlags = AdTypeFlags.None;
             supported = minimum = AdTypeFlags.None;

@@ -100,6 +100,8 @@ public sealed class AudioControllerTests
         choose();
         w.Frames(1);
         w.Restart();
+        // The controller applies what is stored when it is first used in the new run.
+        _ = AudioControllerBase.GetGroups().Count();
         Assert.True(holds(), name);
     }
 

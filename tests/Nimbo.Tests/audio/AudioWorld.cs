@@ -57,7 +57,6 @@ public sealed class AudioWorld : IDisposable
         BuildSettings.Clear();
         StartupEntries.Clear();
         Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = DataDir, Platform = platform, Scene = scenes[1], Lang = lang });
-        FoundationState.ResetAll();
         foreach (var name in scenes) BuildSettings.Register(name, null);
         Resources.Register(Nimbo.ServiceFade.template_path, Nimbo.FadeScreenTemplate.Create());
         Output = new PeakOutput();
@@ -100,7 +99,7 @@ public sealed class AudioWorld : IDisposable
         Log.ConsoleEnabled = true;
         AudioEngine.Shutdown();
         Runtime.Shutdown();
-        FoundationState.ResetAll();
+        StaticReset.ResetAll();
         Time.timeScale = 1;
         AudioListener.pause = false;
         AudioListener.volume = 1;
