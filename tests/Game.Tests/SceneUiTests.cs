@@ -6,72 +6,16 @@ using Nimbo.SceneManagement;
 namespace Game.Tests;
 
 /// <summary>The shared panels in the game's scenes, driven the way a script or a player drives them.</summary>
-public sealed class SceneUiTests : IDisposable
+public sealed class SceneUiTests
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "game-ui-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly List<(LogType, string)> log = new();
-    private readonly LogCallback collect;
-    private EngineRuntime? runtime;
+    private static Rig Game(string? scene = null, HostPlatform platform = HostPlatform.Android, bool boot = true) =>
+        new(new RigOptions { Configure = GameSetup.Configure, Scene = scene, Platform = platform, Boot = boot });
 
-    public SceneUiTests()
+    private static void Settle(Rig rig, string scene)
     {
-        collect = (m, _, t) => log.Add((t, m));
-        Log.MessageReceived += collect;
-    }
-
-    private EngineRuntime Start(string? scene, HostPlatform platform = HostPlatform.Android)
-    {
-        runtime?.Shutdown();
-        BuildSettings.Clear();
-        StartupEntries.Clear();
-        var rt = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dataDir, Scene = scene, Platform = platform });
-        GameSetup.Configure(rt);
-        rt.Boot();
-        runtime = rt;
-        // The first frame wakes the boot scene's objects up.
-        Frames(2);
-        return rt;
-    }
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= collect;
-        runtime?.Shutdown();
-        StaticReset.ResetAll();
-        Time.timeScale = 1;
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
-
-    private void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) runtime!.Frame(1 / 60.0);
-    }
-
-    private void Until(Func<bool> done, int limit = 900)
-    {
-        for (int i = 0; i < limit && !done(); i++) Frames();
-        Assert.True(done(), "not reached; log: " + string.Join(" | ", log.Select(l => l.Item2).TakeLast(20)));
-    }
-
-    private void Settle(string scene) =>
-        Until(() => SceneManager.GetActiveScene().name == scene && !SceneLoaderBase.IsLoadingLevel() && ServiceFade.fadeJob == null);
-
-    private void Press()
-    {
-        InputFeed.Key(KeyCode.Escape, true);
-        Frames();
-        InputFeed.Key(KeyCode.Escape, false);
-        Frames();
-    }
-
-    private void Tap(string name)
-    {
-        var p = TapTargets.Find(name);
-        Assert.True(p.HasValue, name + " is not on screen");
-        InputFeed.PointerButton(0, true, p!.Value.X, Screen.height - p.Value.Y);
-        Frames();
-        InputFeed.PointerButton(0, false, p.Value.X, Screen.height - p.Value.Y);
-        Frames();
+        rig.Until(() => rig.Active == scene && !SceneLoaderBase.IsLoadingLevel() && ServiceFade.fadeJob == null, 900, scene);
+        // The boot scene's objects wake up on the first frame.
+        rig.Frames(2);
     }
 
     private static bool Shown(string name) => TapTargets.Find(name).HasValue;
@@ -88,99 +32,106 @@ public sealed class SceneUiTests : IDisposable
     [Fact]
     public void In_a_call_scene_the_back_key_pauses_shows_the_panel_and_resumes()
     {
-        Start("cat");
-        Settle("cat");
+        using var rig = Game("cat");
+        Settle(rig, "cat");
         Assert.True(Shown("PauseButton"));
         Assert.False(Shown("PauseBlocker"));
 
-        Press();
-        Frames(20);
+        rig.Key(KeyCode.Escape).Frames(20);
         Assert.True(PauseManager.IsPaused());
         Assert.Equal(0, Time.timeScale);
         Assert.True(Shown("PauseBlocker"));
 
-        Press();
-        Frames(20);
+        rig.Key(KeyCode.Escape).Frames(20);
         Assert.False(PauseManager.IsPaused());
         Assert.False(Shown("PauseBlocker"));
-        Assert.Equal("cat", SceneManager.GetActiveScene().name);
+        Assert.Equal("cat", rig.Active);
 
-        Tap("PauseButton");
-        Frames(20);
+        rig.Tap("PauseButton").Frames(20);
         Assert.True(PauseManager.IsPaused());
-        Tap("PauseBlocker");
+        rig.Tap("PauseBlocker");
         Assert.False(PauseManager.IsPaused());
     }
 
     [Fact]
     public void On_the_title_the_back_key_asks_to_quit_and_cancel_closes_the_question()
     {
-        Start(null);
-        Settle("MainMenu");
-        Press();
-        Press();
-        Press();
-        Frames(40);
+        using var rig = Game();
+        Settle(rig, "MainMenu");
+        rig.Key(KeyCode.Escape).Key(KeyCode.Escape).Key(KeyCode.Escape).Frames(40);
         Assert.Single(ServiceContainer.canvas_container!.GetComponentsInChildren<WarningPanel>(true), p => !p.disposed);
 
-        Tap("CancelButton");
-        Frames(40);
+        rig.Tap("CancelButton").Frames(40);
         Assert.False(Shown("CancelButton"));
-        Assert.False(runtime!.QuitRequested);
-        Assert.Equal("MainMenu", SceneManager.GetActiveScene().name);
+        Assert.False(rig.Runtime.QuitRequested);
+        Assert.Equal("MainMenu", rig.Active);
     }
 
     [Fact]
     public void With_the_settings_open_the_back_key_closes_them_and_only_the_next_press_goes_back()
     {
-        Start(null);
-        Settle("MainMenu");
-        Tap("NextButton");
-        Settle("SelectPhone");
-        Tap("SettingsButton");
-        Frames(20);
+        using var rig = Game();
+        Settle(rig, "MainMenu");
+        rig.Tap("NextButton");
+        Settle(rig, "SelectPhone");
+        rig.Tap("SettingsButton").Frames(20);
         Assert.True(Shown("CloseButton"));
 
-        Press();
-        Frames(20);
+        rig.Key(KeyCode.Escape).Frames(20);
         Assert.False(Shown("CloseButton"));
-        Assert.Equal("SelectPhone", SceneManager.GetActiveScene().name);
+        Assert.Equal("SelectPhone", rig.Active);
         Assert.False(SceneLoaderBase.IsLoadingLevel());
 
-        Press();
-        Settle("MainMenu");
+        rig.Key(KeyCode.Escape);
+        Settle(rig, "MainMenu");
     }
 
     [Fact]
-    public void Every_settings_toggle_survives_a_restart()
+    public void Every_settings_toggle_survives_the_process_being_killed()
     {
-        Start(null);
-        Settle("MainMenu");
-        Tap("SettingsButton");
-        Frames(20);
-        var names = SettingsUi.Entries.Select(e => e.name).Where(Shown).ToList();
-        Assert.Contains("MusicToggle", names);
-        foreach (var name in names) Tap(name);
-        Frames(2);
+        string saved = Path.Combine(Path.GetTempPath(), "ui-prefs-" + Guid.NewGuid().ToString("N") + ".json");
+        List<string> names;
+        try
+        {
+            using (var rig = Game())
+            {
+                Settle(rig, "MainMenu");
+                rig.Tap("SettingsButton").Frames(20);
+                names = SettingsUi.Entries.Select(e => e.name).Where(Shown).ToList();
+                Assert.Contains("VibroToggle", names);
+                foreach (var name in names) rig.Tap(name);
+                // What is on disk one frame later is all a killed process leaves (no quit save).
+                rig.Frames(1);
+                File.Copy(Path.Combine(Application.persistentDataPath, PersistentStore.FileName), saved);
+            }
 
-        Start("MainMenu");
-        Settle("MainMenu");
-        Assert.True(AudioControllerBase.IsMuted());
-        foreach (var group in new[] { StreamGroup.FX, StreamGroup.MUSIC, StreamGroup.VOICE })
-            Assert.True(group.Container()!.IsMuted(), group.ToString());
-        Tap("SettingsButton");
-        Frames(20);
-        var toggles = All<AudioToggle>().Where(t => t.sceneObject.activeInHierarchy).ToList();
-        Assert.Equal(names.Count, toggles.Count);
-        Assert.All(toggles, t => Assert.True(t.toggle.isOn, t.name));
+            using var next = Game("MainMenu", boot: false);
+            Directory.CreateDirectory(Application.persistentDataPath);
+            File.Copy(saved, Path.Combine(Application.persistentDataPath, PersistentStore.FileName));
+            next.Boot();
+            Settle(next, "MainMenu");
+            Assert.True(AudioControllerBase.IsMuted());
+            foreach (var group in new[] { StreamGroup.FX, StreamGroup.MUSIC, StreamGroup.VOICE })
+                Assert.True(group.Container()!.IsMuted(), group.ToString());
+            Assert.False(Vibration.IsEnabled());
+
+            next.Tap("SettingsButton").Frames(20);
+            var toggles = All<AudioToggle>().Where(t => t.sceneObject.activeInHierarchy).ToList();
+            Assert.Equal(names.Count, toggles.Count);
+            Assert.All(toggles, t => Assert.True(t.toggle.isOn, t.name));
+        }
+        finally
+        {
+            File.Delete(saved);
+        }
     }
 
     [Fact]
     public void Without_vibration_on_the_device_there_is_no_vibro_toggle()
     {
-        Start("MainMenu", HostPlatform.Desktop);
-        Tap("SettingsButton");
-        Frames(20);
+        using var rig = Game("MainMenu", HostPlatform.Desktop);
+        Settle(rig, "MainMenu");
+        rig.Tap("SettingsButton").Frames(20);
         Assert.True(Shown("SoundsToggle"));
         Assert.False(Shown("VibroToggle"));
 

@@ -84,11 +84,5 @@ public sealed class UiWorld : IDisposable
 
     public List<string> Errors() => Engine.Messages(LogType.Error).Concat(Engine.Messages(LogType.Exception)).ToList();
 
-    public void Dispose()
-    {
-        Time.timeScale = 1;
-        AudioListener.pause = false;
-        Engine.Runtime.Shutdown();
-        Engine.Dispose();
-    }
+    public void Dispose() => Engine.Dispose();
 }
