@@ -45,6 +45,8 @@ public static class PanelIcons
     public const string Vibro =
         "<rect x='34' y='16' width='32' height='68' rx='8' fill='{c}'/><rect x='40' y='26' width='20' height='42' rx='3' fill='{h}'/>" +
         "<path d='M22 30 L14 38 L22 46 L14 54 L22 62 M78 30 L86 38 L78 46 L86 54 L78 62' fill='none' stroke='{c}' stroke-width='6' stroke-linecap='round' stroke-linejoin='round'/>";
+    /// <summary>A plain ring, for progress arcs.</summary>
+    public const string Ring = "<circle cx='50' cy='50' r='38' fill='none' stroke='#FFFFFF' stroke-width='16'/>";
     /// <summary>The "switched off" slash laid over an icon.</summary>
     public const string Slash =
         "<path d='M20 20 L80 80' fill='none' stroke='#FFFFFF' stroke-width='20' stroke-linecap='round'/>" +
@@ -58,7 +60,7 @@ public static class PanelIcons
         if (SpriteFactory.vectorRasterizer == null) return cache[key] = null;
         string body = icon.Replace("{c}", "#FFFFFF").Replace("{h}", hole);
         string shade = icon.Replace("{c}", "#5C3624").Replace("{h}", "#5C3624");
-        bool plain = icon == Slash;
+        bool plain = icon == Slash || icon == Ring;
         string svg = "<svg xmlns='http://www.w3.org/2000/svg' width='" + pixels + "' height='" + pixels + "' viewBox='0 0 100 100'>" +
             (plain ? icon : string.Format(shadow, shade, body)) + "</svg>";
         try

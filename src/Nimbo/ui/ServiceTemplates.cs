@@ -27,28 +27,29 @@ public static class WarningPanelTemplate
         root.AddComponent<Image>().color = PanelStyle.Shade;
         root.AddComponent<CanvasGroup>();
 
-        var card = PanelStyle.Card("Panel", root.transform, new Vector2(0, 0), new Vector2(640, 440));
+        var card = PanelStyle.Card("Panel", root.transform, new Vector2(0, 0), new Vector2(640, 400));
         // Taps on the card itself must not reach the fade under it.
         card.sceneObject.AddComponent<PointerClickHandler>();
         var c = card.rectTransform;
 
         var title = PanelStyle.Label("Title", c, "", 40);
-        Place(title.rectTransform, new Vector2(0, 165), new Vector2(580, 60));
+        Place(title.rectTransform, new Vector2(0, 155), new Vector2(580, 60));
         title.sceneObject.SetActive(false);
 
         var message = PanelStyle.Label("Message", c, "", 34);
         message.resizeTextForBestFit = true;
         message.resizeTextMinSize = 18;
         message.resizeTextMaxSize = 34;
-        Place(message.rectTransform, new Vector2(0, 80), new Vector2(560, 100));
+        Place(message.rectTransform, new Vector2(0, 75), new Vector2(560, 90));
         message.sceneObject.SetActive(false);
 
-        var picture = PanelStyle.Rect("Image", c, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(140, 140)).sceneObject.AddComponent<Image>();
+        var picture = PanelStyle.Rect("Image", c, new Vector2(0.5f, 0.5f), new Vector2(0, 55), new Vector2(130, 130)).sceneObject.AddComponent<Image>();
         picture.preserveAspect = true;
         picture.sceneObject.SetActive(false);
 
-        var ring = PanelStyle.Rect("ProcessIndicator", c, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(76, 76)).sceneObject.AddComponent<Image>();
-        ring.sprite = PanelStyle.RoundSprite;
+        var ring = PanelStyle.Rect("ProcessIndicator", c, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(70, 70)).sceneObject.AddComponent<Image>();
+        // A ring whose radial fill is an arc; a plain disc where vector art cannot be drawn.
+        ring.sprite = PanelIcons.Sprite(PanelIcons.Ring) ?? PanelStyle.RoundSprite;
         ring.color = PanelStyle.Orange;
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
@@ -75,11 +76,11 @@ public static class WarningPanelTemplate
         toggleLabel.rectTransform.offsetMax = Vector2.Zero;
         toggleObj.SetActive(false);
 
-        const float d = 120;
-        var accept = PanelStyle.RoundButton("AcceptButton", c, new Vector2(0.5f, 0), new Vector2(110, 92), d, PanelStyle.Green);
+        const float d = 110;
+        var accept = PanelStyle.RoundButton("AcceptButton", c, new Vector2(0.5f, 0), new Vector2(105, 82), d, PanelStyle.Green);
         PanelStyle.Tick(accept.transform, d);
         accept.sceneObject.SetActive(false);
-        var cancel = PanelStyle.RoundButton("CancelButton", c, new Vector2(0.5f, 0), new Vector2(-110, 92), d, PanelStyle.Red);
+        var cancel = PanelStyle.RoundButton("CancelButton", c, new Vector2(0.5f, 0), new Vector2(-105, 82), d, PanelStyle.Red);
         PanelStyle.Cross(cancel.transform, d);
         cancel.sceneObject.SetActive(false);
 
@@ -146,7 +147,7 @@ public static class ServiceMessageTemplate
     {
         var root = SceneObject.CreateUI("ServiceMessage");
         PanelStyle.Stretch((RectTransform)root.transform);
-        var bubble = PanelStyle.Rect("Bubble", root.transform, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(620, 76));
+        var bubble = PanelStyle.Rect("Bubble", root.transform, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(620, 64));
         var image = bubble.sceneObject.AddComponent<Image>();
         image.sprite = PanelStyle.CardSprite;
         image.type = ImageType.Sliced;
@@ -154,11 +155,11 @@ public static class ServiceMessageTemplate
         image.pixelsPerUnitMultiplier = 0.8f;
         image.color = PanelStyle.Cream;
         image.raycastTarget = false;
-        var text = PanelStyle.Label("Message", bubble, "", 30);
+        var text = PanelStyle.Label("Message", bubble, "", 28);
         PanelStyle.Stretch(text.rectTransform);
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 16;
-        text.resizeTextMaxSize = 30;
+        text.resizeTextMaxSize = 28;
         var m = root.AddComponent<T>();
         m.message = text;
         m.box = bubble;

@@ -33,6 +33,7 @@ public class WarningPanel : AgentObject<WarningPanel>, IOrderedView, IPointerCli
     public bool disposed;
 
     private Func<bool>? backKeyClaim;
+    private float acceptX, cancelX;
     private Action? hideMessage;
 
     public static bool IsShown => agent is not null;
@@ -156,10 +157,34 @@ public class WarningPanel : AgentObject<WarningPanel>, IOrderedView, IPointerCli
         return this;
     }
 
+    protected override void Awake()
+    {
+        base.Awake();
+        if (accept_button != null) acceptX = ((RectTransform)accept_button.transform).anchoredPosition.X;
+        if (cancel_button != null) cancelX = ((RectTransform)cancel_button.transform).anchoredPosition.X;
+    }
+
+    /// <summary>Two buttons keep their places; one alone goes to the middle between them.</summary>
+    private void PlaceButtons()
+    {
+        if (accept_button == null || cancel_button == null) return;
+        bool a = accept_button.sceneObject.activeSelf, c = cancel_button.sceneObject.activeSelf;
+        float mid = (acceptX + cancelX) / 2;
+        SetX(accept_button, a && !c ? mid : acceptX);
+        SetX(cancel_button, c && !a ? mid : cancelX);
+    }
+
+    private static void SetX(Button b, float x)
+    {
+        var r = (RectTransform)b.transform;
+        r.anchoredPosition = new Vector2(x, r.anchoredPosition.Y);
+    }
+
     public WarningPanel OnAccept(Action? on_accept, bool close_on_accept)
     {
         if (is_empty_prefab || accept_button == null) return this;
         accept_button.sceneObject.SetActive(true);
+        PlaceButtons();
         if (on_accept != null) accept_button.onClick.AddListener(on_accept);
         if (close_on_accept)
         {
@@ -173,6 +198,7 @@ public class WarningPanel : AgentObject<WarningPanel>, IOrderedView, IPointerCli
     {
         if (is_empty_prefab || cancel_button == null) return this;
         cancel_button.sceneObject.SetActive(true);
+        PlaceButtons();
         if (on_cancel != null) cancel_button.onClick.AddListener(on_cancel);
         if (cloase_on_cancel)
         {
