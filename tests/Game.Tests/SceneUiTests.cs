@@ -144,3 +144,29 @@ public sealed class SceneUiTests
         Assert.False(o.activeSelf);
     }
 }
+
+/// <summary>The pause in a real call: the repeater neither listens nor answers while the game is paused.</summary>
+public sealed class CallPauseTests
+{
+    [Fact]
+    public void A_phrase_said_during_the_pause_gets_no_reply_and_the_next_one_after_resuming_does()
+    {
+        // two-phrases.wav: speech at about 2.5-4.0 s and 7.0-8.5 s.
+        using var w = new CallWorld("cat", CallWorld.Speech("two-phrases.wav"));
+        w.Step(30);
+        w.Rig.Key(KeyCode.Escape);
+        w.Step(20);
+        Assert.True(PauseManager.IsPaused());
+        Assert.True(TapTargets.Find("PauseBlocker").HasValue);
+
+        while (w.Frame < 300) w.Step();
+        Assert.Equal(0, w.Count("Call: talking heard"));
+        Assert.Equal(0, w.Count("Call: reply starts"));
+
+        w.Rig.Key(KeyCode.Escape);
+        Assert.False(PauseManager.IsPaused());
+        w.StepUntil(() => w.Count("Call: reply ends") == 1, 900);
+        Assert.Equal(1, w.Count("Call: reply starts"));
+        Assert.True(w.FirstFrame("Call: talking heard") > 400);
+    }
+}

@@ -26,10 +26,10 @@ public readonly record struct JavaCall(string ClassName, string Method, object?[
 /// </summary>
 public static class JavaBridge
 {
-    static JavaBridge() => StaticReset.Register(nameof(JavaBridge), Reset);
-
     private static readonly Dictionary<string, IJavaClassStandIn> classes = new(StringComparer.Ordinal);
     private static readonly List<JavaCall> calls = new();
+
+    static JavaBridge() => StaticReset.Register(nameof(JavaBridge), Reset);
 
     /// <summary>Keeps every call and callback in <see cref="Calls"/> (tests ask what was called, with what).</summary>
     public static bool Recording { get; set; }
@@ -92,12 +92,13 @@ public static class JavaBridge
     }
 
     /// <summary>Forgets every registered class, the recording and the main-thread hook (a new runtime).</summary>
-    internal static void Reset()
+    private static void Reset()
     {
         lock (classes) classes.Clear();
         ClearCalls();
         Recording = false;
         MainThreadPost = null;
+        AndroidJavaClass.ResetHandles();
     }
 }
 
@@ -107,8 +108,6 @@ public sealed class AndroidJavaClass : IDisposable
 {
     private static long nextHandle;
     private readonly IJavaClassStandIn? target;
-
-    static AndroidJavaClass() => StaticReset.Register(nameof(AndroidJavaClass), static () => Interlocked.Exchange(ref nextHandle, 0));
     private readonly IntPtr raw;
 
     public AndroidJavaClass(string className)
@@ -120,6 +119,8 @@ public sealed class AndroidJavaClass : IDisposable
     }
 
     public string className { get; }
+
+    internal static void ResetHandles() => Interlocked.Exchange(ref nextHandle, 0);
 
     public IntPtr GetRawClass() => raw;
 

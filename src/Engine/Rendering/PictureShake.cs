@@ -6,12 +6,12 @@ namespace Engine.Rendering;
 /// </summary>
 public static class PictureShake
 {
-    static PictureShake() => StaticReset.Register(nameof(PictureShake), Reset);
-
     private static double endTime = double.NegativeInfinity;
     private static double startTime;
     private static float amplitude;
     private static readonly OffsetBackend wrapper = new();
+
+    static PictureShake() => StaticReset.Register(nameof(PictureShake), Reset);
 
     /// <summary>Shakes for <paramref name="seconds"/> (unscaled) by up to <paramref name="pixels"/>.</summary>
     public static void Start(float seconds, float pixels)
@@ -33,9 +33,9 @@ public static class PictureShake
             if (now >= endTime) return (0, 0);
             double t = now - startTime, len = endTime - startTime;
             float fade = (float)(1 - t / len);
-            // About 30 swings a second reads as a buzz, not as a slide.
-            float x = MathF.Round(amplitude * fade * MathF.Sin((float)(t * 2 * Math.PI * 30)));
-            float y = MathF.Round(amplitude * 0.5f * fade * MathF.Cos((float)(t * 2 * Math.PI * 23)));
+            // A buzz, not a slide; rates that are no divisor of 60 so every frame of a 60 Hz picture moves.
+            float x = MathF.Round(amplitude * fade * MathF.Sin((float)(t * 2 * Math.PI * 19 + 1)));
+            float y = MathF.Round(amplitude * 0.5f * fade * MathF.Cos((float)(t * 2 * Math.PI * 13)));
             return (x, y);
         }
     }
@@ -48,7 +48,7 @@ public static class PictureShake
         return wrapper;
     }
 
-    internal static void Reset()
+    private static void Reset()
     {
         endTime = double.NegativeInfinity;
         startTime = 0;

@@ -14,7 +14,6 @@ public static class PlaceholderScenes
     public static readonly Scenes[] All =
     {
         Scenes.MainMenu, Scenes.RateMeScene, Scenes.SelectPhone,
-        Scenes.dog, Scenes.cat, Scenes.leo, Scenes.fox, Scenes.pig, Scenes.racoon,
     };
 
     /// <summary>The animals in the order the menu's next button visits them.</summary>
@@ -68,14 +67,13 @@ public static class PlaceholderScenes
         canvasObj.AddComponent<CanvasScaler>();
         Label(canvasObj.transform, "Title", scene.ToString(), new Vector2(0, 0.66f), 96);
         Label(canvasObj.transform, "NextLabel", "Next", new Vector2(0, 0.24f), 40);
-        bool call = Array.IndexOf(Animals, scene) >= 0;
-        Label(canvasObj.transform, "Hint", "placeholder scene  ·  Esc " + (call ? "pauses" : scene == Scenes.MainMenu ? "asks to quit" : "goes back"), new Vector2(0, 0.08f), 24);
+        Label(canvasObj.transform, "Hint", "placeholder scene  ·  Esc " + (scene == Scenes.MainMenu ? "asks to quit" : "goes back"), new Vector2(0, 0.08f), 24);
         _ = canvas;
         AddUi(s, scene);
     }
 
-    /// <summary>The shared panels each kind of scene carries: settings and the quit question on the title, settings
-    /// and the way back on the menu, the pause in the call scenes.</summary>
+    /// <summary>The shared panels each scene carries: settings and the quit question on the title, settings and the
+    /// way back on the menu, the way back elsewhere. (The call scenes add the pause themselves.)</summary>
     public static void AddUi(Scene s, Scenes scene)
     {
         switch (scene)
@@ -89,8 +87,7 @@ public static class PlaceholderScenes
                 BackKeyUi.AddBackTo(Back(scene));
                 break;
             default:
-                if (Array.IndexOf(Animals, scene) >= 0) CallSceneUi.AddPauseUi(s);
-                else BackKeyUi.AddBackTo(Back(scene));
+                BackKeyUi.AddBackTo(Back(scene));
                 break;
         }
     }

@@ -2,6 +2,8 @@ namespace Engine.Tests.Platform;
 
 public sealed class JavaBridgeTests : IDisposable
 {
+    private readonly Rig rig = new();
+
     private sealed class Echo : IJavaClassStandIn
     {
         public object? CallStatic(string method, object?[] args) => method switch
@@ -18,12 +20,7 @@ public sealed class JavaBridgeTests : IDisposable
         public void onResult(string what, int code) => Heard.Add(what + ":" + code);
     }
 
-    public JavaBridgeTests()
-    {
-        _ = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = Path.Combine(Path.GetTempPath(), "nimbo-bridge") });
-    }
-
-    public void Dispose() => _ = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = Path.Combine(Path.GetTempPath(), "nimbo-bridge") });
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void A_registered_class_resolves_and_answers_its_static_calls_and_the_recording_keeps_them()
@@ -69,15 +66,8 @@ public sealed class JavaBridgeTests : IDisposable
     [Fact]
     public void A_callback_to_a_method_the_proxy_lacks_is_logged_not_thrown_into_the_queue()
     {
-        var lines = new List<string>();
-        LogCallback grab = (m, _, t) => { if (t == LogType.Exception) lines.Add(m); };
-        Log.MessageReceived += grab;
-        try
-        {
-            JavaBridge.Callback(new Listener(), "onOther", 5);
-        }
-        finally { Log.MessageReceived -= grab; }
-        Assert.Contains(lines, l => l.Contains("NoSuchMethodError") && l.Contains("onOther"));
+        JavaBridge.Callback(new Listener(), "onOther", 5);
+        Assert.Contains(rig.Log.Messages(LogType.Exception), l => l.Contains("NoSuchMethodError") && l.Contains("onOther"));
     }
 
     [Fact]
@@ -86,7 +76,7 @@ public sealed class JavaBridgeTests : IDisposable
         JavaBridge.Register("com.example.Echo", new Echo());
         JavaBridge.Recording = true;
         _ = new AndroidJavaClass("com.example.Echo").CallStatic<long>("twice", 1L);
-        _ = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = Path.Combine(Path.GetTempPath(), "nimbo-bridge") });
+        using (new Rig()) { }
         Assert.False(JavaBridge.IsRegistered("com.example.Echo"));
         Assert.False(JavaBridge.Recording);
         Assert.Empty(JavaBridge.Calls);

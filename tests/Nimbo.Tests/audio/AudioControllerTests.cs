@@ -100,7 +100,7 @@ public sealed class AudioControllerTests
         choose();
         w.Frames(1);
         w.Restart();
-        // The controller applies what is stored when it is first used in the new run.
+        // The stored values apply when the controller starts, as on the game's first sound.
         _ = AudioControllerBase.GetGroups().Count();
         Assert.True(holds(), name);
     }
@@ -113,6 +113,7 @@ public sealed class AudioControllerTests
         AudioControllerBase.SetVolume(0.4f, false);
         w.Frames(2);
         w.Restart();
+        _ = AudioControllerBase.GetGroups().Count();
         Assert.False(AudioController.GetGroup(StreamGroup.FX)!.IsMuted());
         Assert.Equal(1f, AudioListener.volume);
     }
@@ -135,20 +136,20 @@ public sealed class AudioControllerTests
         var fx = AudioController.GetGroup(StreamGroup.FX)!;
         var sound = AudioController.PlaySound("a", StreamGroup.FX);
         w.Frames(2);
-        Assert.Equal(0.4f, w.Output.LastPeak, 3);
+        Assert.Equal(0.4f, w.LastPeak, 3);
         var seen = new List<(float Arg, float Volume)>();
         fx.OnGroupVolumeChanged += v => seen.Add((v, fx.Volume));
         fx.OnGroupVolumeChanged += _ => throw new InvalidOperationException("bad listener");
         fx.SetVolume(0.5f, false);
         w.Frames(2);
-        Assert.Equal(0.2f, w.Output.LastPeak, 3);
+        Assert.Equal(0.2f, w.LastPeak, 3);
         Assert.Equal((0.4f, 1f), Assert.Single(seen));
         Assert.Equal(0.5f, fx.Volume);
         Assert.Contains(w.Texts(LogType.Exception), l => l.StartsWith("Audio group FX InvalidOperationException"));
 
         fx.Mute(true, false);
         w.Frames(2);
-        Assert.Equal(0f, w.Output.LastPeak);
+        Assert.Equal(0f, w.LastPeak);
         Assert.True(sound.IsPlaying());
     }
 

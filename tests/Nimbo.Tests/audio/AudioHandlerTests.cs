@@ -136,7 +136,7 @@ public sealed class AudioHandlerTests
         var button = new SceneObject("B").AddComponent<ButtonClickSound>();
         button.OnPointerClick(null!);
         w.Frames(2);
-        Assert.True(w.Output.LastPeak > 0.3f);
+        Assert.True(w.LastPeak > 0.3f);
         Assert.Equal(new object?[] { 20L }, Assert.Single(JavaBridge.Calls).Args);
     }
 

@@ -92,7 +92,7 @@ public sealed class AudioStreamTests
         using var w = new AudioWorld();
         var a = TestClips.Level("A", 0.5f);
         var b = TestClips.Level("B", 0.5f, 0.25f);
-        int start = w.Output.FramePeaks.Count;
+        int start = w.FramePeaks.Count;
         double? completedAt = null;
         var h = AudioControllerBase.Play(new AudioClip?[] { a, b }).Intervals(new[] { 0.5f, 0, 1.0f }).OnComplete(() => completedAt = Time.unscaledTime);
         h.repeats = 2;
@@ -102,7 +102,7 @@ public sealed class AudioStreamTests
         w.Until(() => completedAt != null, 400);
         // Per pass: 0.5 s pause, A 0.5 s, B 0.5 s, 1 s pause; two passes, so 5 s (a frame per step may be added).
         Assert.InRange(completedAt!.Value - t0, 5.0, 5.25);
-        var runs = Heard(w.Output.FramePeaks, start);
+        var runs = Heard(w.FramePeaks, start);
         Assert.Equal(2, runs.Count);
         Assert.InRange(runs[0].From, 29, 32);
         Assert.InRange(runs[0].To - runs[0].From, 58, 64);
@@ -114,14 +114,14 @@ public sealed class AudioStreamTests
     {
         using var w = new AudioWorld();
         TestStorage.With(TestClips.Level("a", 0.5f), TestClips.Level("b", 0.5f));
-        int start = w.Output.FramePeaks.Count;
+        int start = w.FramePeaks.Count;
         double? completedAt = null;
         double t0 = Time.unscaledTime;
         var s = AudioControllerBase.Play(new[] { "a", "||0.5", "b", "||1" }).OnComplete(() => completedAt = Time.unscaledTime).Start();
         w.Until(() => completedAt != null, 300);
         // a at once, 0.5 s pause, b, 1 s silence, then completion.
         Assert.InRange(completedAt!.Value - t0, 2.5, 2.65);
-        var runs = Heard(w.Output.FramePeaks, start);
+        var runs = Heard(w.FramePeaks, start);
         Assert.Equal(2, runs.Count);
         Assert.InRange(runs[0].From, 0, 2);
         Assert.InRange(runs[1].From - runs[0].To, 29, 33);
@@ -132,11 +132,11 @@ public sealed class AudioStreamTests
     {
         using var w = new AudioWorld();
         var a = TestClips.Level("A", 0.25f);
-        int start = w.Output.FramePeaks.Count;
+        int start = w.FramePeaks.Count;
         bool done = false;
         AudioControllerBase.Play(new AudioClip?[] { null, a }).Intervals(new[] { 0.5f, 0.5f }).OnComplete(() => done = true).Start();
         w.Until(() => done, 200);
-        var run = Assert.Single(Heard(w.Output.FramePeaks, start));
+        var run = Assert.Single(Heard(w.FramePeaks, start));
         Assert.InRange(run.From, 58, 63);
     }
 
@@ -192,7 +192,7 @@ public sealed class AudioStreamTests
         Assert.Same(ch, next.Stream);
         w.Frames(60);
         Assert.Equal(1f, ch.volume_self);
-        Assert.Equal(0.4f, w.Output.LastPeak, 3);
+        Assert.Equal(0.4f, w.LastPeak, 3);
     }
 
     [Theory]
@@ -232,7 +232,7 @@ public sealed class AudioStreamTests
         var s = AudioControllerBase.Play(new[] { "a" }).OnComplete(() => done = true).Start();
         w.Frames(60);
         Assert.True(s.IsPlaying());
-        Assert.Equal(0f, w.Output.LastPeak);
+        Assert.Equal(0f, w.LastPeak);
         var other = AudioControllerBase.Play(new[] { "b" }).Start();
         Assert.NotSame(s.Stream, other.Stream);
         Time.timeScale = 1;
@@ -252,5 +252,34 @@ public sealed class AudioStreamTests
         var third = AudioController.PlaySound("m3", StreamGroup.MUSIC);
         Assert.True(waited.IsPlaying() && third.IsPlaying());
         Assert.Contains("Audio ► [MUSIC] Sound m2 cannot be stopped due to SOLO playback, as it has listeners for OnComplete.", w.Texts(LogType.Error));
+    }
+
+    [Fact]
+    public void A_sound_on_a_callers_own_source_joins_the_group_while_it_plays_and_leaves_when_it_stops()
+    {
+        using var w = new AudioWorld();
+        var own = new SceneObject("Mouth").AddComponent<AudioSource>();
+        var fx = AudioController.GetGroup(StreamGroup.FX)!;
+        var s = AudioControllerBase.Play(new AudioClip?[] { TestClips.Level("a", 0.2f) }).Start(own);
+        Assert.Same(own, s.Stream!.src);
+        Assert.Contains(s.Stream, fx.elements);
+        var channel = s.Stream;
+        FramesUntilEnd(w, s, 30);
+        Assert.DoesNotContain(channel, fx.elements);
+        Assert.Null(own.clip);
+    }
+
+    [Theory]
+    [InlineData(false, 30)]
+    [InlineData(true, 60)]
+    public void A_group_that_follows_the_time_scale_plays_slower_in_slow_motion(bool follow, int frames)
+    {
+        using var w = new AudioWorld();
+        var fx = AudioController.GetGroup(StreamGroup.FX)!;
+        fx.HandleTimeScale = follow;
+        Time.timeScale = 0.5f;
+        var s = AudioControllerBase.Play(new AudioClip?[] { TestClips.Level("a", 0.5f) }).Start();
+        Assert.InRange(FramesUntilEnd(w, s, 120), frames - 3, frames + 3);
+        fx.HandleTimeScale = false;
     }
 }

@@ -3,106 +3,80 @@ using Engine.Audio;
 
 namespace Nimbo.Tests.Audio;
 
-/// <summary>An output that keeps the peak of every frame it renders (stereo), a sixtieth of a second per step.</summary>
-public sealed class PeakOutput : IAudioOutput, IDisposable
-{
-    private IAudioRenderSource? source;
-    private readonly float[] buffer = new float[800 * 2];
-    public readonly List<float> FramePeaks = new();
-    public string Name => "peaks";
-    public int SampleRate => 48000;
-    public void Start(IAudioRenderSource source) => this.source = source;
-    public void Step(double unscaledDelta)
-    {
-        if (source == null) return;
-        source.Render(buffer);
-        float peak = 0;
-        foreach (var v in buffer) peak = MathF.Max(peak, MathF.Abs(v));
-        FramePeaks.Add(peak);
-    }
-    public float LastPeak => FramePeaks.Count == 0 ? 0 : FramePeaks[^1];
-    public void Dispose() => source = null;
-}
-
 /// <summary>
-/// A headless runtime in its own data folder with the mixer running on a peak-keeping output, the framework's state
-/// cleared and the log collected. <see cref="Restart"/> starts a new process-like runtime on the same data.
+/// A rig with the mixer on a capture output, a small build list (starting in "MainMenu"), the fade template and the
+/// platform stand-ins, in a data folder of its own. <see cref="Restart"/> is the next start of the same
+/// installation after the process died without its quit save.
 /// </summary>
 public sealed class AudioWorld : IDisposable
 {
+    public const int FrameSamples = 800;
+
     public readonly string DataDir;
-    public EngineRuntime Runtime { get; private set; } = null!;
-    public PeakOutput Output { get; private set; } = null!;
-    public readonly List<(LogType Type, string Text)> Lines = new();
-    private readonly LogCallback collect;
-    private readonly HostPlatform platform;
-    private readonly string[] scenes;
+    private readonly RigOptions options;
 
-    private readonly string? lang;
+    public Rig Rig { get; private set; }
 
-    public AudioWorld(HostPlatform platform = HostPlatform.Android, string? dataDir = null, string? lang = "English", params string[] scenes)
+    public AudioWorld(HostPlatform platform = HostPlatform.Android, string? dataDir = null, string? lang = "English")
     {
-        this.platform = platform;
-        this.lang = lang;
-        this.scenes = scenes.Length == 0 ? new[] { "InitScene", "MainMenu", "SelectPhone", "cat" } : scenes;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "nimbo-audio-" + Guid.NewGuid().ToString("N"));
-        collect = (m, _, t) => { lock (Lines) Lines.Add((t, m)); };
-        Log.MessageReceived += collect;
-        Log.ConsoleEnabled = false;
-        Start();
+        Directory.CreateDirectory(DataDir);
+        options = new RigOptions
+        {
+            DataDir = DataDir,
+            Platform = platform,
+            Lang = lang,
+            Scene = "MainMenu",
+            Audio = true,
+            Scenes = new (string, Action<Scene>?)[] { ("InitScene", null), ("MainMenu", null), ("SelectPhone", null), ("cat", null) },
+            Configure = _ =>
+            {
+                Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create());
+                Platform.PlatformStandIns.Install();
+            },
+        };
+        Rig = new Rig(options);
     }
 
-    private void Start()
-    {
-        BuildSettings.Clear();
-        StartupEntries.Clear();
-        Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = DataDir, Platform = platform, Scene = scenes[1], Lang = lang });
-        foreach (var name in scenes) BuildSettings.Register(name, null);
-        Resources.Register(Nimbo.ServiceFade.template_path, Nimbo.FadeScreenTemplate.Create());
-        Output = new PeakOutput();
-        AudioEngine.Initialize(Output, null);
-        Platform.PlatformStandIns.Install();
-        Runtime.Boot();
-    }
+    public EngineRuntime Runtime => Rig.Runtime;
 
-    /// <summary>As if the process ended without its quit save and started again on the same data folder.</summary>
     public void Restart()
     {
+        // The old run is abandoned as a killed process would be: no shutdown, no quit save.
+        Rig.Log.Dispose();
         AudioEngine.Shutdown();
-        Start();
+        Rig = new Rig(options);
     }
 
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(1 / 60.0);
-    }
+    public void Frames(int n = 1) => Rig.Frames(n);
 
-    public int Until(Func<bool> done, int limit = 600)
+    public int Until(Func<bool> done, int limit = 600) => Rig.Until(done, limit);
+
+    public List<string> Texts(LogType type) => Rig.Log.Messages(type);
+
+    /// <summary>The loudest sample of each frame so far.</summary>
+    public List<float> FramePeaks
     {
-        for (int i = 0; i < limit; i++)
+        get
         {
-            if (done()) return i;
-            Runtime.Frame(1 / 60.0);
+            var s = Rig.Audio!.Samples;
+            var peaks = new List<float>(s.Count / (FrameSamples * 2));
+            for (int i = 0; i + FrameSamples * 2 <= s.Count; i += FrameSamples * 2)
+            {
+                float p = 0;
+                for (int j = i; j < i + FrameSamples * 2; j++) p = MathF.Max(p, MathF.Abs(s[j]));
+                peaks.Add(p);
+            }
+            return peaks;
         }
-        Assert.Fail("condition not reached in " + limit + " frames");
-        return limit;
     }
 
-    public List<string> Texts(LogType type)
-    {
-        lock (Lines) return Lines.Where(l => l.Type == type).Select(l => l.Text).ToList();
-    }
+    public float LastPeak => Rig.Audio!.Peak(Math.Max(0, Rig.Audio.Frames - FrameSamples));
 
     public void Dispose()
     {
-        Log.MessageReceived -= collect;
-        Log.ConsoleEnabled = true;
-        AudioEngine.Shutdown();
-        Runtime.Shutdown();
-        StaticReset.ResetAll();
+        Rig.Dispose();
         Time.timeScale = 1;
-        AudioListener.pause = false;
-        AudioListener.volume = 1;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
