@@ -89,6 +89,7 @@ public static class PlaceholderScenes
         {
             case Scenes.MainMenu:
                 SettingsUi.AddSettingsUi(s);
+                LanguageUi.Add(s);
                 BackKeyUi.AddQuitMenu();
                 break;
             case Scenes.SelectPhone:
