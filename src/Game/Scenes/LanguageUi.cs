@@ -19,6 +19,7 @@ public static class LanguageUi
     {
         var canvas = SceneUi.Canvas(scene);
         var languages = Languages.available_languages;
+        // Without a vector rasterizer (some test rigs) no flag can be drawn and the corner shows the name alone.
         var flags = languages.Select(LanguageFlags.Sprite).ToArray();
 
         // The panel first, so the button stays on top of it.

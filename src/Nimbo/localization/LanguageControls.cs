@@ -65,6 +65,8 @@ public class LangButton : Behaviour
     {
         if (lang_icons == null) ParseIcons();
         if (lang_icons!.TryGetValue(lang, out int i) && i < lang_array.Length && lang_array[i] != null) return lang_array[i];
+        // A button given no flags at all (none could be drawn) only shows the name: nothing is missing.
+        if (lang_icons.Count == 0) return null;
         Log.Error("No language icon for " + lang);
         return null;
     }
