@@ -94,3 +94,33 @@ public sealed class TextTableTests
         Assert.Empty(rig.Log.Errors());
     }
 }
+
+public sealed class TextDownloadTests
+{
+    [Fact]
+    public void A_slow_download_on_the_first_start_shows_the_download_message_then_the_downloaded_title()
+    {
+        var seen = new List<string>();
+        using var rig = new Rig(new RigOptions
+        {
+            Lang = "Polish",
+            Configure = rt =>
+            {
+                GameSetup.Configure(rt);
+                GameTexts.ServeFromHere().Delay("LanguageText/polish.json", TimeSpan.FromMilliseconds(700));
+            },
+        });
+        rig.UntilReal(() =>
+        {
+            var text = ServiceMessage.agent?.message;
+            if (text != null && text.isActiveAndEnabled && text.text.Length > 0) seen.Add(text.text);
+            return rig.Active == "MainMenu" && !SceneLoaderBase.IsLoadingLevel();
+        }, 20, "the title");
+        Assert.Contains(seen, t => t.EndsWith(" Please wait, the update is downloading.", StringComparison.Ordinal)
+                                   && System.Text.RegularExpressions.Regex.IsMatch(t, @"^[\d.,]+/[\d.,]+ (b|Kb) "));
+        rig.Frames(2);
+        var title = SceneManager.GetActiveScene().GetRootObjects().SelectMany(o => o.GetComponentsInChildren<Text>(true)).First(t => t.name == "Title");
+        Assert.Equal("Halo, zwierzaki!", title.text);
+        Assert.Empty(rig.Log.Errors());
+    }
+}
