@@ -114,6 +114,10 @@ public static class PlaceholderScenes
         text.color = Color.FromBytes(70, 40, 30);
         text.alignment = Engine.Typography.TextAnchor.MiddleCenter;
         text.raycastTarget = false;
+        // Titles in some languages are longer than the line: they shrink rather than spill.
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = Math.Max(10, size / 3);
+        text.resizeTextMaxSize = size;
         return o;
     }
 
