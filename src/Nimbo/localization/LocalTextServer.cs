@@ -119,6 +119,8 @@ public sealed class LocalTextServer : IDisposable
         var segments = path.Split('/');
         foreach (var s in segments)
             if (s.Length == 0 || s == "." || s == ".." || !s.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')) return null;
+        // Text tables only, whatever else the folders hold.
+        if (Path.GetExtension(path).ToLowerInvariant() is not (".json" or ".xml" or ".csv" or ".txt")) return null;
         foreach (var folder in folders)
         {
             string full = Path.GetFullPath(Path.Combine(folder, Path.Combine(segments)));

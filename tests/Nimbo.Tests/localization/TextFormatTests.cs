@@ -158,3 +158,44 @@ public sealed class TextFormatTests
         }
     }
 }
+
+public sealed class LocalTextServerTests
+{
+    /// <summary>Sends the request line as written (an HTTP client would tidy "..").</summary>
+    private static async Task<string> Raw(LocalTextServer server, string target)
+    {
+        var uri = new Uri(server.Root);
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(uri.Host, uri.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET " + target + " HTTP/1.1\r\nHost: x\r\n\r\n"));
+        using var reader = new StreamReader(stream);
+        return await reader.ReadToEndAsync();
+    }
+
+    [Theory]
+    [InlineData("/LanguageText/english.json", "200")]
+    [InlineData("/LanguageText/../../outside/secret.json", "404")]
+    [InlineData("/LanguageText/%2e%2e/%2e%2e/outside/secret.json", "404")]
+    [InlineData("/LanguageText/sound.wav", "404")]
+    [InlineData("/LanguageText/missing.json", "404")]
+    public async Task The_server_answers_only_for_text_tables_inside_its_folders(string target, string status)
+    {
+        var top = Path.Combine(Path.GetTempPath(), "served-" + Guid.NewGuid().ToString("N"));
+        var root = Path.Combine(top, "root");
+        Directory.CreateDirectory(Path.Combine(root, "LanguageText"));
+        Directory.CreateDirectory(Path.Combine(top, "outside"));
+        File.WriteAllText(Path.Combine(root, "LanguageText", "english.json"), FixtureTable.Json());
+        File.WriteAllText(Path.Combine(root, "LanguageText", "sound.wav"), "RIFF");
+        File.WriteAllText(Path.Combine(top, "outside", "secret.json"), "{\"secret\":1}");
+        try
+        {
+            using var server = new LocalTextServer(root);
+            var reply = await Raw(server, target);
+            Assert.StartsWith("HTTP/1.1 " + status + " ", reply);
+            Assert.DoesNotContain("secret", reply);
+            if (status == "200") Assert.EndsWith(FixtureTable.Json(), reply);
+        }
+        finally { Directory.Delete(top, true); }
+    }
+}
