@@ -29,10 +29,15 @@ public static class GameSetup
         NimboSettings.UseAssetClass<Nimbo.Linker.ProjectSettingsContainer>();
         EditorNimboSettings.settings = new Nimbo.Linker.EditorNimboSettingsData();
         Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create<Nimbo.Linker.ServiceFade>());
+        Resources.Register(WarningPanel.prefab_path, WarningPanelTemplate.Create<Nimbo.Linker.WarningPanel>());
+        Resources.Register(ServiceMessage.prefab_path, ServiceMessageTemplate.Create<Nimbo.Linker.ServiceMessage>());
 
         SceneLoaderBase.AddOfferAssembly(typeof(GameSetup).Assembly);
         StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
         StartupEntries.Register("TweenInit.InitDefault", TweenInit.InitDefault);
+        StartupEntries.Register("PauseManager.StaticAwake", PauseManager.StaticAwake);
         StartupEntries.Register("InitLocalization.Init", Nimbo.Localization.InitLocalization.Init);
+
+        if (rt.Options.TextServer) GameTexts.ServeFromHere();
     }
 }
