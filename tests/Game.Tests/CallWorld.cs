@@ -23,6 +23,8 @@ public sealed class CallWorld : IDisposable
         {
             Scene = scene,
             Configure = GameSetup.Configure,
+            // A phone on which the child already allowed the microphone.
+            MicPermission = "granted",
             Microphone = micFile == null ? new NoMicrophone("no test microphone") : new FileMicrophone(micFile, stepped: true),
             AudioRate = OutRate,
             Boot = false,
