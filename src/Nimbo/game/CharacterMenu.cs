@@ -168,7 +168,7 @@ public class ButtonGoToGame : Behaviour
     public string BundleID = "";
 
     // An Android package name: two or more dot-separated parts, each a letter then letters, digits or underscores.
-    private static readonly Regex package_name = new(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$", RegexOptions.CultureInvariant);
+    private static readonly Regex package_name = new(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+\z", RegexOptions.CultureInvariant);
 
     public static bool IsPackageName(string? id) => id != null && id.Length <= 255 && package_name.IsMatch(id);
 
