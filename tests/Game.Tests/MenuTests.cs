@@ -181,6 +181,13 @@ public sealed class MenuTests
         rig.Frames(30);
         Assert.Same(source, Assert.Single(UnityStreams("menu_melody")));
         Assert.True(source.time > 2, "played on from the title, at " + source.time + " s");
+
+        // Back to the title: its music starter finds the melody playing and leaves it be.
+        float before = source.time;
+        rig.Key(KeyCode.Escape);
+        Settle(rig, "MainMenu");
+        Assert.Same(source, Assert.Single(UnityStreams("menu_melody")));
+        Assert.True(source.time > before, $"started over: {source.time} s after {before} s");
     }
 
     [Theory]

@@ -156,8 +156,9 @@ public class С_MMenuMusic : Behaviour
 {
     public AudioClip? music;
 
+    // A melody that already plays (back from the menu or a call) is kept where it is, not started over.
     protected override void Start() =>
-        AudioControllerBase.Play(new[] { "menu_melody" }).SetGroup(StreamGroup.MUSIC).SetLoop(true).Start();
+        AudioControllerBase.Play(new[] { "menu_melody" }).SetGroup(StreamGroup.MUSIC).SetLoop(true).AllowDuplicate(false).Start();
 
     public void StopMusic() { }
 }
