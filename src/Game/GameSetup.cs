@@ -37,5 +37,7 @@ public static class GameSetup
         StartupEntries.Register("PauseManager.StaticAwake", PauseManager.StaticAwake);
         StartupEntries.Register("InitLocalization.Init", Nimbo.Localization.InitLocalization.Init);
         StartupEntries.Register("C_TestMicrophone.StaticAwake", C_TestMicrophone.StaticAwake);
+
+        if (rt.Options.TextServer) GameTexts.ServeFromHere();
     }
 }

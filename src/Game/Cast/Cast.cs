@@ -75,9 +75,8 @@ public static class Cast
         if (p.mane != null) b.Part("Mane", head, Vector2.Zero, p.mane, 9);
         var (earBAt, earFAt, earsInFront) = CastArt.EarJoints(animal);
         int earOrder = earsInFront ? 24 : 10;
-        var earB = b.Part("EarB", head, earBAt, p.ear, earOrder, flipX: true);
+        b.Part("EarB", head, earBAt, p.ear, earOrder, flipX: true);
         b.Part("EarF", head, earFAt, p.ear, earOrder);
-        _ = earB;
         b.Part("HeadShape", head, Vector2.Zero, p.head, 12);
 
         for (int i = 0; i < 2; i++)

@@ -190,7 +190,7 @@ internal static class CastArt
 
     public static Sketch EyeWhite() => new Sketch().Ellipse(0, 0, 17, 21, Sketch.Flat(White), 4.5f);
 
-    public static Sketch Pupil_()
+    public static Sketch EyePupil()
     {
         var s = new Sketch();
         s.Ellipse(0, 0, 11.5f, 13.5f, Sketch.Flat(Pupil), 0);
@@ -318,13 +318,21 @@ internal static class CastArt
     public static Sketch Body(CastLook k)
     {
         var s = new Sketch();
-        s.Shape(P().MoveTo(0, -156).CubicTo(60, -156, 84, -84, 82, -44).CubicTo(80, -6, 48, 6, 0, 6)
-            .CubicTo(-48, 6, -80, -6, -82, -44).CubicTo(-84, -84, -60, -156, 0, -156).Close(), Sketch.Shade(k.fur));
+        float w = k.bodyWidth;
+        s.Shape(P().MoveTo(0, -156).CubicTo(60 * w, -156, 84 * w, -84, 82 * w, -44).CubicTo(80 * w, -6, 48 * w, 6, 0, 6)
+            .CubicTo(-48 * w, 6, -80 * w, -6, -82 * w, -44).CubicTo(-84 * w, -84, -60 * w, -156, 0, -156).Close(), Sketch.Shade(k.fur));
         if (k.animal == "fox")
             s.Shape(P().MoveTo(-34, -148).CubicTo(0, -138, 30, -138, 50, -148).CubicTo(58, -96, 46, -30, 8, -12)
                 .CubicTo(-28, -30, -44, -96, -34, -148).Close(), Sketch.Flat(k.light), 0);
+        else if (k.animal == "leo")
+        {
+            // A fluffy cream chest under the mane.
+            s.Ellipse(8, -58, 52, 50, Sketch.Flat(k.light), 0);
+            s.Shape(P().MoveTo(-30, -140).LineTo(-18, -118).LineTo(-6, -140).LineTo(6, -116).LineTo(18, -140).LineTo(30, -118)
+                .LineTo(42, -138).LineTo(40, -90).LineTo(-28, -90).Close(), Sketch.Flat(k.light), 0);
+        }
         else
-            s.Ellipse(8, -58, 50, 50, Sketch.Flat(k.light), 0);
+            s.Ellipse(8, -58, 50 * w, 50, Sketch.Flat(k.light), 0);
         if (k.animal == "pig")
             s.Ellipse(6, -60, 5, 4, Sketch.Flat(Color.Lerp(k.fur, Outline, 0.3f)), 0);
         return s;

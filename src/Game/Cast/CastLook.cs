@@ -16,6 +16,8 @@ internal sealed class CastLook
     public readonly Color nose;
     /// <summary>Paws and feet.</summary>
     public readonly Color paw;
+    /// <summary>How round the body is against the common outline: the pig plump, the cat and the fox slim.</summary>
+    public float bodyWidth => animal switch { "pig" => 1.13f, "racoon" => 1.07f, "leo" => 1.05f, "cat" => 0.92f, "fox" => 0.94f, _ => 1f };
 
     private CastLook(string animal, Color fur, Color light, Color dark, Color inner, Color nose, Color paw)
     {

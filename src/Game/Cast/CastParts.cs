@@ -17,7 +17,7 @@ internal sealed class CastParts
             mane = CastArt.Mane(k)?.ToSprite(n + "-mane"),
             ear = CastArt.Ear(k).ToSprite(n + "-ear"),
             eyeWhite = CastArt.EyeWhite().ToSprite(n + "-eye"),
-            pupil = CastArt.Pupil_().ToSprite(n + "-pupil"),
+            pupil = CastArt.EyePupil().ToSprite(n + "-pupil"),
             lid = CastArt.Lid(k, false).ToSprite(n + "-lid"),
             lidBack = CastArt.Lid(k, true).ToSprite(n + "-lid-back"),
             eyeShut = CastArt.EyeShut(k).ToSprite(n + "-eye-shut"),

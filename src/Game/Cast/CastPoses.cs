@@ -16,8 +16,8 @@ internal static class CastPoses
     /// <summary>Where the paw meets the phone on its table, in front of the character.</summary>
     public static readonly Vector2 PhoneAt = new(1.35f, 1.95f);
 
-    public static readonly Arm PhoneHold = Solve(HoldGrip, HoldTilt, 0);
-    public static readonly Arm PhoneReach = Solve(PhoneAt, 0, 0);
+    public static readonly Arm PhoneHold = Solve(HoldGrip, 0);
+    public static readonly Arm PhoneReach = Solve(PhoneAt, 0);
     /// <summary>The receiver's own rotation in the paw, so it sits upright by the ear in the hold pose.</summary>
     public static readonly float ReceiverInHand = HoldTilt - (PhoneHold.upper + PhoneHold.fore + PhoneHold.hand);
 
@@ -25,12 +25,12 @@ internal static class CastPoses
     public static readonly Arm FreeWave = Free(new Vector2(-1.3f, 2.45f));
     public static readonly Arm FreeStretch = Free(new Vector2(-1.25f, 2.75f), straight: true);
     public static readonly Arm FreeBelly = Free(new Vector2(0.05f, 1.25f));
-    public static readonly Arm FreeGesture = Free(new Vector2(-0.85f, 2.0f));
+    public static readonly Arm FreeGesture = Free(new Vector2(-0.95f, 2.3f));
 
     private static Vector2 ShoulderF => CastRig.InRoot(CastRig.ShoulderF);
     private static Vector2 ShoulderB => CastRig.InRoot(CastRig.ShoulderB);
 
-    private static Arm Solve(Vector2 grip, float tilt, float hand)
+    private static Arm Solve(Vector2 grip, float hand)
     {
         // The grip hangs below the wrist in the paw's frame: aim the wrist so the grip lands on the target.
         var wrist = grip;
@@ -42,7 +42,6 @@ internal static class CastPoses
             float handWorld = u + f + hand;
             wrist = grip - Rotate(CastRig.GripInHand, handWorld);
         }
-        _ = tilt;
         return a;
     }
 

@@ -13,7 +13,7 @@ namespace Game;
 public static class CharacterSheet
 {
     public const string Name = "CharacterSheet";
-    private const float Spacing = 2.8f;
+    private const float Spacing = 2.74f;
     private const float Scale = 0.84f;
     private const float FeetY = -3.85f;
 

@@ -16,8 +16,8 @@ public static class MenuArt
         const int w = 2400, h = 1000;
         var d = new VectorDrawing(w, h);
         d.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 0, w, h, 0, 0), Art.Vertical(SkyTop, SkyLow)));
-        d.Add(new VectorShape(new VectorPath().AddCircle(w / 2 - 760, 120, 120), new Color(1f, 0.95f, 0.6f, 0.35f)));
-        d.Add(new VectorShape(new VectorPath().AddCircle(w / 2 - 760, 120, 80), Art.Shade(Color.FromBytes(255, 210, 80), 0.4f), Art.Line(5)));
+        d.Add(new VectorShape(new VectorPath().AddCircle(w / 2 + 780, 270, 110), new Color(1f, 0.95f, 0.6f, 0.35f)));
+        d.Add(new VectorShape(new VectorPath().AddCircle(w / 2 + 780, 270, 74), Art.Shade(Color.FromBytes(255, 210, 80), 0.4f), Art.Line(5)));
         Cloud(d, w / 2 - 560, 170, 0.9f);
         Cloud(d, w / 2 + 180, 90, 0.7f);
         Cloud(d, w / 2 - 150, 230, 0.55f);
@@ -77,12 +77,6 @@ public static class MenuArt
         "<rect x='37' y='14' width='26' height='46' rx='13' fill='{c}'/>" +
         "<path d='M26 46 Q26 72 50 72 Q74 72 74 46' fill='none' stroke='{c}' stroke-width='8' stroke-linecap='round'/>" +
         "<path d='M50 72 L50 86 M36 88 L64 88' fill='none' stroke='{c}' stroke-width='8' stroke-linecap='round'/>";
-
-    /// <summary>A globe for the language button.</summary>
-    public const string GlobeIcon =
-        "<circle cx='50' cy='50' r='32' fill='none' stroke='{c}' stroke-width='8'/>" +
-        "<ellipse cx='50' cy='50' rx='13' ry='32' fill='none' stroke='{c}' stroke-width='6'/>" +
-        "<path d='M20 40 L80 40 M20 60 L80 60' fill='none' stroke='{c}' stroke-width='6'/>";
 
     /// <summary>Four little squares: more games.</summary>
     public const string GamesIcon =

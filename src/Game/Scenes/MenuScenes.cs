@@ -79,20 +79,19 @@ public static class MenuScenes
 
         // The grown-ups' corner: small, out of the way, next to the settings cog.
         const float small = 84;
-        var language = PanelStyle.RoundButton("LanguageButton", canvas, new Vector2(1, 1), new Vector2(-64 - 100, -64), small, PanelStyle.Sky);
-        PanelIcons.Add(language.transform, "Icon", MenuArt.GlobeIcon, small * 0.7f);
-        language.sceneObject.AddComponent<LanguageCycleButton>();
-        var more = PanelStyle.RoundButton("MoreGamesButton", canvas, new Vector2(1, 1), new Vector2(-64 - 200, -64), small, PanelStyle.Sky);
+        var more = PanelStyle.RoundButton("MoreGamesButton", canvas, new Vector2(1, 1), new Vector2(-64 - 100, -64), small, PanelStyle.Sky);
         PanelIcons.Add(more.transform, "Icon", MenuArt.GamesIcon, small * 0.66f);
         more.sceneObject.AddComponent<ButtonGoToGame>().BundleID = MoreGamesId;
         more.sceneObject.AddComponent<GrownUpLink>();
 
         new SceneObject("MenuMusic").AddComponent<С_MMenuMusic>();
         SettingsUi.AddSettingsUi(scene);
+        LanguageUi.Add(scene);
         BackKeyUi.AddQuitMenu();
     }
 
-    /// <summary>The game's name in big round letters, each its own colour, tilted a little and bobbing.</summary>
+    /// <summary>The game's name in big round letters, each its own colour, tilted a little and bobbing. It is the
+    /// game's logo, so it stays as it is in every language.</summary>
     private static void TitleLetters(RectTransform canvas)
     {
         Color[] colours =
@@ -254,21 +253,6 @@ public sealed class GrownUpLink : ButtonClickHandler
     {
         var target = GetComponent<ButtonGoToGame>();
         if (target != null) GrownUpCheck.Ask(target.ContinueButton);
-    }
-}
-
-/// <summary>Steps through the project's languages; the button shows nothing but the globe.</summary>
-public sealed class LanguageCycleButton : ButtonClickHandler
-{
-    public override void OnButtonClick()
-    {
-        var all = NimboSettings.settings.available_languages;
-        if (all.Length == 0) return;
-        int at = Array.IndexOf(all, LocalizationManager.GetLanguage());
-        var next = all[(at + 1) % all.Length];
-        Log.Info("Language: " + next);
-        LocalizationManager.SetLanguage(next);
-        transform.DOPunchRotation(new Vector3(0, 0, 30), 0.4f, 8, 1);
     }
 }
 
