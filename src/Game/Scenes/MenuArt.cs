@@ -16,8 +16,8 @@ public static class MenuArt
         const int w = 2400, h = 1000;
         var d = new VectorDrawing(w, h);
         d.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 0, w, h, 0, 0), Art.Vertical(SkyTop, SkyLow)));
-        d.Add(new VectorShape(new VectorPath().AddCircle(w / 2 + 780, 270, 110), new Color(1f, 0.95f, 0.6f, 0.35f)));
-        d.Add(new VectorShape(new VectorPath().AddCircle(w / 2 + 780, 270, 74), Art.Shade(Color.FromBytes(255, 210, 80), 0.4f), Art.Line(5)));
+        d.Add(new VectorShape(new VectorPath().AddCircle(w / 2 + 810, 360, 100), new Color(1f, 0.95f, 0.6f, 0.35f)));
+        d.Add(new VectorShape(new VectorPath().AddCircle(w / 2 + 810, 360, 66), Art.Shade(Color.FromBytes(255, 210, 80), 0.4f), Art.Line(5)));
         Cloud(d, w / 2 - 560, 170, 0.9f);
         Cloud(d, w / 2 + 180, 90, 0.7f);
         Cloud(d, w / 2 - 150, 230, 0.55f);

@@ -76,6 +76,17 @@ public static class MenuScenes
         pulse.pulse = 0.05f;
         pulse.period = 1.2f;
         play.sceneObject.AddComponent<PlayButton>();
+        var playLabel = PanelStyle.Label("PlayLabel", canvas, "Play", 44);
+        playLabel.rectTransform.anchoredPosition = new Vector2(0, -40 - big / 2 - 36);
+        playLabel.rectTransform.sizeDelta = new Vector2(420, 60);
+        playLabel.color = Color.white;
+        playLabel.resizeTextForBestFit = true;
+        playLabel.resizeTextMinSize = 20;
+        playLabel.resizeTextMaxSize = 44;
+        var playOutline = playLabel.AddComponent<Outline>();
+        playOutline.effectColor = PanelStyle.Ink;
+        playOutline.effectDistance = new Vector2(3, -3);
+        playLabel.AddComponent<Nimbo.Linker.LanguageTextKey>().text_key = GameTexts.play;
 
         // The grown-ups' corner: small, out of the way, next to the settings cog.
         const float small = 84;
@@ -90,44 +101,21 @@ public static class MenuScenes
         BackKeyUi.AddQuitMenu();
     }
 
-    /// <summary>The game's name in big round letters, each its own colour, tilted a little and bobbing. It is the
-    /// game's logo, so it stays as it is in every language.</summary>
+    /// <summary>The game's name in big round letters: the "Title" text holds the words of the current language
+    /// (from the text tables) and <see cref="PlayfulTitle"/> spells them out letter by letter.</summary>
     private static void TitleLetters(RectTransform canvas)
     {
-        Color[] colours =
-        {
-            Color.FromBytes(248, 130, 60), Color.FromBytes(250, 196, 50), Color.FromBytes(110, 196, 80),
-            Color.FromBytes(80, 160, 230), Color.FromBytes(232, 100, 150), Color.FromBytes(160, 110, 220),
-        };
         var holder = PanelStyle.Rect("TitleText", canvas, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1100, 170));
-        // Rough advance of each letter at this size, so narrow ones do not stand apart.
-        static float Advance(char c) => c switch { 'l' or 'i' => 46, ' ' => 44, 'm' => 108, 'H' or 'A' => 92, _ => 78 };
-        float total = Title.Sum(Advance);
-        float x = -total / 2;
-        int n = 0;
-        for (int i = 0; i < Title.Length; i++)
-        {
-            float adv = Advance(Title[i]);
-            x += adv;
-            if (Title[i] == ' ') continue;
-            var r = PanelStyle.Rect("Letter" + i, holder, new Vector2(0.5f, 0.5f), new Vector2(x - adv / 2, 0), new Vector2(130, 160));
-            r.localEulerAngles = new Vector3(0, 0, n % 2 == 0 ? 6 : -5);
-            var t = r.sceneObject.AddComponent<Text>();
-            t.text = Title[i].ToString();
-            t.fontSize = 120;
-            t.fontStyle = FontStyle.Bold;
-            t.alignment = Engine.Typography.TextAnchor.MiddleCenter;
-            t.color = colours[n % colours.Length];
-            t.raycastTarget = false;
-            var outline = r.sceneObject.AddComponent<Outline>();
-            outline.effectColor = Color.FromBytes(92, 54, 36);
-            outline.effectDistance = new Vector2(4, -5);
-            var bob = r.sceneObject.AddComponent<MenuBob>();
-            bob.amplitude = 8;
-            bob.period = 1.8f;
-            bob.phase = n * 0.55f;
-            n++;
-        }
+        var source = PanelStyle.Label("Title", holder, Title, 110);
+        source.rectTransform.sizeDelta = new Vector2(1100, 170);
+        source.resizeTextForBestFit = true;
+        source.resizeTextMinSize = 40;
+        source.resizeTextMaxSize = 110;
+        source.AddComponent<Nimbo.Linker.LanguageTextKey>().text_key = GameTexts.title;
+        var outline = source.AddComponent<Outline>();
+        outline.effectColor = PanelStyle.Ink;
+        outline.effectDistance = new Vector2(4, -5);
+        holder.sceneObject.AddComponent<PlayfulTitle>().source = source;
     }
 
     // ---- the animal menu -------------------------------------------------------------------------------------
@@ -237,6 +225,87 @@ public static class MenuScenes
         var clip = Resources.Load<AudioClip>(CallScenes.SoundFolder + name);
         if (clip == null) Log.Warning($"Menu: sound \"{CallScenes.SoundFolder + name}\" not found");
         return clip;
+    }
+}
+
+/// <summary>
+/// Spells the title out in separate letters, each its own colour, tilted and bobbing, and spells it again when the
+/// language changes. Scripts whose letters join or need shaping (Arabic, Hebrew, Indic, CJK ...) keep the words
+/// whole in the plain title text.
+/// </summary>
+public sealed class PlayfulTitle : Behaviour
+{
+    public Text? source;
+    public float width = 1100;
+    private string built = "";
+    private readonly List<SceneObject> letters = new();
+
+    private static readonly Color[] colours =
+    {
+        Color.FromBytes(248, 130, 60), Color.FromBytes(250, 196, 50), Color.FromBytes(110, 196, 80),
+        Color.FromBytes(80, 160, 230), Color.FromBytes(232, 100, 150), Color.FromBytes(160, 110, 220),
+    };
+
+    public IReadOnlyList<SceneObject> Letters => letters;
+
+    protected override void LateUpdate()
+    {
+        if (source == null || source.text == built) return;
+        Spell(source.text);
+    }
+
+    public static bool Spellable(string words) =>
+        words.Length > 0 && words.All(c => c < 0x0530 || char.IsWhiteSpace(c));
+
+    // Rough advance of each letter at the full size, so narrow ones do not stand apart.
+    private static float Advance(char c) => c switch
+    {
+        'l' or 'i' or 'I' or 'j' or 't' or 'f' or 'r' or 'і' or 'ї' or '!' or ',' or '.' or '\'' or '¡' => 46,
+        ' ' => 40,
+        'm' or 'w' or 'M' or 'W' or 'ш' or 'щ' or 'ж' or 'ы' or 'ю' or 'м' or 'Ж' or 'Ш' or 'Щ' or 'Ю' => 108,
+        _ when char.IsUpper(c) => 90,
+        _ => 76,
+    };
+
+    private void Spell(string words)
+    {
+        built = words;
+        foreach (var l in letters) Destroy(l);
+        letters.Clear();
+        bool playful = Spellable(words);
+        source!.color = playful ? new Color(1, 1, 1, 0) : colours[3];
+        var outline = source.GetComponent<Outline>();
+        if (outline != null) outline.enabled = !playful;
+        if (!playful) return;
+
+        float total = words.Sum(Advance);
+        float scale = MathF.Min(1, width / total);
+        float x = -total * scale / 2;
+        int n = 0;
+        for (int i = 0; i < words.Length; i++)
+        {
+            float adv = Advance(words[i]) * scale;
+            x += adv;
+            if (char.IsWhiteSpace(words[i])) continue;
+            var r = PanelStyle.Rect("Letter" + i, transform, new Vector2(0.5f, 0.5f), new Vector2(x - adv / 2, 0), new Vector2(140 * scale, 170));
+            r.localEulerAngles = new Vector3(0, 0, n % 2 == 0 ? 6 : -5);
+            var t = r.sceneObject.AddComponent<Text>();
+            t.text = words[i].ToString();
+            t.fontSize = (int)(120 * scale);
+            t.fontStyle = FontStyle.Bold;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.color = colours[n % colours.Length];
+            t.raycastTarget = false;
+            var o = r.sceneObject.AddComponent<Outline>();
+            o.effectColor = PanelStyle.Ink;
+            o.effectDistance = new Vector2(4 * scale, -5 * scale);
+            var bob = r.sceneObject.AddComponent<MenuBob>();
+            bob.amplitude = 8;
+            bob.period = 1.8f;
+            bob.phase = n * 0.55f;
+            letters.Add(r.sceneObject);
+            n++;
+        }
     }
 }
 
