@@ -85,9 +85,10 @@ public sealed class MicrophonePermissionTests : IDisposable
             rig.Tap("AllowButton").Frames(30);
             Assert.True(Shown("PermissionAllow"));
             Assert.False(C_TestMicrophone.has_rec_permission);
+            var first = SceneObjectFinder.Find("MicButton")!;
+            // The answer may come back while the tap's frames still run, so both buttons are taken before it.
             rig.Tap("PermissionAllow");
             int mainThread = Environment.CurrentManagedThreadId;
-            var first = SceneObjectFinder.Find("MicButton")!;
             while (first.activeSelf)
             {
                 Assert.Equal(first.activeSelf, second.activeSelf);
