@@ -88,8 +88,9 @@ public static class PlaceholderScenes
         switch (scene)
         {
             case Scenes.MainMenu:
-                SettingsUi.AddSettingsUi(s);
+                // The settings come last so that their blocker covers the language corner while they are open.
                 LanguageUi.Add(s);
+                SettingsUi.AddSettingsUi(s);
                 BackKeyUi.AddQuitMenu();
                 break;
             case Scenes.SelectPhone:
