@@ -96,8 +96,9 @@ public static class MenuScenes
         more.sceneObject.AddComponent<GrownUpLink>();
 
         new SceneObject("MenuMusic").AddComponent<С_MMenuMusic>();
-        SettingsUi.AddSettingsUi(scene);
+        // The settings come last so that their blocker covers the language corner while they are open.
         LanguageUi.Add(scene);
+        SettingsUi.AddSettingsUi(scene);
         BackKeyUi.AddQuitMenu();
     }
 
