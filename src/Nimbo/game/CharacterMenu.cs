@@ -381,17 +381,16 @@ public class C_Zatemnenie : Behaviour
         SceneLoaderBase.SwitchToScene(name, -1, LoadSceneMode.Single);
     }
 
-    // The level runs past 0 and 1 to end the loops; the renderer shows it clamped (a colour cannot hold more),
-    // and without a renderer the fade still runs its course.
-    private float level = float.NaN;
+    // Without a renderer the fade still runs its course (and ends), it just shows nothing.
+    private float shadowAlpha;
 
     private float Alpha
     {
-        get => float.IsNaN(level) ? level = msr_spriterend?.color.a ?? 0 : level;
+        get => msr_spriterend != null ? msr_spriterend.color.a : shadowAlpha;
         set
         {
-            level = value;
-            if (msr_spriterend != null) msr_spriterend.color = msr_spriterend.color.WithAlpha(Math.Clamp(value, 0, 1));
+            if (msr_spriterend != null) msr_spriterend.color = msr_spriterend.color.WithAlpha(value);
+            else shadowAlpha = value;
         }
     }
 }
