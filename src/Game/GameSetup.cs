@@ -30,7 +30,9 @@ public static class GameSetup
         Resources.Register(ServiceMessage.prefab_path, ServiceMessageTemplate.Create<Nimbo.Linker.ServiceMessage>());
 
         SceneLoaderBase.AddOfferAssembly(typeof(GameSetup).Assembly);
+        StartupEntries.Register("AnalyticsEngineLog.Subscrbe", Nimbo.AnalyticsLog.AnalyticsEngineLog.Subscrbe, beforeFirstScene: true);
         StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
+        StartupEntries.Register("AnalyticsSdkLog.Subscribe", Nimbo.AnalyticsLog.AnalyticsSdkLog.Subscribe);
         StartupEntries.Register("TweenInit.InitDefault", TweenInit.InitDefault);
         StartupEntries.Register("PauseManager.StaticAwake", PauseManager.StaticAwake);
         StartupEntries.Register("InitLocalization.Init", Nimbo.Localization.InitLocalization.Init);

@@ -14,5 +14,7 @@ public static class PlatformStandIns
         JavaBridge.MainThreadPost = MainThreadDispatcher.Enqueue;
         if (Application.platform != RuntimePlatform.Android) return;
         JavaBridge.Register(Vibration.native_class_name, new VibrationStandIn());
+        JavaBridge.Register(AnalyticsLog.AnalyticsSdkLog.native_class_name, new AnalyticsStandIn("sdk"));
+        JavaBridge.Register(AnalyticsLog.AnalyticsEngineLog.native_class_name, new AnalyticsStandIn("engine"));
     }
 }
