@@ -37,3 +37,8 @@ public class ServiceMessage : Nimbo.ServiceMessage
 public class PointerClickHandler : Nimbo.PointerClickHandler
 {
 }
+
+public class UpdateAppButton : Nimbo.UpdateAppButton
+{
+    public bool LinkerWarning;
+}
