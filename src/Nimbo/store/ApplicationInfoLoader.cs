@@ -178,7 +178,7 @@ public class ApplicationInfoLoader
         int n = page.IndexOf(nameMarker, i, StringComparison.Ordinal);
         if (n >= 0)
         {
-            int gt = page.IndexOf('>', n + nameMarker.Length - 1);
+            int gt = page.IndexOf('>', n + nameMarker.Length);
             if (gt >= 0)
             {
                 i = gt + 1;
