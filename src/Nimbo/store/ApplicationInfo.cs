@@ -107,17 +107,11 @@ public class ApplicationInfo
             if (p.Name == nameof(ipadScreenshotUrls))
             {
                 if (p.Value.ValueKind == JsonValueKind.Array)
-                    info.ipadScreenshotUrls = p.Value.EnumerateArray().Take(16)
-                        .Select(e => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : "").ToArray();
+                    info.ipadScreenshotUrls = p.Value.EnumerateArray().Take(16).Select(e => Text(e, source) ?? "").ToArray();
                 continue;
             }
             // The lookup service writes numbers for its ids.
-            string? text = p.Value.ValueKind switch
-            {
-                JsonValueKind.String => p.Value.GetString(),
-                JsonValueKind.Number => p.Value.GetRawText(),
-                _ => null,
-            };
+            string? text = Text(p.Value, source);
             if (text == null) continue;
             switch (p.Name)
             {
@@ -132,6 +126,26 @@ public class ApplicationInfo
         }
         info.Sanitize(source);
         return info;
+    }
+
+    /// <summary>A string or number as text; none for anything else, and for a string JSON can hold but .NET cannot
+    /// (an escaped lone surrogate, bytes that are not UTF-8).</summary>
+    private static string? Text(JsonElement e, string source)
+    {
+        try
+        {
+            return e.ValueKind switch
+            {
+                JsonValueKind.String => e.GetString(),
+                JsonValueKind.Number => e.GetRawText(),
+                _ => null,
+            };
+        }
+        catch (InvalidOperationException)
+        {
+            Log.Warning("ApplicationInfo: " + source + ": dropped a broken text");
+            return null;
+        }
     }
 
     /// <summary>Clears every field that fails its check, with a log line naming it.</summary>

@@ -80,37 +80,45 @@ public sealed class StoreHosts
                     case nameof(ios_lookup): ios_lookup = BaseUrl(p.Value, ios_lookup, p.Name); break;
                     case nameof(ios_apps): ios_apps = BaseUrl(p.Value, ios_apps, p.Name); break;
                     case nameof(link_domain):
-                        if (p.Value.ValueKind == JsonValueKind.String && IsHostName(p.Value.GetString())) link_domain = p.Value.GetString()!;
+                        if (Str(p.Value) is { } domain && IsHostName(domain)) link_domain = domain;
                         else Log.Warning(log_tag + "bad " + p.Name);
                         break;
                     case nameof(link_hosts):
                         if (p.Value.ValueKind == JsonValueKind.Array)
                             link_hosts = p.Value.EnumerateArray()
-                                .Select(h => h.ValueKind == JsonValueKind.String ? h.GetString() : null)
+                                .Select(Str)
                                 .Where(h => IsHostName(h?.TrimStart('.'))).Select(h => h!.ToLowerInvariant()).ToArray();
                         break;
                     case nameof(version_check_app_id):
-                        if (p.Value.ValueKind == JsonValueKind.String && (p.Value.GetString() is "" || StoreText.IsBundleId(p.Value.GetString())))
-                            version_check_app_id = p.Value.GetString()!;
+                        if (Str(p.Value) is { } appId && (appId == "" || StoreText.IsBundleId(appId)))
+                            version_check_app_id = appId;
                         else Log.Warning(log_tag + "bad " + p.Name);
                         break;
                     case nameof(max_page_bytes):
-                        if (p.Value.TryGetInt64(out long b) && b is > 0 and <= 64L * 1024 * 1024) max_page_bytes = b;
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out long b) && b is > 0 and <= 64L * 1024 * 1024) max_page_bytes = b;
                         break;
                     case nameof(timeout_seconds):
-                        if (p.Value.TryGetInt32(out int t) && t is >= 1 and <= 120) timeout_seconds = t;
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int t) && t is >= 1 and <= 120) timeout_seconds = t;
                         break;
                     case nameof(max_redirects):
-                        if (p.Value.TryGetInt32(out int r) && r is >= 0 and <= 10) max_redirects = r;
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int r) && r is >= 0 and <= 10) max_redirects = r;
                         break;
                 }
             }
         }
     }
 
+    private static string? Str(JsonElement e)
+    {
+        try { return e.ValueKind == JsonValueKind.String ? e.GetString() : null; }
+        catch (InvalidOperationException) { return null; }
+    }
+
     private static string BaseUrl(JsonElement value, string old, string key)
     {
-        string? text = value.ValueKind == JsonValueKind.String ? value.GetString()?.TrimEnd('/') : null;
+        string? text = null;
+        try { text = value.ValueKind == JsonValueKind.String ? value.GetString()?.TrimEnd('/') : null; }
+        catch (InvalidOperationException) { }
         if (text != null && Uri.TryCreate(text, UriKind.Absolute, out var uri) && IsSafe(uri) && uri.AbsolutePath == "/" && uri.Query == "" && uri.Fragment == "")
             return text;
         Log.Warning(log_tag + "bad " + key + ", kept " + old);
