@@ -20,7 +20,7 @@ public sealed class StoreHosts
     /// <summary>The dynamic-link service's domain; deep-link hosts are a prefix, an app id and this domain.</summary>
     public string link_domain = "page.link";
     /// <summary>Further hosts links may open (the maker's pages); subdomains of an entry starting with "." too.</summary>
-    public string[] link_hosts = Array.Empty<string>();
+    public string[] link_hosts = { "nimbo.example" };
     /// <summary>The store id of this build's own app page; the version check runs only when it is set.</summary>
     public string version_check_app_id = "";
     /// <summary>Largest page read, in bytes.</summary>
