@@ -7,7 +7,7 @@ namespace Game;
 
 /// <summary>
 /// Stand-in content for the game's scenes until each gets its own: a warm background, the scene's name in big
-/// letters and a "NextButton" to move on (the back key goes back), so that every switch can be watched.
+/// letters and a "NextButton" to move on, so that every switch can be watched; each carries the shared panels.
 /// </summary>
 public static class PlaceholderScenes
 {
@@ -67,8 +67,29 @@ public static class PlaceholderScenes
         canvasObj.AddComponent<CanvasScaler>();
         Label(canvasObj.transform, "Title", scene.ToString(), new Vector2(0, 0.66f), 96);
         Label(canvasObj.transform, "NextLabel", "Next", new Vector2(0, 0.24f), 40);
-        Label(canvasObj.transform, "Hint", "placeholder scene  ·  Esc goes back", new Vector2(0, 0.08f), 24);
+        Label(canvasObj.transform, "Hint", "placeholder scene  ·  Esc " + (scene == Scenes.MainMenu ? "asks to quit" : "goes back"), new Vector2(0, 0.08f), 24);
         _ = canvas;
+        AddUi(s, scene);
+    }
+
+    /// <summary>The shared panels each scene carries: settings and the quit question on the title, settings and the
+    /// way back on the menu, the way back elsewhere. (The call scenes add the pause themselves.)</summary>
+    public static void AddUi(Scene s, Scenes scene)
+    {
+        switch (scene)
+        {
+            case Scenes.MainMenu:
+                SettingsUi.AddSettingsUi(s);
+                BackKeyUi.AddQuitMenu();
+                break;
+            case Scenes.SelectPhone:
+                SettingsUi.AddSettingsUi(s);
+                BackKeyUi.AddBackTo(Back(scene));
+                break;
+            default:
+                BackKeyUi.AddBackTo(Back(scene));
+                break;
+        }
     }
 
     private static void Label(Transform parent, string name, string value, Vector2 anchor, int size)
@@ -110,7 +131,7 @@ public static class PlaceholderScenes
     };
 }
 
-/// <summary>The placeholder's way on: a tap on its object goes to the next scene, the back key goes back.</summary>
+/// <summary>The placeholder's way on: a tap on its object goes to the next scene.</summary>
 public sealed class PlaceholderNavigation : Behaviour
 {
     // Shared by every menu visit, so that the menu's next button walks through the animals.
@@ -123,13 +144,6 @@ public sealed class PlaceholderNavigation : Behaviour
     {
         var next = PlaceholderScenes.Next(scene, ref animalIndex);
         SceneLoader.SwitchToScene(next);
-    }
-
-    protected override void Update()
-    {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
-        var back = PlaceholderScenes.Back(scene);
-        if (back != Scenes.None) SceneLoader.SwitchToScene(back);
     }
 }
 
