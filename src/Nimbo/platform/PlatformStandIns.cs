@@ -14,5 +14,6 @@ public static class PlatformStandIns
         JavaBridge.MainThreadPost = MainThreadDispatcher.Enqueue;
         if (Application.platform != RuntimePlatform.Android) return;
         JavaBridge.Register(Vibration.native_class_name, new VibrationStandIn());
+        JavaBridge.Register(Nimbo.ADS.MediationManager.java_class, new TestAdNetwork(TestAdsConfig.Load(Application.persistentDataPath)));
     }
 }
