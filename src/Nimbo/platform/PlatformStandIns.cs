@@ -16,5 +16,6 @@ public static class PlatformStandIns
         JavaBridge.Register(Vibration.native_class_name, new VibrationStandIn());
         JavaBridge.Register(AnalyticsLog.AnalyticsSdkLog.native_class_name, new AnalyticsStandIn("sdk"));
         JavaBridge.Register(AnalyticsLog.AnalyticsEngineLog.native_class_name, new AnalyticsStandIn("engine"));
+        JavaBridge.Register(Nimbo.ADS.MediationManager.java_class, new TestAdNetwork(TestAdsConfig.Load(Application.persistentDataPath)));
     }
 }
