@@ -42,3 +42,13 @@ public class UpdateAppButton : Nimbo.UpdateAppButton
 {
     public bool LinkerWarning;
 }
+
+public class LanguageTextKey : Nimbo.Localization.LanguageTextKey
+{
+    public bool LinkerWarning;
+}
+
+public class SlidingPanel : Nimbo.Localization.SlidingPanel
+{
+    public bool LinkerWarning;
+}

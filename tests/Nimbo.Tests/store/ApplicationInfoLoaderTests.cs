@@ -80,8 +80,8 @@ public sealed class ApplicationInfoLoaderTests
     {
         // name, answer (given the server's base address), a part of the warning
         { "not found", _ => new FixtureResponse(404, Encoding.UTF8.GetBytes("gone")), "404" },
-        { "larger than the cap", _ => FixtureResponse.Html(new string('x', 2 * 1024 * 1024)), "larger than" },
-        { "endless body", _ => new FixtureResponse(200, Array.Empty<byte>()) { Endless = true }, "larger than" },
+        { "larger than the cap", _ => FixtureResponse.Html(new string('x', 2 * 1024 * 1024)), "too large" },
+        { "endless body", _ => new FixtureResponse(200, Array.Empty<byte>()) { Endless = true }, "too large" },
         { "claims more than it sends", _ => new FixtureResponse(200, Encoding.UTF8.GetBytes("<img src=\"x")) { ClaimedLength = 100_000 }, "Load Application Page error:" },
         { "redirect to another host", b => FixtureResponse.Redirect(b.Replace("127.0.0.1", "127.0.0.2") + "/store/apps/details?id=a.b"), "Redirect refused" },
         { "redirect to a file", _ => FixtureResponse.Redirect("file:///etc/passwd"), "Redirect refused" },
