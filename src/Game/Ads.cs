@@ -38,6 +38,12 @@ namespace Nimbo.ADS
 
         protected override bool IsVisibleOnScene(string scene_name) => !not_allowed_scenes.Contains(scene_name) && base.IsVisibleOnScene(scene_name);
 
+        /// <summary>The call buttons sit along the bottom of a call scene: the banner goes to the top there.</summary>
+        public override BannerPosition GetPositionOnScene(string? scene_name) =>
+            SceneLoader.ToScenes(scene_name) is Scenes.dog or Scenes.cat or Scenes.leo or Scenes.fox or Scenes.pig or Scenes.racoon
+                ? BannerPosition.TopCenter
+                : base.GetPositionOnScene(scene_name);
+
         /// <summary>The game's start-up entry: its banner replaces the framework's plain one.</summary>
         public static void StaticAwake()
         {

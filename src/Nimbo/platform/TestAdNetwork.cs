@@ -102,7 +102,7 @@ public sealed class TestAdNetwork : IJavaClassStandIn
     private readonly bool[] enabledKinds = new bool[3];
     private readonly Slot[] slots = { new(), new(), new() };
     private readonly string[] lastServed = { "", "", "" };
-    private double interval = 30;
+    private double interval;
     private double intervalStart;
     private TestAdsView? view;
 
@@ -116,6 +116,7 @@ public sealed class TestAdNetwork : IJavaClassStandIn
     public TestAdNetwork(TestAdsConfig config)
     {
         this.config = config;
+        interval = config.interstitial_interval ?? 30;
         random = new Random(config.seed);
     }
 
@@ -144,7 +145,8 @@ public sealed class TestAdNetwork : IJavaClassStandIn
                 Log.Info(tag + "started (" + config + "); test ads only, nothing leaves this device");
                 return null;
             case "configure":
-                if (Arg<string>(args, 0, method) == "interstitial_interval") interval = Convert.ToDouble(args[1], CultureInfo.InvariantCulture);
+                if (Arg<string>(args, 0, method) == "interstitial_interval")
+                    interval = config.interstitial_interval ?? Convert.ToDouble(args[1], CultureInfo.InvariantCulture);
                 return null;
             case "setEnabled":
             {

@@ -117,11 +117,7 @@ public sealed class TestAdsView : Behaviour
         var root = Canvas("TestAdsBanner", banner_order);
         banner = PanelStyle.Rect("BannerAd", root, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(640, 100));
         var image = banner.sceneObject.AddComponent<Image>();
-        image.sprite = PanelStyle.CardSprite;
-        image.type = ImageType.Sliced;
-        image.sliceBorder = new Vector4(44, 44, 44, 44);
-        image.pixelsPerUnitMultiplier = 1.6f;
-        image.color = Color.FromBytes(250, 206, 60);
+        image.color = Color.FromBytes(255, 214, 64);
         var label = PanelStyle.Label("BannerAdText", banner, "TEST AD · banner · Nimbo test network", 30);
         PanelStyle.Stretch(label.rectTransform);
         var button = banner.sceneObject.AddComponent<Button>();
