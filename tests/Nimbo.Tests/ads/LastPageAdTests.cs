@@ -101,7 +101,7 @@ public sealed class LastPageAdTests
         { "foreign host", "{\"headline\":\"x\",\"destinationURL\":\"https://evil.example/\"}" },
         { "cut short", "{\"headline\":\"x\",\"destinationURL\":\"https://pla" },
         { "not an object", "[1,2,3]" },
-        { "lone surrogate", "{\"headline\":\"\\ud800\",\"destinationURL\":\"https://play.google.com/x\"}" },
+        { "lone surrogate", "{\"headline\":\"\\ud800\",\"destinationURL\":\"market://details?id=a.b\"}" },
     };
 
     [Theory]
