@@ -36,5 +36,7 @@ public static class GameSetup
         StartupEntries.Register("InitLocalization.Init", Nimbo.Localization.InitLocalization.Init);
         StartupEntries.Register("AdsManager.CreateManager", AdsManager.CreateManager);
         StartupEntries.Register("SmallBannerLifecycle.StaticAwake", Nimbo.ADS.SmallBannerLifecycle.StaticAwake);
+
+        if (rt.Options.TextServer) GameTexts.ServeFromHere();
     }
 }

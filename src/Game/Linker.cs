@@ -37,3 +37,13 @@ public class ServiceMessage : Nimbo.ServiceMessage
 public class PointerClickHandler : Nimbo.PointerClickHandler
 {
 }
+
+public class LanguageTextKey : Nimbo.Localization.LanguageTextKey
+{
+    public bool LinkerWarning;
+}
+
+public class SlidingPanel : Nimbo.Localization.SlidingPanel
+{
+    public bool LinkerWarning;
+}

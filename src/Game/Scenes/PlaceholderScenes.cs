@@ -65,8 +65,17 @@ public static class PlaceholderScenes
         var canvasObj = new SceneObject("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
         canvasObj.AddComponent<CanvasScaler>();
-        Label(canvasObj.transform, "Title", scene.ToString(), new Vector2(0, 0.66f), 96);
-        Label(canvasObj.transform, "NextLabel", "Next", new Vector2(0, 0.24f), 40);
+        var title = Label(canvasObj.transform, "Title", scene.ToString(), new Vector2(0, 0.66f), 96);
+        var next = Label(canvasObj.transform, "NextLabel", "Next", new Vector2(0, 0.24f), 40);
+        string? titleKey = scene switch
+        {
+            Scenes.MainMenu => GameTexts.title,
+            Scenes.SelectPhone => GameTexts.choose_animal,
+            Scenes.dog or Scenes.cat or Scenes.pig or Scenes.racoon or Scenes.leo or Scenes.fox => scene.ToString(),
+            _ => null,
+        };
+        if (titleKey != null) title.AddComponent<Nimbo.Linker.LanguageTextKey>().text_key = titleKey;
+        if (scene == Scenes.MainMenu) next.AddComponent<Nimbo.Linker.LanguageTextKey>().text_key = GameTexts.play;
         Label(canvasObj.transform, "Hint", "placeholder scene  ·  Esc " + (scene == Scenes.MainMenu ? "asks to quit" : "goes back"), new Vector2(0, 0.08f), 24);
         _ = canvas;
         AddUi(s, scene);
@@ -80,6 +89,7 @@ public static class PlaceholderScenes
         {
             case Scenes.MainMenu:
                 SettingsUi.AddSettingsUi(s);
+                LanguageUi.Add(s);
                 BackKeyUi.AddQuitMenu();
                 break;
             case Scenes.SelectPhone:
@@ -92,7 +102,7 @@ public static class PlaceholderScenes
         }
     }
 
-    private static void Label(Transform parent, string name, string value, Vector2 anchor, int size)
+    private static SceneObject Label(Transform parent, string name, string value, Vector2 anchor, int size)
     {
         var o = SceneObject.CreateUI(name, parent);
         var rt = (RectTransform)o.transform;
@@ -104,6 +114,11 @@ public static class PlaceholderScenes
         text.color = Color.FromBytes(70, 40, 30);
         text.alignment = Engine.Typography.TextAnchor.MiddleCenter;
         text.raycastTarget = false;
+        // Titles in some languages are longer than the line: they shrink rather than spill.
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = Math.Max(10, size / 3);
+        text.resizeTextMaxSize = size;
+        return o;
     }
 
     /// <summary>Where the next button and the back key lead from a scene.</summary>

@@ -73,15 +73,15 @@ public static class CallSceneUi
 public static class SettingsUi
 {
     /// <summary>One toggle of the settings panel: its tap-target name, what it switches and its icon. On means off.</summary>
-    public readonly record struct Entry(string name, AudioToggle.Toggles type, string icon, string label);
+    public readonly record struct Entry(string name, AudioToggle.Toggles type, string icon, string label, string key);
 
     public static readonly Entry[] Entries =
     {
-        new("SoundsToggle", AudioToggle.Toggles.Sounds, PanelIcons.Speaker, "Sounds"),
-        new("FxToggle", AudioToggle.Toggles.FX, PanelIcons.Star, "FX"),
-        new("MusicToggle", AudioToggle.Toggles.Music, PanelIcons.Note, "Music"),
-        new("VoiceToggle", AudioToggle.Toggles.Voice, PanelIcons.Voice, "Voice"),
-        new("VibroToggle", AudioToggle.Toggles.Vibro, PanelIcons.Vibro, "Vibro"),
+        new("SoundsToggle", AudioToggle.Toggles.Sounds, PanelIcons.Speaker, "Sounds", "sounds"),
+        new("FxToggle", AudioToggle.Toggles.FX, PanelIcons.Star, "FX", "effects"),
+        new("MusicToggle", AudioToggle.Toggles.Music, PanelIcons.Note, "Music", "music"),
+        new("VoiceToggle", AudioToggle.Toggles.Voice, PanelIcons.Voice, "Voice", "voice"),
+        new("VibroToggle", AudioToggle.Toggles.Vibro, PanelIcons.Vibro, "Vibro", "vibration"),
     };
 
     public static Nimbo.Linker.SettingsPanel AddSettingsUi(Scene scene)
@@ -130,6 +130,11 @@ public static class SettingsUi
         toggle.onValueChanged.AddListener(on => face.color = on ? PanelStyle.Muted : PanelStyle.Orange);
         r.sceneObject.AddComponent<ButtonClickSound>();
         var label = PanelStyle.Label("Label", r, e.label, 24);
+        label.sceneObject.AddComponent<Nimbo.Linker.LanguageTextKey>().text_key = e.key;
+        // Some languages need longer words than the row has room for.
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 14;
+        label.resizeTextMaxSize = 24;
         label.rectTransform.anchorMin = label.rectTransform.anchorMax = new Vector2(0.5f, 0);
         label.rectTransform.anchoredPosition = new Vector2(0, -26);
         label.rectTransform.sizeDelta = new Vector2(150, 36);
