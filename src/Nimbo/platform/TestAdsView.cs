@@ -90,10 +90,12 @@ public sealed class TestAdsView : Behaviour
         bar.sliceBorder = new Vector4(8, 8, 8, 8);
         bar.color = PanelStyle.Muted;
         bar.raycastTarget = false;
-        progress = PanelStyle.Rect("TestAdProgressFill", bar.rectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 34)).sceneObject.AddComponent<Image>();
+        var fill = PanelStyle.Rect("TestAdProgressFill", bar.rectTransform, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        fill.pivot = Vector2.Zero;
+        progress = fill.sceneObject.AddComponent<Image>();
         progress.sprite = PanelStyle.BarSprite;
-        progress.type = ImageType.Filled;
-        progress.fillMethod = FillMethod.Horizontal;
+        progress.type = ImageType.Sliced;
+        progress.sliceBorder = new Vector4(8, 8, 8, 8);
         progress.color = PanelStyle.Green;
         progress.raycastTarget = false;
 
@@ -171,11 +173,21 @@ public sealed class TestAdsView : Behaviour
         var last = network?.lastPage;
         note!.text = kind == AdKind.Interstitial && last != null ? SafeText.Cut(last.headline + " · " + last.adText, 90) : default_note;
         progress!.transform.parent!.sceneObject.SetActive(kind == AdKind.Rewarded);
-        progress.fillAmount = 0;
+        SetProgress(0);
         closeButton!.SetActive(false);
         fullscreen!.SetActive(true);
         if (jingle != null && !muted) jingle.Play();
         Tick();
+    }
+
+    /// <summary>The bar's green part grows from the left edge.</summary>
+    private void SetProgress(float fraction)
+    {
+        var r = progress!.rectTransform;
+        r.anchorMin = Vector2.Zero;
+        r.anchorMax = new Vector2(fraction, 1);
+        r.offsetMin = r.offsetMax = Vector2.Zero;
+        progress.enabled = fraction > 0;
     }
 
     internal void SetBanner(bool up)
@@ -206,7 +218,7 @@ public sealed class TestAdsView : Behaviour
         double t = TestAdNetwork.Now - shownAt;
         if (showing == AdKind.Rewarded)
         {
-            progress!.fillAmount = videoLength <= 0 ? 1 : (float)Math.Clamp(t / videoLength, 0, 1);
+            SetProgress(videoLength <= 0 ? 1 : (float)Math.Clamp(t / videoLength, 0, 1));
             if (!rewardGiven && t >= videoLength)
             {
                 rewardGiven = true;
