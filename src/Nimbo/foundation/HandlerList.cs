@@ -1,10 +1,13 @@
+using System.Collections;
+
 namespace Nimbo;
 
 /// <summary>
 /// Subscribers in order. A removed node keeps its forward link, so a walk standing on it (or holding it as the
 /// next one to call) still reaches the handlers that remain instead of calling the removed one or stopping.
+/// Enumerating it lists the handlers subscribed now, in order.
 /// </summary>
-internal sealed class HandlerList<T> where T : class
+internal sealed class HandlerList<T> : IEnumerable<T> where T : class
 {
     internal sealed class Node
     {
@@ -54,4 +57,12 @@ internal sealed class HandlerList<T> where T : class
         while (n != null && n.list is null) n = n.next;
         return n;
     }
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (var n = first; n != null; n = Live(n.next))
+            if (n.handler is not null) yield return n.handler;
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -27,6 +27,8 @@ public abstract class TransitionHandler
     // Set once the screen is dark. Until then nothing may start the load: a stray "ad gone" event while darkening
     // would otherwise load the target in plain sight.
     internal bool screen_dark;
+    /// <summary>The switch waits until the full-screen ad is gone (the ads switchboard's visibility event).</summary>
+    public bool waiting_for_ad;
 
     protected TransitionHandler(string scene, float duration)
     {
@@ -119,9 +121,23 @@ public abstract class TransitionHandler
 
     public OfferReply CheckAllOffers(string current_scene)
     {
-        if (AdsInterop.isFullscreenAdVisible) return OfferReply.Skipped;
+        if (AdsInterop.isFullscreenAdVisible)
+        {
+            waiting_for_ad = true;
+            return OfferReply.Skipped;
+        }
         var reply = SceneLoaderBase.CheckAllOffers(current_scene, target_scene);
         SceneLoaderBase.TrySetPreviousSceneName(current_scene);
+        if (reply == OfferReply.ShowWithAds)
+        {
+            waiting_for_ad = true;
+            // The ad may already be over (ended inside the offer).
+            if (!AdsInterop.isFullscreenAdVisible)
+            {
+                waiting_for_ad = false;
+                ContinueLoad();
+            }
+        }
         return reply;
     }
 

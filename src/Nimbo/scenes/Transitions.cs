@@ -148,17 +148,19 @@ public class SimulationTransitionHandler : TransitionHandler
         ScreenObscured();
         if (show_ads != null)
         {
-            // The switch goes on when the full-screen ad reports that it is gone; an ad that failed to start never
-            // will, so that one goes on at once instead of leaving the screen dark and the loader busy.
+            // The switch goes on when the full-screen ad reports that it is gone.
+            waiting_for_ad = true;
             try
             {
                 show_ads();
-                return;
             }
             catch (Exception e)
             {
-                Utils.LogException(e, SceneLoaderBase.tag + "Show Ads");
+                Utils.LogException(e, SceneLoaderBase.tag + "show ads");
+                waiting_for_ad = false;
+                ContinueLoad();
             }
+            return;
         }
         ContinueLoad();
     }

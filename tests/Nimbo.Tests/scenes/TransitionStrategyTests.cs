@@ -134,7 +134,7 @@ public class TransitionStrategyTests
         SceneLoaderBase.SimulateTransition(() => changed++, () => throw new InvalidOperationException("no ad network"));
         w.UntilSettled();
         Assert.Equal(1, changed);
-        Assert.Equal(1, w.Count(LogType.Exception, "SceneLoader ► Show Ads InvalidOperationException - no ad network"));
+        Assert.Equal(1, w.Count(LogType.Exception, "SceneLoader ► show ads InvalidOperationException - no ad network"));
         Assert.Equal(0f, ServiceFade.agent!.fade_group.alpha);
 
         // Nothing is left half-done: the next switch is taken.
