@@ -210,8 +210,9 @@ public sealed class MicrophonePermissionTests : IDisposable
         // The answer is on its way; the first button goes before the main thread hands it out.
         SceneObject.DestroyImmediate(button);
         UntilGranted(rig);
-        rig.Frames(3);
-        Assert.False(other.activeSelf);
+        // The plugin's thread logs the answer just before it hands it over; headless frames take no time, so wait
+        // in real time for the hand-over rather than a count of frames.
+        rig.UntilReal(() => !other.activeSelf, 5, "the other button hidden");
         Assert.Empty(rig.Log.Errors());
     }
 
