@@ -16,6 +16,8 @@ public static class GameSetup
 
         // Build list: the start scene first, then every scene the game loads by name.
         BuildSettings.Register(SceneLoaderBase.zero_scene, InitScene.Build);
+        BuildSettings.Register(Scenes.MainMenu.ToString(), MenuScenes.BuildTitle);
+        BuildSettings.Register(Scenes.SelectPhone.ToString(), MenuScenes.BuildMenu);
         foreach (var scene in PlaceholderScenes.All)
             BuildSettings.Register(scene.ToString(), PlaceholderScenes.Builder(scene));
         foreach (var call in CallScenes.Data)
@@ -36,6 +38,7 @@ public static class GameSetup
         StartupEntries.Register("InitLocalization.Init", Nimbo.Localization.InitLocalization.Init);
         StartupEntries.Register("AdsManager.CreateManager", AdsManager.CreateManager);
         StartupEntries.Register("SmallBannerLifecycle.StaticAwake", Nimbo.ADS.SmallBannerLifecycle.StaticAwake);
+        StartupEntries.Register("C_TestMicrophone.StaticAwake", C_TestMicrophone.StaticAwake);
 
         if (rt.Options.TextServer) GameTexts.ServeFromHere();
     }

@@ -15,5 +15,9 @@ public static class PlatformStandIns
         if (Application.platform != RuntimePlatform.Android) return;
         JavaBridge.Register(Vibration.native_class_name, new VibrationStandIn());
         JavaBridge.Register(Nimbo.ADS.MediationManager.java_class, new TestAdNetwork(TestAdsConfig.Load(Application.persistentDataPath)));
+        var permissions = new RuntimePermissionStandIn(Application.persistentDataPath, EngineRuntime.Current?.Options.MicPermission);
+        JavaBridge.Register(RuntimePermissionStandIn.class_name, permissions);
+        // The engine's own microphone question gets the same answer as the plugin.
+        Microphone.AuthorizationQuery = () => permissions.Check(C_TestMicrophone.RECORDAUDIO_PERMISSION);
     }
 }
