@@ -11,7 +11,7 @@ namespace Nimbo;
 /// ads, turns its callbacks into the framework's events and runs the one-shot callbacks of rewarded requests. Owns the
 /// current small-banner lifecycle.
 /// </summary>
-public static class AdsManager
+public static partial class AdsManager
 {
     internal const string tag = "Ads ► ";
 
@@ -131,6 +131,8 @@ public static class AdsManager
         // The audio controller may have set the mute before the network existed: the first ad of a muted game
         // must be silent too.
         SafeCall(() => manager.SetMutedAdSounds(AdsInterop.areSoundsMuted), "mute");
+        // Test ads keep the network's own last page.
+        if (!manager.isTestAdMode) LastPageAd.Init();
     }
 
     private static readonly Action<AdTypeFlags> onMaskChanged = OnEnabledAdsChangedHandler;

@@ -55,6 +55,8 @@ public sealed class MediationManager
     public string GetLastActiveMediation(AdKind kind) => network.CallStatic<string>("getLastActiveMediation", (int)kind) ?? "";
     public void RestartInterstitialInterval() => network.CallStatic("restartInterstitialInterval");
     public void SetMutedAdSounds(bool muted) => network.CallStatic("setMutedAdSounds", muted);
+    public void SetLastPageAdContent(LastPageAdContent c) =>
+        network.CallStatic("setLastPageAdContent", c.headline, c.adText, c.destinationURL, c.imageURL, c.iconURL);
 
     public BannerPosition bannerPosition
     {

@@ -109,6 +109,8 @@ public sealed class TestAdNetwork : IJavaClassStandIn
     public BannerPosition bannerPosition { get; private set; } = BannerPosition.BottomCenter;
     public BannerSize bannerSize { get; private set; } = BannerSize.Banner;
     public bool mutedAdSounds { get; private set; }
+    /// <summary>What the interstitial's last page advertises; none until the app hands it content.</summary>
+    public LastPageAdContent? lastPage { get; private set; }
     public bool bannerRequested { get; private set; }
 
     public TestAdNetwork(TestAdsConfig config)
@@ -173,6 +175,11 @@ public sealed class TestAdNetwork : IJavaClassStandIn
             case "setMutedAdSounds":
                 mutedAdSounds = Arg<bool>(args, 0, method);
                 view?.SetMuted(mutedAdSounds);
+                return null;
+            case "setLastPageAdContent":
+                lastPage = new LastPageAdContent(Arg<string>(args, 0, method), Arg<string>(args, 1, method), Arg<string>(args, 2, method),
+                    Arg<string>(args, 3, method), Arg<string>(args, 4, method));
+                Log.Info(tag + "last page: " + lastPage.headline + " -> " + lastPage.destinationURL);
                 return null;
             case "getBannerPosition":
                 return (int)bannerPosition;

@@ -26,6 +26,8 @@ public sealed class TestAdsView : Behaviour
     private Text? countdown;
     private Image? progress;
     private Text? kindLabel;
+    private Text? note;
+    private const string default_note = "Nimbo test network · nothing leaves this device";
     private RectTransform? banner;
     private AudioSource? jingle;
     private bool muted;
@@ -83,7 +85,7 @@ public sealed class TestAdsView : Behaviour
         Place(title.rectTransform, new Vector2(0, 120), new Vector2(700, 110));
         kindLabel = PanelStyle.Label("TestAdKind", card.rectTransform, "", 36);
         Place(kindLabel.rectTransform, new Vector2(0, 30), new Vector2(700, 50));
-        var note = PanelStyle.Label("TestAdNote", card.rectTransform, "Nimbo test network · nothing leaves this device", 26);
+        var note = this.note = PanelStyle.Label("TestAdNote", card.rectTransform, default_note, 26);
         note.fontStyle = FontStyle.Normal;
         Place(note.rectTransform, new Vector2(0, -20), new Vector2(700, 40));
 
@@ -172,6 +174,9 @@ public sealed class TestAdsView : Behaviour
         videoLength = kind == AdKind.Rewarded ? rewardedSeconds : 0;
         rewardGiven = false;
         kindLabel!.text = kind == AdKind.Rewarded ? "Rewarded video" : "Interstitial";
+        // The interstitial ends on the last page the app filled in.
+        var last = network?.lastPage;
+        note!.text = kind == AdKind.Interstitial && last != null ? SafeText.Cut(last.headline + " · " + last.adText, 90) : default_note;
         progress!.transform.parent!.sceneObject.SetActive(kind == AdKind.Rewarded);
         SetProgress(0);
         closeButton!.SetActive(false);
