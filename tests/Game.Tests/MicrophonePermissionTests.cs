@@ -209,10 +209,10 @@ public sealed class MicrophonePermissionTests : IDisposable
         rig.Tap("PermissionAllow");
         // The answer is on its way; the first button goes before the main thread hands it out.
         SceneObject.DestroyImmediate(button);
-        UntilGranted(rig);
-        // The plugin's thread logs the answer just before it hands it over; headless frames take no time, so wait
-        // in real time for the hand-over rather than a count of frames.
-        rig.UntilReal(() => !other.activeSelf, 5, "the other button hidden");
+        // Wait on the button itself: a late answer from an earlier test's worker can write the same log line.
+        rig.Until(() => !other.activeSelf, 120, "the other microphone button hidden");
+        rig.Frames(3);
+        Assert.False(other.activeSelf);
         Assert.Empty(rig.Log.Errors());
     }
 
