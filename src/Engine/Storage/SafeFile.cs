@@ -1,0 +1,99 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Engine;
+
+/// <summary>
+/// File reads and writes for data the user keeps: a read that cannot block or flood (a FIFO, a device, a folder in
+/// the file's place), and the folder flush after a rename that makes the rename itself survive a power cut.
+/// </summary>
+internal static partial class SafeFile
+{
+    /// <summary>Why a file could not be read (it was not even looked at as data).</summary>
+    internal sealed class ReadFailure(string message) : IOException(message);
+
+    /// <summary>Reads at most <paramref name="limit"/> bytes. Anything that is not a plain readable file of at most
+    /// that size is a <see cref="ReadFailure"/>; a missing file is null.</summary>
+    internal static byte[]? ReadAllBytes(string path, long limit)
+    {
+        if (Directory.Exists(path)) throw new ReadFailure("a folder stands where the file should be");
+        if (!File.Exists(path)) return null;
+        FileStream fs;
+        try { fs = OpenForRead(path); }
+        catch (UnauthorizedAccessException) { throw new ReadFailure("permission denied"); }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+        catch (IOException e) { throw new ReadFailure(e.Message); }
+        using (fs)
+        {
+            // A pipe, socket or terminal: reading could wait forever for a writer.
+            if (!fs.CanSeek) throw new ReadFailure("it is not a regular file (a pipe or a device)");
+            var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            try
+            {
+                while (true)
+                {
+                    int n = fs.Read(chunk, 0, (int)Math.Min(chunk.Length, limit + 1 - buffer.Length));
+                    if (n <= 0) break;
+                    buffer.Write(chunk, 0, n);
+                    if (buffer.Length > limit) throw new ReadFailure($"it is larger than {limit / (1024 * 1024)} MB (an endless device?)");
+                }
+            }
+            catch (IOException e) when (e is not ReadFailure) { throw new ReadFailure(e.Message); }
+            return buffer.ToArray();
+        }
+    }
+
+    private static FileStream OpenForRead(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                // Non-blocking, so a FIFO with no writer opens at once instead of hanging start-up.
+                int fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC);
+                if (fd < 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    throw errno switch
+                    {
+                        2 => new FileNotFoundException("no such file", path),
+                        13 or 1 => new UnauthorizedAccessException("permission denied"),
+                        _ => new IOException(Marshal.GetPInvokeErrorMessage(errno)),
+                    };
+                }
+                return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, 1);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+    }
+
+    /// <summary>Flushes a folder's entries (a rename in it) to disk. Best effort: some file systems cannot.</summary>
+    internal static void FlushFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            int fd = open(folder, O_RDONLY | O_DIRECTORY | O_CLOEXEC);
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    // Linux values (the same on x86-64 and arm64).
+    private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+    private static int O_DIRECTORY => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x4000 : 0x10000;
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int close(int fd);
+}
