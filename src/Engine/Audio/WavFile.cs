@@ -13,7 +13,10 @@ public static class WavReader
 {
     private const ushort FormatPcm = 1, FormatFloat = 3, FormatExtensible = 0xFFFE;
 
-    public static PcmData Read(string path) => Read(File.ReadAllBytes(path));
+    /// <summary>Rates and channel counts read; anything else is not sound we can play (or a lying header).</summary>
+    public const int MinRate = 1000, MaxRate = 384_000, MaxChannels = 8;
+
+    public static PcmData Read(string path) => Read(FileLimits.ReadAllBytes(path, AudioClipLoader.MaxFileBytes));
 
     public static PcmData Read(ReadOnlySpan<byte> file)
     {
@@ -54,7 +57,8 @@ public static class WavReader
 
     private static PcmData Decode(ReadOnlySpan<byte> d, ushort format, int channels, int rate, int bits)
     {
-        if (channels <= 0 || rate <= 0) throw new InvalidDataException($"WAV with {channels} channels at {rate} Hz");
+        if (channels is <= 0 or > MaxChannels || rate is < MinRate or > MaxRate)
+            throw new InvalidDataException($"WAV with {channels} channels at {rate} Hz (1 to {MaxChannels} channels at {MinRate} to {MaxRate} Hz are read)");
         float[] s;
         if (format == FormatPcm && bits == 16)
         {

@@ -29,7 +29,10 @@ public sealed class InputScript
 
     private InputScript(List<Step> steps) => this.steps = steps;
 
-    public static InputScript Load(string path) => Parse(File.ReadAllLines(path));
+    /// <summary>Largest script read; a real one is a few kilobytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    public static InputScript Load(string path) => Parse(FileLimits.ReadAllText(path, MaxFileBytes).ReplaceLineEndings("\n").Split('\n'));
 
     /// <summary>Parses a script; a malformed line is an error naming its line number.</summary>
     public static InputScript Parse(IEnumerable<string> lines)

@@ -37,13 +37,15 @@ internal static partial class SafeFile
                     int n = fs.Read(chunk, 0, (int)Math.Min(chunk.Length, limit + 1 - buffer.Length));
                     if (n <= 0) break;
                     buffer.Write(chunk, 0, n);
-                    if (buffer.Length > limit) throw new ReadFailure($"it is larger than {limit / (1024 * 1024)} MB (an endless device?)");
+                    if (buffer.Length > limit) throw new ReadFailure($"it is larger than {Size(limit)} (an endless device?)");
                 }
             }
             catch (IOException e) when (e is not ReadFailure) { throw new ReadFailure(e.Message); }
             return buffer.ToArray();
         }
     }
+
+    private static string Size(long bytes) => bytes >= 1024 * 1024 ? $"{bytes / (1024 * 1024)} MB" : $"{bytes / 1024} KB";
 
     private static FileStream OpenForRead(string path)
     {
@@ -96,4 +98,34 @@ internal static partial class SafeFile
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int close(int fd);
+}
+
+/// <summary>Reading files that come from outside (assets, the microphone file, input scripts) with a size cap.</summary>
+public static class FileLimits
+{
+    /// <summary>Text files: tables, settings, scripts.</summary>
+    public const long MaxTextBytes = 16L * 1024 * 1024;
+
+    /// <summary>The whole file, if it is a plain file of at most <paramref name="limit"/> bytes; otherwise an
+    /// <see cref="IOException"/> that says why (a missing file is a <see cref="FileNotFoundException"/>).</summary>
+    public static byte[] ReadAllBytes(string path, long limit)
+    {
+        try
+        {
+            return SafeFile.ReadAllBytes(path, limit) ?? throw new FileNotFoundException($"{path} does not exist", path);
+        }
+        catch (SafeFile.ReadFailure e)
+        {
+            throw new IOException($"{path} cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>UTF-8 text (a byte-order mark is dropped), with the same checks.</summary>
+    public static string ReadAllText(string path, long limit = MaxTextBytes)
+    {
+        var bytes = ReadAllBytes(path, limit);
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return System.Text.Encoding.UTF8.GetString(span);
+    }
 }
