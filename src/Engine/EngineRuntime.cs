@@ -165,11 +165,15 @@ public sealed class EngineRuntime
         if (backend == null) { Log.Error("Screenshot: no renderer"); return false; }
         var pixels = new byte[backend.PixelWidth * backend.PixelHeight * 4];
         if (!backend.ReadPixels(pixels)) { Log.Error("Screenshot: the renderer could not read the frame"); return false; }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string tmp = path + ".tmp";
-        using (var fs = File.Create(tmp)) PngEncoder.Write(fs, pixels, backend.PixelWidth, backend.PixelHeight);
-        File.Move(tmp, path, true);
+        try
+        {
+            OutputFile.Write(path, fs => PngEncoder.Write(fs, pixels, backend.PixelWidth, backend.PixelHeight));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot: could not write {path}: {e.Message}");
+            return false;
+        }
         return true;
     }
 

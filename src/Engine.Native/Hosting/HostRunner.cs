@@ -38,6 +38,11 @@ public static class HostRunner
             stdout.WriteLine(LaunchOptions.Help);
             return ExitOk;
         }
+        if (CheckFiles(options) is { } fileError)
+        {
+            stderr.WriteLine("play: " + fileError);
+            return ExitUsage;
+        }
         if (options.Headless && options.Frames == null)
         {
             options.Frames = DefaultHeadlessFrames;
@@ -52,8 +57,9 @@ public static class HostRunner
         {
             host = options.Headless ? new HeadlessHost(options.Width, options.Height) : new DesktopHost(options.Width, options.Height);
 
-            Audio.AudioSetup.Start(options);
+            // Stopped even when starting fails half way (a microphone file that cannot be read, say).
             audioStarted = true;
+            Audio.AudioSetup.Start(options);
 
             runtime = new EngineRuntime(options);
             runtime.Services.Render = host.Backend;
@@ -76,10 +82,32 @@ public static class HostRunner
         {
             // Shut down even after an error, so quit hooks run and the store is saved.
             if (runtime != null) rc = Guard(rc, stderr, "shutdown", runtime.Shutdown);
-            if (audioStarted) rc = Guard(rc, stderr, "audio stop", Audio.AudioSetup.Stop);
+            if (audioStarted)
+            {
+                rc = Guard(rc, stderr, "audio stop", Audio.AudioSetup.Stop);
+                if (Audio.AudioSetup.RecordingFailure is { } failure)
+                {
+                    stderr.WriteLine($"play: could not write {options.AudioOut}: {failure}");
+                    rc = ExitFailure;
+                }
+            }
             if (host != null) rc = Guard(rc, stderr, "host", host.Dispose);
         }
         return rc;
+    }
+
+    /// <summary>Files named on the command line that cannot work, found before anything starts.</summary>
+    private static string? CheckFiles(LaunchOptions o)
+    {
+        if (o.MicFile != null && !File.Exists(o.MicFile)) return $"--mic-file {o.MicFile}: no such file";
+        if (o.InputFile != null && !File.Exists(o.InputFile)) return $"--input {o.InputFile}: no such file";
+        foreach (var (option, path) in new[] { ("--screenshot", o.Screenshot), ("--audio-out", o.AudioOut) })
+        {
+            if (path == null) continue;
+            try { OutputFile.Resolve(path); }
+            catch (IOException e) { return $"{option}: {e.Message}"; }
+        }
+        return null;
     }
 
     /// <summary>Re-rasterizes vector art when the window grows or shrinks a lot, so it stays crisp.</summary>

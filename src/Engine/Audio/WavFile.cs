@@ -97,9 +97,11 @@ public sealed class WavWriter : IDisposable
         this.channels = channels;
         rate = sampleRate;
         bytesPerSample = bitsPerSample / 8;
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        // Written in place: a link is followed and a device written through, never replaced by a new file.
+        var (target, inPlace) = OutputFile.Resolve(path);
+        string? dir = Path.GetDirectoryName(target);
+        if (dir != null && !inPlace) Directory.CreateDirectory(dir);
+        file = new FileStream(target, inPlace ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.Read);
         WriteHeader();
     }
 
@@ -122,6 +124,11 @@ public sealed class WavWriter : IDisposable
         "data"u8.CopyTo(h[36..]);
         BinaryPrimitives.WriteUInt32LittleEndian(h[40..], (uint)Math.Min(dataBytes, uint.MaxValue - 36));
         long at = file.Position;
+        if (!file.CanSeek)
+        {
+            if (at == 0) file.Write(h);
+            return;
+        }
         file.Position = 0;
         file.Write(h);
         file.Position = Math.Max(at, 44);

@@ -16,6 +16,12 @@ internal static partial class SafeFile
     /// that size is a <see cref="ReadFailure"/>; a missing file is null.</summary>
     internal static byte[]? ReadAllBytes(string path, long limit)
     {
+        switch (KindOf(path, followLinks: true))
+        {
+            case Kind.Directory: throw new ReadFailure("a folder stands where the file should be");
+            case Kind.Pipe or Kind.Socket: throw new ReadFailure("it is a pipe, not a file");
+            case Kind.CharDevice or Kind.BlockDevice: throw new ReadFailure("it is a device, not a file");
+        }
         if (Directory.Exists(path)) throw new ReadFailure("a folder stands where the file should be");
         if (!File.Exists(path)) return null;
         FileStream fs;
@@ -86,6 +92,42 @@ internal static partial class SafeFile
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    internal enum Kind { Missing, Regular, Directory, Pipe, CharDevice, BlockDevice, Socket, Link, Unknown }
+
+    /// <summary>What stands at a path (Unknown where the system cannot tell us).</summary>
+    internal static Kind KindOf(string path, bool followLinks)
+    {
+        if (!OperatingSystem.IsLinux()) return Fallback(path, followLinks);
+        try
+        {
+            Span<byte> buf = stackalloc byte[256];
+            // statx has one layout on every Linux architecture, unlike stat.
+            if (statx(AT_FDCWD, path, followLinks ? 0 : AT_SYMLINK_NOFOLLOW, STATX_TYPE, ref buf.GetPinnableReference()) != 0)
+                return Marshal.GetLastPInvokeError() == 2 ? Kind.Missing : Kind.Unknown;
+            int mode = BitConverter.ToUInt16(buf[28..30]) & 0xF000;
+            return mode switch
+            {
+                0x8000 => Kind.Regular, 0x4000 => Kind.Directory, 0x1000 => Kind.Pipe, 0x2000 => Kind.CharDevice,
+                0x6000 => Kind.BlockDevice, 0xC000 => Kind.Socket, 0xA000 => Kind.Link, _ => Kind.Unknown,
+            };
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Fallback(path, followLinks); }
+    }
+
+    private static Kind Fallback(string path, bool followLinks)
+    {
+        var info = new FileInfo(path);
+        if (!followLinks && info.LinkTarget != null) return Kind.Link;
+        if (Directory.Exists(path)) return Kind.Directory;
+        return info.Exists ? Kind.Unknown : Kind.Missing;
+    }
+
+    private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100;
+    private const uint STATX_TYPE = 1;
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int statx(int dirfd, string path, int flags, uint mask, ref byte buffer);
+
     // Linux values (the same on x86-64 and arm64).
     private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private static int O_DIRECTORY => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x4000 : 0x10000;
@@ -127,5 +169,65 @@ public static class FileLimits
         var span = bytes.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
         return System.Text.Encoding.UTF8.GetString(span);
+    }
+}
+
+/// <summary>
+/// Files the user names for output (a screenshot, a recording). What the name stands for is written into, never
+/// replaced: a link is followed to its target, a device is written straight through, and a pipe, socket or folder
+/// is refused with a clear error.
+/// </summary>
+public static class OutputFile
+{
+    /// <summary>The path to write for <paramref name="path"/>, and whether it must be written in place (a device)
+    /// rather than through a temporary file and a rename.</summary>
+    public static (string Path, bool InPlace) Resolve(string path)
+    {
+        string target = Path.GetFullPath(path);
+        if (SafeFile.KindOf(target, followLinks: false) == SafeFile.Kind.Link)
+        {
+            var final = File.ResolveLinkTarget(target, returnFinalTarget: true)
+                ?? throw new IOException($"{path} is a link that cannot be followed");
+            target = final.FullName;
+        }
+        return SafeFile.KindOf(target, followLinks: true) switch
+        {
+            SafeFile.Kind.Missing or SafeFile.Kind.Regular or SafeFile.Kind.Unknown => (target, false),
+            SafeFile.Kind.CharDevice or SafeFile.Kind.BlockDevice => (target, true),
+            SafeFile.Kind.Directory => throw new IOException($"{path} is a folder; name a file"),
+            SafeFile.Kind.Pipe or SafeFile.Kind.Socket => throw new IOException($"{path} is a pipe or socket; name a file"),
+            _ => throw new IOException($"{path} cannot be written"),
+        };
+    }
+
+    /// <summary>Writes the whole file: through a temporary file and a rename for a plain file (so a reader never
+    /// sees half of it), in place for a device.</summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        var (target, inPlace) = Resolve(path);
+        if (inPlace)
+        {
+            using var device = new FileStream(target, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            write(device);
+            device.Flush();
+            return;
+        }
+        string? dir = Path.GetDirectoryName(target);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string tmp = $"{target}.{Environment.ProcessId}.tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                write(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, target, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }
