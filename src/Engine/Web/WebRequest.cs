@@ -24,7 +24,12 @@ public sealed class WebRequest : IDisposable
     private Task<(Result, long, byte[]?, string?)>? task;
     private WebRequestAsyncOperation? operation;
 
+    /// <summary>Default cap on a response body for new requests; a larger body is a failed request.</summary>
+    public static long defaultMaxResponseBytes { get; set; } = 4L * 1024 * 1024;
+
     public string url { get; }
+    /// <summary>Most body bytes read for this request; reading stops past it and the request fails.</summary>
+    public long maxResponseBytes { get; set; } = defaultMaxResponseBytes;
     /// <summary>Seconds before the request gives up (1 to 120; default 30).</summary>
     public int timeout { get; set; } = 30;
     public Result result { get; private set; } = Result.InProgress;
@@ -57,22 +62,35 @@ public sealed class WebRequest : IDisposable
         }
         cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Clamp(timeout, 1, 120)));
         var token = cts.Token;
-        task = Task.Run(() => Fetch(uri, token));
+        long cap = Math.Max(0, maxResponseBytes);
+        task = Task.Run(() => Fetch(uri, cap, token));
         inFlight.Add(this);
         return operation;
     }
 
-    private async Task<(Result, long, byte[]?, string?)> Fetch(Uri uri, CancellationToken token)
+    private async Task<(Result, long, byte[]?, string?)> Fetch(Uri uri, long cap, CancellationToken token)
     {
         try
         {
             using var req = new HttpRequestMessage(HttpMethod.Get, uri);
             foreach (var (k, v) in headers) req.Headers.TryAddWithoutValidation(k, v);
-            using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            var body = await resp.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             long code = (long)resp.StatusCode;
-            if (!resp.IsSuccessStatusCode) return (Result.ProtocolError, code, body, $"HTTP/1.1 {code} {resp.ReasonPhrase}");
-            return (Result.Success, code, body, null);
+            string TooLarge() => $"the response is larger than {cap} bytes";
+            if (resp.Content.Headers.ContentLength > cap) return (Result.DataProcessingError, code, null, TooLarge());
+            var body = new MemoryStream();
+            using (var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+            {
+                var chunk = new byte[16384];
+                int n;
+                while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+                {
+                    // Stop reading at the cap: a server (or a man in the middle) cannot fill our memory.
+                    if (body.Length + n > cap) return (Result.DataProcessingError, code, null, TooLarge());
+                    body.Write(chunk, 0, n);
+                }
+            }
+            return Done(resp, code, body.ToArray());
         }
         catch (OperationCanceledException)
         {
@@ -87,6 +105,11 @@ public sealed class WebRequest : IDisposable
             return (Result.ConnectionError, 0, null, e.Message);
         }
     }
+
+    private static (Result, long, byte[]?, string?) Done(HttpResponseMessage resp, long code, byte[] body) =>
+        resp.IsSuccessStatusCode
+            ? (Result.Success, code, body, null)
+            : (Result.ProtocolError, code, body, $"HTTP/1.1 {code} {resp.ReasonPhrase}");
 
     private void Finish(Result r, long code, byte[]? body, string? err)
     {

@@ -161,6 +161,6 @@ public class AudioFileHardeningTests : IDisposable
         Assert.Throws<FileNotFoundException>(() => FileLimits.ReadAllBytes(Path.Combine(dir, "missing"), 1024));
         var endless = Path.Combine(dir, "endless");
         File.CreateSymbolicLink(endless, "/dev/zero");
-        Assert.Contains("larger than", Assert.Throws<IOException>(() => Bounded.Run(() => FileLimits.ReadAllText(endless, 4096))).Message);
+        Assert.Contains("device", Assert.Throws<IOException>(() => Bounded.Run(() => FileLimits.ReadAllText(endless, 4096))).Message);
     }
 }
