@@ -26,7 +26,9 @@ public sealed class EngineRuntime
     public static EngineRuntime? Current { get; private set; }
     public LaunchOptions Options { get; }
     public EngineServices Services { get; } = new();
-    public bool QuitRequested { get; private set; }
+    private volatile bool quitRequested;
+    /// <summary>Set from the frame loop, the game or a signal handler thread.</summary>
+    public bool QuitRequested => quitRequested;
     public bool Paused { get; private set; }
     /// <summary>The first scene to load: the one named on the command line, else build scene 0.</summary>
     public string? FirstSceneOverride => Options.Scene;
@@ -139,7 +141,7 @@ public sealed class EngineRuntime
         Scheduler.ResumeEndOfFrame();
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void NotifyPause(bool paused)

@@ -53,6 +53,7 @@ public static class HostRunner
         EngineRuntime? runtime = null;
         bool audioStarted = false;
         int rc = ExitOk;
+        using var signals = new SignalWatch(() => runtime);
         try
         {
             host = options.Headless ? new HeadlessHost(options.Width, options.Height) : new DesktopHost(options.Width, options.Height);
@@ -70,7 +71,7 @@ public static class HostRunner
             configureGame(runtime);
             host.GameConfigured();
             runtime.Boot();
-            RunFrames(host, runtime, options);
+            RunFrames(host, runtime, options, signals);
         }
         catch (Exception e)
         {
@@ -80,6 +81,11 @@ public static class HostRunner
         }
         finally
         {
+            if (signals.Received is { } signal)
+            {
+                stderr.WriteLine($"play: stopped by {signal}");
+                rc = Math.Max(rc, SignalWatch.ExitCode(signal));
+            }
             // Shut down even after an error, so quit hooks run and the store is saved.
             if (runtime != null) rc = Guard(rc, stderr, "shutdown", runtime.Shutdown);
             if (audioStarted)
@@ -122,13 +128,15 @@ public static class HostRunner
         };
     }
 
-    private static void RunFrames(GameHost host, EngineRuntime runtime, LaunchOptions options)
+    private static void RunFrames(GameHost host, EngineRuntime runtime, LaunchOptions options, SignalWatch signals)
     {
         int frame = 0;
         int? limit = options.Frames;
         int every = options.ScreenshotEvery ?? 0;
         while (limit == null || frame < limit)
         {
+            // A signal that came during start-up, before there was a runtime to tell.
+            if (signals.Received != null) runtime.RequestQuit();
             if (frame > 0) host.Present();
             host.PollEvents(runtime);
             if (runtime.QuitRequested) break;
