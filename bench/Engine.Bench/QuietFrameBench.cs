@@ -21,7 +21,7 @@ public sealed class QuietFrameBench : IBench
         runtime.Services.Render = host.Backend;
         Engine.Native.Skia.SkiaGraphics.Install();
         SpriteFactory.RegisterResourceLoaders();
-        Game.Program.Configure(runtime);
+        Game.GameSetup.Configure(runtime);
         runtime.Boot();
         for (int i = 0; i < warmup; i++) runtime.Frame(HeadlessHost.FrameSeconds);
         string scene = SceneManager.GetActiveScene().name;

@@ -29,6 +29,8 @@ public sealed class EngineRuntime
     private volatile bool quitRequested;
     /// <summary>Set from the frame loop, the game or a signal handler thread.</summary>
     public bool QuitRequested => quitRequested;
+    /// <summary>The scripted input: the <c>--input</c> file's steps, and any added while running.</summary>
+    public InputScript Script => script ??= InputScript.Parse(Array.Empty<string>());
     public bool Paused { get; private set; }
     /// <summary>The first scene to load: the one named on the command line, else build scene 0.</summary>
     public string? FirstSceneOverride => Options.Scene;
@@ -36,7 +38,8 @@ public sealed class EngineRuntime
     public EngineRuntime(LaunchOptions options)
     {
         Options = options;
-        ResetStatics();
+        // Every static of the engine and the framework goes back to its start: this runtime begins like the first.
+        StaticReset.ResetAll();
         Current = this;
         Application.Configure(options);
         Screen.Reset(options.Width, options.Height);
@@ -46,24 +49,11 @@ public sealed class EngineRuntime
         Audio.AudioClipLoader.Register();
     }
 
-    /// <summary>Clears every engine registry, so a new runtime (or a test) starts from nothing.</summary>
-    internal static void ResetStatics()
+    static EngineRuntime() => StaticReset.Register(nameof(EngineRuntime), static () =>
     {
-        World.Reset();
-        Scheduler.Reset();
-        Time.Reset();
-        SceneManager.Reset();
-        RenderSystem.Reset();
-        Camera.ResetAll();
-        Collider.all.Clear();
-        PointerRouter.Reset();
-        Input.Reset();
-        QualitySettings.Reset();
         systems.Clear();
-        Application.isPlaying = false;
-        Application.isFocused = true;
-        Application.ClearQuitHandlers();
-    }
+        Current = null;
+    });
 
     /// <summary>Lets a subsystem (audio, tweens, UI layout) run once a frame at a fixed point.</summary>
     public static void RegisterSystem(FramePhase phase, Action run)

@@ -58,11 +58,11 @@ public static class HostRunner
         {
             host = options.Headless ? new HeadlessHost(options.Width, options.Height) : new DesktopHost(options.Width, options.Height);
 
+            // The runtime first: creating it resets every static, the audio engine's included.
+            runtime = new EngineRuntime(options);
             // Stopped even when starting fails half way (a microphone file that cannot be read, say).
             audioStarted = true;
             Audio.AudioSetup.Start(options);
-
-            runtime = new EngineRuntime(options);
             runtime.Services.Render = host.Backend;
             Skia.SkiaGraphics.Install();
             SpriteFactory.RegisterResourceLoaders();

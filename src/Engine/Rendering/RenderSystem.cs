@@ -42,8 +42,12 @@ public static class RenderSystem
     public static int LastDrawCalls { get; private set; }
     public static int LastQuadCount { get; private set; }
 
+    static RenderSystem() => StaticReset.Register(nameof(RenderSystem), Reset);
+
     internal static void Reset()
     {
+        CurrentBatch = null;
+        LastDrawCalls = LastQuadCount = 0;
         renderers.Clear();
         overlays.Clear();
         overlayIndex.Clear();

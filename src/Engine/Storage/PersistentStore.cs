@@ -69,6 +69,8 @@ public static class PersistentStore
         }
     }
 
+    static PersistentStore() => StaticReset.Register(nameof(PersistentStore), Close);
+
     private static void ReadInto(byte[] bytes)
     {
         string text = strictUtf8.GetString(bytes);

@@ -150,13 +150,13 @@ public class AgentTests
     [Fact]
     public void A_closed_gate_stops_a_startup_entry_before_it_does_anything()
     {
-        using var h = new EngineHarness();
+        using var h = new EngineHarness(boot: false);
         AwakeStatic.enabled = false;
         try
         {
             bool ran = false;
             StartupEntries.Register("probe", () => { AwakeStatic.Done(typeof(AgentTests)); ran = true; });
-            using var h2 = new EngineHarnessNoReset(h);
+            h.Boot();
             Assert.False(ran);
             Assert.Contains(h.Messages(LogType.Exception), m => m.Contains("by Nimbo Settings."));
         }
@@ -235,14 +235,20 @@ public class AgentTests
     }
 }
 
-/// <summary>Boots a second runtime on the same log capture, keeping the registered start-up entries.</summary>
-internal sealed class EngineHarnessNoReset : IDisposable
+public class FoundationJoinTests
 {
-    public EngineHarnessNoReset(EngineHarness outer)
-    {
-        var rt = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = outer.DataDir });
-        rt.Boot();
-    }
+    private static int counter;
+    private static readonly List<string> seen = new();
 
-    public void Dispose() => StartupEntries.Clear();
+    [Fact]
+    public void A_reset_joined_the_framework_way_runs_at_each_new_runtime_and_joining_again_replaces_it()
+    {
+        for (int i = 0; i < 2; i++) FoundationState.OnReset(static () => { counter = 0; seen.Add("reset"); });
+        using (var rig = new Rig()) counter = 5;
+        Assert.Equal(0, counter);
+        seen.Clear();
+        using (var rig = new Rig()) { }
+        // Once per rig creation and once per dispose, not twice each.
+        Assert.Equal(new[] { "reset", "reset" }, seen);
+    }
 }
