@@ -60,6 +60,7 @@ public static class AudioClipLoader
 
     private static PcmData DecodeOgg(byte[] file, long budget, CancellationToken stop)
     {
+        VorbisHeaderCheck.Check(file);
         using var reader = new NVorbis.VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
         int channels = reader.Channels, rate = reader.SampleRate;
         if (channels is < 1 or > WavReader.MaxChannels || rate is < WavReader.MinRate or > WavReader.MaxRate)

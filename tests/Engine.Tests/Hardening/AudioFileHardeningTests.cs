@@ -134,20 +134,83 @@ public class AudioFileHardeningTests : IDisposable
         Assert.Contains("longer than", error);
     }
 
-    private static readonly byte[] Tone = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "audio", "tone440.ogg"));
+    private static byte[] Ogg(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "audio", name));
 
-    // Mangled Ogg files: decoded, or an InvalidDataException; never another exception, a hang or a flood of samples.
+    private static readonly byte[][] Oggs = [Ogg("tone440.ogg"), Ogg("sweep8k-mono.ogg"), Ogg("sweep48k-stereo.ogg")];
+
+    [Theory]
+    [InlineData("tone440.ogg")]
+    [InlineData("sweep8k-mono.ogg")]
+    [InlineData("sweep48k-stereo.ogg")]
+    public void Real_ogg_files_pass_the_header_check_and_decode(string name)
+    {
+        var pcm = AudioClipLoader.ReadOgg(Ogg(name));
+        Assert.True(pcm.Frames > 1000);
+    }
+
+    // Files the generator once found that kept the decoder spinning for minutes (one byte changed each, page
+    // checksums valid): refused from their headers, long before any deadline.
+    [Theory]
+    [InlineData("spin-comment-count.ogg", "comments")]
+    [InlineData("spin-vendor-length.ogg", "vendor string")]
+    [InlineData("spin-codebook.ogg", "prefix code")]
+    public void Ogg_files_that_made_the_decoder_spin_are_refused_at_once(string name, string reason)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => AudioClipLoader.ReadOgg(Ogg(name))), 4000);
+        Assert.Contains(reason, e.Message);
+        Assert.True(watch.ElapsedMilliseconds < 2000);
+    }
+
+    /// <summary>Recomputes every page checksum, so a mangled file reaches the decoder instead of failing its
+    /// first check (what a crafted file does).</summary>
+    internal static byte[] FixOggChecksums(byte[] f)
+    {
+        static uint Crc(ReadOnlySpan<byte> d)
+        {
+            uint c = 0;
+            foreach (var x in d)
+            {
+                c ^= (uint)x << 24;
+                for (int k = 0; k < 8; k++) c = (c & 0x80000000) != 0 ? (c << 1) ^ 0x04C11DB7 : c << 1;
+            }
+            return c;
+        }
+        for (int p = 0; p + 27 <= f.Length; p++)
+        {
+            if (!f.AsSpan(p, 4).SequenceEqual("OggS"u8)) continue;
+            int segs = f[p + 26];
+            if (p + 27 + segs > f.Length) break;
+            int len = 27 + segs;
+            for (int i = 0; i < segs; i++) len += f[p + 27 + i];
+            if (p + len > f.Length) break;
+            f.AsSpan(p + 22, 4).Clear();
+            BinaryPrimitives.WriteUInt32LittleEndian(f.AsSpan(p + 22), Crc(f.AsSpan(p, len)));
+            p += len - 1;
+        }
+        return f;
+    }
+
+    // Mangled Ogg files with valid page checksums: decoded, or an InvalidDataException, and never by running into
+    // the decode deadline (a spinning decoder is stopped by the header check before it starts).
     [Fact]
     public void Mangled_ogg_files_decode_or_are_refused_clearly()
     {
-        Gen.OneOf(Mangle(Gen.Const<byte[]>(Tone)), Gen.Byte.Array[0, 300]).Sample(bytes => Bounded.Run(() =>
+        int deadlines = 0;
+        var mangled = Gen.OneOf(Oggs.Select(o => Mangle(Gen.Const<byte[]>(o))).ToArray()).Select(FixOggChecksums);
+        Gen.OneOf(mangled, Gen.Byte.Array[0, 300]).Sample(bytes => Bounded.Run(() =>
         {
             PcmData pcm;
             try { pcm = AudioClipLoader.ReadOgg(bytes); }
-            catch (InvalidDataException) { return; }
+            catch (InvalidDataException e)
+            {
+                if (e.Message.Contains("did not decode")) Interlocked.Increment(ref deadlines);
+                return;
+            }
             Assert.InRange(pcm.Channels, 1, WavReader.MaxChannels);
             Assert.True(pcm.Samples.Length <= 1_000_000 + 4096L * bytes.Length);
-        }, 8000), iter: 1500);
+        }, 15000), iter: 3000);
+        Assert.Equal(0, deadlines);
     }
 
     [Fact]
