@@ -124,6 +124,16 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_script_past_its_size_cap_fails_clearly()
+    {
+        File.WriteAllText(P("script.txt"), string.Concat(Enumerable.Repeat("1 tap CatButton\n", 80_000)));
+        var (rc, stderr) = Run("--headless", "--frames", "2", "--size", "96x64", "--input", P("script.txt"));
+        Assert.Equal(HostRunner.ExitFailure, rc);
+        Assert.Contains("larger than 1 MB", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [Fact]
     public void A_microphone_file_that_is_not_sound_fails_the_run()
     {
         File.WriteAllText(P("mic.wav"), "not a wav");
