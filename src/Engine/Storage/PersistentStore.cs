@@ -42,6 +42,7 @@ public static class PersistentStore
             values.Clear();
             dirty = false;
             keepOff = null;
+            RemoveStaleTemporaries(path);
             byte[]? bytes;
             try
             {
@@ -70,6 +71,38 @@ public static class PersistentStore
     }
 
     static PersistentStore() => StaticReset.Register(nameof(PersistentStore), Close);
+
+    // A writer killed mid-save leaves its temporary file (named after its process) behind; the file it was
+    // replacing is intact, so the leftover is only litter. Another live process's file may be in flight: kept.
+    private static void RemoveStaleTemporaries(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir == null || !Directory.Exists(dir)) return;
+            string prefix = Path.GetFileName(path) + ".";
+            foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                string middle = Path.GetFileName(tmp)[prefix.Length..^4];
+                int dash = middle.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(middle.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+                if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+                File.Delete(tmp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
 
     private static void ReadInto(byte[] bytes)
     {

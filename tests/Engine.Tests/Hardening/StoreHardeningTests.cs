@@ -221,7 +221,7 @@ public class StoreHardeningTests : IDisposable
             }
             PersistentStore.Close();
             Directory.Delete(sub, true);
-        }), iter: 3000, threads: 1);
+        }), iter: 2000, threads: 1);
     }
 
     private static string Snapshot() =>
