@@ -243,8 +243,8 @@ public sealed class SkiaImageDecoder : IImageDecoder
     /// <summary>Largest side and pixel count decoded (a 64 MB image); textures are never bigger.</summary>
     public const int MaxSide = 8192;
     public const long MaxPixels = 4096L * 4096;
-    // Deflate packs at most about 1032:1; a header claiming more pixels than the data could ever hold is a lie,
-    // and is refused before its buffer is taken.
+    // Deflate packs at most about 1032:1, and an image holds at least one bit a pixel (a two-colour palette): a
+    // header claiming more pixels than the data could ever hold is a lie, refused before its buffer is taken.
     private const long MaxRatio = 1100;
 
     public RasterImage? Decode(ReadOnlySpan<byte> data)
@@ -255,7 +255,7 @@ public sealed class SkiaImageDecoder : IImageDecoder
         if (codec == null) return null;
         int w = codec.Info.Width, h = codec.Info.Height;
         if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || (long)w * h > MaxPixels) return null;
-        if ((long)w * h * 4 > MaxRatio * data.Length + 64 * 1024) return null;
+        if ((long)w * h / 8 > MaxRatio * data.Length + 64 * 1024) return null;
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var rgba = new byte[w * h * 4];
         var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);

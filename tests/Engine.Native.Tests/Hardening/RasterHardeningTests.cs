@@ -99,6 +99,40 @@ public class RasterHardeningTests
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024 * 1024);
     }
 
+    // The size check must not refuse a real image that packs well: a two-colour 2048x2048 picture is a few KB.
+    [Fact]
+    public void A_large_image_that_packs_tightly_still_decodes()
+    {
+        const int side = 2048;
+        var raw = new byte[side * (1 + side / 8)]; // one filter byte a row, one bit a pixel, all zero
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+        var png = new MemoryStream();
+        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        void Chunk(string type, byte[] body)
+        {
+            var head = new byte[4];
+            BinaryPrimitives.WriteUInt32BigEndian(head, (uint)body.Length);
+            png.Write(head);
+            var typed = Encoding.ASCII.GetBytes(type).Concat(body).ToArray();
+            png.Write(typed);
+            BinaryPrimitives.WriteUInt32BigEndian(head, Crc32(typed));
+            png.Write(head);
+        }
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr, side);
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), side);
+        ihdr[8] = 1; ihdr[9] = 0; // 1-bit greyscale
+        Chunk("IHDR", ihdr);
+        Chunk("IDAT", packed.ToArray());
+        Chunk("IEND", []);
+        var bytes = png.ToArray();
+        Assert.True(bytes.Length < 8 * 1024, $"{bytes.Length} bytes");
+        var img = new SkiaImageDecoder().Decode(bytes);
+        Assert.NotNull(img);
+        Assert.Equal(side, img!.Value.width);
+    }
+
     [Fact]
     public void Mangled_images_decode_or_give_nothing()
     {
