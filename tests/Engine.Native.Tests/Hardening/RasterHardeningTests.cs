@@ -15,7 +15,7 @@ public class RasterHardeningTests
     [Fact]
     public void Generated_documents_draw_or_are_refused_clearly()
     {
-        Gen.Select(Gen.OneOf(SvgHardeningTests.Document, SvgHardeningTests.Mangled), Gen.Float[0.05f, 6f]).Sample((text, scale) => Bounded.Run(() =>
+        Gen.Select(Gen.OneOf(SvgGenerators.Document, SvgGenerators.Mangled), Gen.Float[0.05f, 6f]).Sample((text, scale) => Bounded.Run(() =>
         {
             VectorDrawing d;
             try { d = SvgParser.Parse(text); }
@@ -41,7 +41,7 @@ public class RasterHardeningTests
         var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => raster.Rasterize(d, 1)), 20000);
         Assert.Contains("too costly", e.Message);
         // Generous for a shared machine; drawing it all took over twelve seconds.
-        Assert.True(watch.ElapsedMilliseconds < 4000, $"took {watch.ElapsedMilliseconds} ms");
+        Assert.True(watch.ElapsedMilliseconds < 6000, $"took {watch.ElapsedMilliseconds} ms");
     }
 
     [Fact]

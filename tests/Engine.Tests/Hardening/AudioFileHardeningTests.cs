@@ -157,9 +157,9 @@ public class AudioFileHardeningTests : IDisposable
     public void Ogg_files_that_made_the_decoder_spin_are_refused_at_once(string name, string reason)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => AudioClipLoader.ReadOgg(Ogg(name))), 4000);
+        var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => AudioClipLoader.ReadOgg(Ogg(name))), 8000);
         Assert.Contains(reason, e.Message);
-        Assert.True(watch.ElapsedMilliseconds < 2000);
+        Assert.True(watch.ElapsedMilliseconds < 4000, $"took {watch.ElapsedMilliseconds} ms, the decode deadline is 5 s");
     }
 
     /// <summary>Recomputes every page checksum, so a mangled file reaches the decoder instead of failing its

@@ -26,6 +26,9 @@ public class StoreHardeningTests : IDisposable
         Assert.Equal(0, p.ExitCode);
     }
 
+    // Each case flushes to disk; a disk shared with other builds can take seconds for that.
+    private const int DiskCase = 15000;
+
     private string[] Asides() => Directory.GetFiles(dir, "prefs.json.broken-*").Order(StringComparer.Ordinal).ToArray();
 
     public static TheoryData<string> Unreadable => new() { "folder", "fifo", "endless device" };
@@ -41,14 +44,14 @@ public class StoreHardeningTests : IDisposable
             case "endless device": File.CreateSymbolicLink(StoreFile, "/dev/zero"); break;
         }
         using var log = new LogCapture();
-        Bounded.Run(() => PersistentStore.Open(StoreFile), 5000);
+        Bounded.Run(() => PersistentStore.Open(StoreFile), DiskCase);
         var warnings = log.Of(LogType.Warning).ToList();
         Assert.Single(warnings);
         Assert.Contains("left as it is", warnings[0]);
         Assert.DoesNotContain("moved to", warnings[0]);
 
         PersistentStore.SetInt("k", 1);
-        Bounded.Run(PersistentStore.Save, 5000);
+        Bounded.Run(PersistentStore.Save, DiskCase);
         Assert.Empty(Asides());
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
         switch (kind)
@@ -134,11 +137,13 @@ public class StoreHardeningTests : IDisposable
             var expected = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var (key, kind, i, f, s) in entries)
             {
+                // Two keys that differ only in a broken character are one key once written.
+                string stored = PersistentStore.ToWellFormed(key);
                 switch (kind)
                 {
-                    case 0: PersistentStore.SetInt(key, i); expected[key] = i; break;
-                    case 1: PersistentStore.SetFloat(key, f); expected[key] = f; break;
-                    default: PersistentStore.SetString(key, s); expected[key] = PersistentStore.ToWellFormed(s); break;
+                    case 0: PersistentStore.SetInt(key, i); expected[stored] = i; break;
+                    case 1: PersistentStore.SetFloat(key, f); expected[stored] = f; break;
+                    default: PersistentStore.SetString(key, s); expected[stored] = PersistentStore.ToWellFormed(s); break;
                 }
             }
             PersistentStore.Save();
@@ -154,7 +159,7 @@ public class StoreHardeningTests : IDisposable
             }
             PersistentStore.Close();
             File.Delete(file);
-        }), iter: 2000, threads: 1);
+        }, DiskCase), iter: 2000, threads: 1);
     }
 
     // Found by the generator above: a key (not only a value) with a lone surrogate.
@@ -221,7 +226,7 @@ public class StoreHardeningTests : IDisposable
             }
             PersistentStore.Close();
             Directory.Delete(sub, true);
-        }), iter: 2000, threads: 1);
+        }, DiskCase), iter: 2000, threads: 1);
     }
 
     private static string Snapshot() =>
