@@ -96,6 +96,36 @@ public class StoreHardeningTests : IDisposable
         for (int i = 0; i < 3; i++) Assert.Contains("moved to " + dir, warnings[i]);
     }
 
+    [Fact]
+    public void A_broken_file_that_cannot_be_moved_is_said_so_and_kept()
+    {
+        File.WriteAllText(StoreFile, "{ broken");
+        // An immutable folder: not even root can rename in it.
+        var psi = new ProcessStartInfo("chattr", ["+i", dir]) { UseShellExecute = false, RedirectStandardError = true };
+        using (var p = Process.Start(psi)!)
+        {
+            p.WaitForExit();
+            if (p.ExitCode != 0) return;
+        }
+        try
+        {
+            using var log = new LogCapture();
+            PersistentStore.Open(StoreFile);
+            PersistentStore.SetInt("k", 1);
+            PersistentStore.Save();
+            var warning = Assert.Single(log.Of(LogType.Warning));
+            Assert.Contains("could not be moved aside", warning);
+            Assert.DoesNotContain("moved to", warning);
+            Assert.Empty(log.Of(LogType.Error));
+        }
+        finally
+        {
+            Run("chattr", "-i", dir);
+        }
+        Assert.Equal("{ broken", File.ReadAllText(StoreFile));
+        Assert.Empty(Asides());
+    }
+
     // Files a reader could take for something else: each must count as broken, not be read as a nearby value.
     public static TheoryData<string, byte[]> Altering => new()
     {
