@@ -7,8 +7,9 @@ namespace Engine;
 /// <summary>
 /// The persistent key-value store: ints, floats and strings by key, kept in memory and written to one file in the
 /// per-user data folder on <see cref="Save"/>. Writes go to a temporary file that is flushed to disk and renamed over
-/// the old one, so a crash leaves either the old or the new file, never half of one. An unreadable file is moved
-/// aside and the game starts with defaults.
+/// the old one (and the folder flushed), so a crash or a power cut leaves either the old or the new file. A broken
+/// file is moved aside under a name of its own and the game starts with defaults; a file that cannot be read at all
+/// (a folder, a pipe, a device, no permission) is left where it is and not saved over.
 /// </summary>
 public static class PersistentStore
 {
