@@ -23,23 +23,3 @@ internal static class Bounded
         return result;
     }
 }
-
-/// <summary>Collects log lines of one kind while it lives.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly LogCallback handler;
-    public readonly List<(string Message, LogType Type)> Lines = new();
-
-    public LogCapture()
-    {
-        handler = (m, _, t) => { lock (Lines) Lines.Add((m, t)); };
-        Log.MessageReceived += handler;
-    }
-
-    public IEnumerable<string> Of(LogType type)
-    {
-        lock (Lines) return Lines.Where(l => l.Type == type).Select(l => l.Message).ToList();
-    }
-
-    public void Dispose() => Log.MessageReceived -= handler;
-}

@@ -76,6 +76,6 @@ public class PlatformHardeningTests : IDisposable
         Application.isHeadless = false;
         using var log = new LogCapture();
         Application.OpenURL("https://example.org/");
-        Assert.Contains(log.Of(LogType.Warning), w => w.StartsWith("OpenURL: could not open"));
+        Assert.Contains(log.Messages(LogType.Warning), w => w.StartsWith("OpenURL: could not open"));
     }
 }

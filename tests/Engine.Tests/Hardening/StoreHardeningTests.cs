@@ -45,7 +45,7 @@ public class StoreHardeningTests : IDisposable
         }
         using var log = new LogCapture();
         Bounded.Run(() => PersistentStore.Open(StoreFile), DiskCase);
-        var warnings = log.Of(LogType.Warning).ToList();
+        var warnings = log.Messages(LogType.Warning).ToList();
         Assert.Single(warnings);
         Assert.Contains("left as it is", warnings[0]);
         Assert.DoesNotContain("moved to", warnings[0]);
@@ -60,7 +60,7 @@ public class StoreHardeningTests : IDisposable
             case "fifo": Assert.Equal(0, new FileInfo(StoreFile).Length); break;
             case "endless device": Assert.Equal("/dev/zero", new FileInfo(StoreFile).LinkTarget); break;
         }
-        Assert.Empty(log.Of(LogType.Error));
+        Assert.Empty(log.Messages(LogType.Error));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class StoreHardeningTests : IDisposable
         PersistentStore.Save();
         File.SetUnixFileMode(StoreFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Assert.Equal("{\"k\": {\"t\": \"i\", \"v\": 5}}", File.ReadAllText(StoreFile));
-        Assert.Single(log.Of(LogType.Warning));
+        Assert.Single(log.Messages(LogType.Warning));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class StoreHardeningTests : IDisposable
         var asides = Asides();
         Assert.Equal(3, asides.Length);
         Assert.Equal(new[] { "broken 0", "broken 1", "broken 2" }, asides.Select(File.ReadAllText).Order(StringComparer.Ordinal));
-        var warnings = log.Of(LogType.Warning).ToList();
+        var warnings = log.Messages(LogType.Warning).ToList();
         Assert.Equal(3, warnings.Count);
         for (int i = 0; i < 3; i++) Assert.Contains("moved to " + dir, warnings[i]);
     }
@@ -113,10 +113,10 @@ public class StoreHardeningTests : IDisposable
             PersistentStore.Open(StoreFile);
             PersistentStore.SetInt("k", 1);
             PersistentStore.Save();
-            var warning = Assert.Single(log.Of(LogType.Warning));
+            var warning = Assert.Single(log.Messages(LogType.Warning));
             Assert.Contains("could not be moved aside", warning);
             Assert.DoesNotContain("moved to", warning);
-            Assert.Empty(log.Of(LogType.Error));
+            Assert.Empty(log.Messages(LogType.Error));
         }
         finally
         {
@@ -147,7 +147,7 @@ public class StoreHardeningTests : IDisposable
         using var log = new LogCapture();
         PersistentStore.Open(StoreFile);
         Assert.False(PersistentStore.HasKey("k"));
-        Assert.Single(log.Of(LogType.Warning));
+        Assert.Single(log.Messages(LogType.Warning));
         var aside = Assert.Single(Asides());
         Assert.Equal(content, File.ReadAllBytes(aside));
     }
@@ -203,7 +203,7 @@ public class StoreHardeningTests : IDisposable
         PersistentStore.Open(StoreFile);
         Assert.Equal("v\ufffd", PersistentStore.GetString("k\ud800"));
         Assert.True(PersistentStore.HasKey("k\ufffd"));
-        Assert.NotEmpty(log.Of(LogType.Warning));
+        Assert.NotEmpty(log.Messages(LogType.Warning));
     }
 
     // Mangled store files: each ends in loaded values or in one warning with the file kept aside byte for byte.
@@ -238,7 +238,7 @@ public class StoreHardeningTests : IDisposable
             var asides = Directory.GetFiles(sub, "prefs.json.broken-*");
             if (asides.Length == 0)
             {
-                Assert.Empty(log.Of(LogType.Warning));
+                Assert.Empty(log.Messages(LogType.Warning));
                 // A file that loaded holds what it says: saving it again and reading it back changes nothing.
                 var before = Snapshot();
                 PersistentStore.SetInt("__touch", 1);
@@ -250,7 +250,7 @@ public class StoreHardeningTests : IDisposable
             else
             {
                 Assert.Single(asides);
-                Assert.Single(log.Of(LogType.Warning));
+                Assert.Single(log.Messages(LogType.Warning));
                 Assert.Equal(bytes, File.ReadAllBytes(asides[0]));
                 Assert.False(File.Exists(file));
             }
@@ -281,8 +281,8 @@ public class StoreHardeningTests : IDisposable
         var b = new Thread(() => Saver("b"));
         a.Start(); b.Start();
         Assert.True(a.Join(30000) && b.Join(30000));
-        Assert.Empty(log.Of(LogType.Error));
-        Assert.Empty(log.Of(LogType.Exception));
+        Assert.Empty(log.Messages(LogType.Error));
+        Assert.Empty(log.Messages(LogType.Exception));
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
         PersistentStore.Open(StoreFile);
         Assert.Equal(300, PersistentStore.GetInt("a"));
