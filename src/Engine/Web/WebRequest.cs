@@ -28,7 +28,8 @@ public sealed class WebRequest : IDisposable
     public static long defaultMaxResponseBytes { get; set; } = 4L * 1024 * 1024;
 
     public string url { get; }
-    /// <summary>Most body bytes read for this request; reading stops past it and the request fails.</summary>
+    /// <summary>Most body bytes read for this request (0: no limit); reading stops past it and the request fails.
+    /// Set before sending.</summary>
     public long maxResponseBytes { get; set; } = defaultMaxResponseBytes;
     /// <summary>Seconds before the request gives up (1 to 120; default 30).</summary>
     public int timeout { get; set; } = 30;
@@ -38,6 +39,12 @@ public sealed class WebRequest : IDisposable
     public bool isDone { get; private set; }
     public byte[]? data { get; private set; }
     public string text => data == null ? "" : System.Text.Encoding.UTF8.GetString(data);
+    private long received;
+    private long announced = -1;
+    /// <summary>Bytes of the body received so far (readable while the request runs).</summary>
+    public long downloadedBytes => Interlocked.Read(ref received);
+    /// <summary>The announced body length, or -1 when the server gave none.</summary>
+    public long contentLength => Interlocked.Read(ref announced);
 
     private WebRequest(string url) => this.url = url;
 
@@ -77,7 +84,11 @@ public sealed class WebRequest : IDisposable
             using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             long code = (long)resp.StatusCode;
             string TooLarge() => $"the response is larger than {cap} bytes";
-            if (resp.Content.Headers.ContentLength > cap) return (Result.DataProcessingError, code, null, TooLarge());
+            if (resp.Content.Headers.ContentLength is long len)
+            {
+                Interlocked.Exchange(ref announced, len);
+                if (cap > 0 && len > cap) return (Result.DataProcessingError, code, null, TooLarge());
+            }
             var body = new MemoryStream();
             using (var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
             {
@@ -86,8 +97,9 @@ public sealed class WebRequest : IDisposable
                 while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
                 {
                     // Stop reading at the cap: a server (or a man in the middle) cannot fill our memory.
-                    if (body.Length + n > cap) return (Result.DataProcessingError, code, null, TooLarge());
+                    if (cap > 0 && body.Length + n > cap) return (Result.DataProcessingError, code, null, TooLarge());
                     body.Write(chunk, 0, n);
+                    Interlocked.Exchange(ref received, body.Length);
                 }
             }
             return Done(resp, code, body.ToArray());
