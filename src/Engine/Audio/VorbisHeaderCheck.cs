@@ -16,7 +16,9 @@ internal static class VorbisHeaderCheck
     public static void Check(ReadOnlySpan<byte> file)
     {
         var packets = FirstPackets(file, 3);
-        if (packets.Count < 3) return;
+        // Every Vorbis stream starts with three header packets; a file that ends (or changes stream) before them
+        // left the decoder searching for the rest forever.
+        if (packets.Count < 3) throw new InvalidDataException("the Ogg file ends before its Vorbis headers are complete");
         try
         {
             Comments(packets[1]);

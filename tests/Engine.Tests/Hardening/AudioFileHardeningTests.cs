@@ -148,12 +148,13 @@ public class AudioFileHardeningTests : IDisposable
         Assert.True(pcm.Frames > 1000);
     }
 
-    // Files the generator once found that kept the decoder spinning for minutes (one byte changed each, page
+    // Files the generator once found that kept the decoder spinning for minutes (a few bytes changed each, page
     // checksums valid): refused from their headers, long before any deadline.
     [Theory]
     [InlineData("spin-comment-count.ogg", "comments")]
     [InlineData("spin-vendor-length.ogg", "vendor string")]
     [InlineData("spin-codebook.ogg", "prefix code")]
+    [InlineData("spin-headers-cut.ogg", "headers are complete")]
     public void Ogg_files_that_made_the_decoder_spin_are_refused_at_once(string name, string reason)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
