@@ -31,32 +31,40 @@ public static class AudioClipLoader
     /// Decodes Ogg Vorbis on a worker with a deadline and a sample budget that grows with the file's size, so a
     /// crafted file can neither spin the decoder nor fill memory. Every failure is an <see cref="InvalidDataException"/>.
     /// </summary>
-    public static PcmData ReadOgg(byte[] file)
+    public static PcmData ReadOgg(byte[] file) => ReadOgg(file, TimeSpan.FromSeconds(5 + file.Length / (256.0 * 1024)));
+
+    internal static PcmData ReadOgg(byte[] file, TimeSpan deadline)
     {
         // Vorbis packs at most a few thousand samples into a byte (long silence); real music far fewer.
         long budget = Math.Min(MaxOggSamples, 1_000_000 + 4096L * file.Length);
-        var deadline = TimeSpan.FromSeconds(5 + file.Length / (256.0 * 1024));
-        using var stop = new CancellationTokenSource();
-        var work = Task.Factory.StartNew(() => DecodeOgg(file, budget, stop.Token), stop.Token,
-            TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        bool finished;
-        try { finished = work.Wait(deadline); }
-        catch (AggregateException e) { throw Unwrap(e); }
-        if (!finished)
+        var stop = new CancellationTokenSource();
+        PcmData result = default;
+        Exception? failure = null;
+        // A thread of its own (background, so it never holds the process open): a decoder stuck inside one call
+        // cannot be interrupted, only left behind.
+        var worker = new Thread(() =>
+        {
+            try { result = DecodeOgg(file, budget, stop.Token); }
+            catch (Exception e) { failure = e; }
+        }) { IsBackground = true, Name = "Ogg decode" };
+        worker.Start();
+        if (!worker.Join(deadline))
         {
             stop.Cancel();
+            // Whatever it still spins on, it should not compete with the game.
+            try { worker.Priority = ThreadPriority.Lowest; }
+            catch (ThreadStateException) { }
             throw new InvalidDataException($"the Ogg file did not decode within {deadline.TotalSeconds:F0} s");
         }
-        return work.Result;
+        stop.Dispose();
+        return failure switch
+        {
+            null => result,
+            InvalidDataException ide => throw ide,
+            OperationCanceledException => throw new InvalidDataException("the Ogg file did not decode in time"),
+            _ => throw new InvalidDataException("not a readable Ogg Vorbis file: " + failure.Message, failure),
+        };
     }
-
-    private static Exception Unwrap(AggregateException e) => e.InnerException switch
-    {
-        InvalidDataException ide => ide,
-        OperationCanceledException => new InvalidDataException("the Ogg file did not decode in time"),
-        { } inner => new InvalidDataException("not a readable Ogg Vorbis file: " + inner.Message, inner),
-        null => new InvalidDataException("not a readable Ogg Vorbis file"),
-    };
 
     private static PcmData DecodeOgg(byte[] file, long budget, CancellationToken stop)
     {

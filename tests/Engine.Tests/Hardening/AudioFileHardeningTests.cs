@@ -163,6 +163,17 @@ public class AudioFileHardeningTests : IDisposable
         Assert.True(watch.ElapsedMilliseconds < 4000, $"took {watch.ElapsedMilliseconds} ms, the decode deadline is 5 s");
     }
 
+    // One the header check cannot see: a last page whose sample count is far below what its packets hold sends the
+    // decoder round inside one call. The deadline stops the load and reports it.
+    [Fact]
+    public void An_ogg_file_that_spins_inside_a_packet_meets_the_deadline()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => AudioClipLoader.ReadOgg(Ogg("spin-in-packet.ogg"), TimeSpan.FromSeconds(1))), 8000);
+        Assert.Contains("did not decode within", e.Message);
+        Assert.True(watch.ElapsedMilliseconds < 5000, $"took {watch.ElapsedMilliseconds} ms");
+    }
+
     /// <summary>Recomputes every page checksum, so a mangled file reaches the decoder instead of failing its
     /// first check (what a crafted file does).</summary>
     internal static byte[] FixOggChecksums(byte[] f)
