@@ -39,12 +39,9 @@ public static class GameSetup
         StartupEntries.Register("TweenInit.InitDefault", TweenInit.InitDefault);
         StartupEntries.Register("PauseManager.StaticAwake", PauseManager.StaticAwake);
         StartupEntries.Register("InitLocalization.Init", Nimbo.Localization.InitLocalization.Init);
-<<<<<<< HEAD
         StartupEntries.Register("C_TestMicrophone.StaticAwake", C_TestMicrophone.StaticAwake);
-=======
         StartupEntries.Register("AdsManager.CreateManager", AdsManager.CreateManager);
         StartupEntries.Register("SmallBannerLifecycle.StaticAwake", Nimbo.ADS.SmallBannerLifecycle.StaticAwake);
->>>>>>> store
 
         if (rt.Options.TextServer) GameTexts.ServeFromHere();
     }
