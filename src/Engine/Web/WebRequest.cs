@@ -108,11 +108,11 @@ public sealed class WebRequest : IDisposable
             }
             using var _ = resp;
             long code = (long)resp.StatusCode;
-            string TooLarge() => $"the response is larger than {cap} bytes";
+            string TooLarge() => $"Response too large: over {cap} bytes";
             if (resp.Content.Headers.ContentLength is long len)
             {
                 Interlocked.Exchange(ref announced, len);
-                if (cap > 0 && len > cap) return (Result.DataProcessingError, code, null, TooLarge());
+                if (cap > 0 && len > cap) return (Result.DataProcessingError, code, null, $"Response too large: {len} bytes (limit {cap})");
             }
             var body = new MemoryStream();
             using (var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false))

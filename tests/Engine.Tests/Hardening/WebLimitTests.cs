@@ -59,7 +59,8 @@ public class WebLimitTests
         var op = req.SendWebRequest();
         w.UntilReal(() => op.isDone);
         Assert.Equal(WebRequest.Result.DataProcessingError, req.result);
-        Assert.Contains("larger than 1048576 bytes", req.error);
+        Assert.StartsWith("Response too large", req.error);
+        Assert.Contains("1048576", req.error);
         Assert.Null(req.data);
         Assert.True(Interlocked.Read(ref server.Sent) < 64L * 1024 * 1024, "the rest of the body was never read");
     }
