@@ -16,8 +16,7 @@ public sealed class AdsFlowTests
         var dir = Path.Combine(Path.GetTempPath(), $"ads-{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(Path.Combine(dir, "data"));
         File.WriteAllText(Path.Combine(dir, "data", TestAdsConfig.file_name), config);
-        // The microphone question of a first start would cover the banner; these runs are about the ads.
-        return new Rig(new RigOptions { Configure = GameSetup.Configure, Scene = scene, DataDir = dir, MicPermission = "granted" });
+        return new Rig(new RigOptions { Configure = GameSetup.Configure, Scene = scene, DataDir = dir });
     }
 
     private static void Cleanup(Rig rig)
