@@ -11,6 +11,10 @@ public static class AudioSetup
     /// <summary>The name of the silent output used when no device opens.</summary>
     public const string NoDeviceName = SteppedAudioOutput.NoDeviceName;
     private static bool sdlAudioUp;
+    private static WavTeeOutput? tee;
+
+    /// <summary>Why the <c>--audio-out</c> file could not be written in full; null when it was (or none was asked).</summary>
+    public static string? RecordingFailure => tee?.Failure;
 
     /// <summary>Whether SDL's audio subsystem came up (a sound card or a sound server was found).</summary>
     public static bool SdlAudioUp => sdlAudioUp;
@@ -20,7 +24,13 @@ public static class AudioSetup
     {
         ArgumentNullException.ThrowIfNull(options);
         var output = WithTee(options.Headless ? HeadlessOutput() : OpenDevice(), options);
-        var mic = Microphone(options);
+        IMicrophoneBackend mic;
+        try { mic = Microphone(options); }
+        catch
+        {
+            output.Dispose();
+            throw;
+        }
         AudioEngine.Initialize(output, mic);
         if (output.Name != NoDeviceName) Log.Info($"Audio: {output.Name} at {output.SampleRate} Hz");
     }
@@ -42,32 +52,34 @@ public static class AudioSetup
     /// <summary>The stepped clock drives the mix; no device is ever opened.</summary>
     public static IAudioOutput HeadlessOutput() => new SteppedAudioOutput(HeadlessSampleRate, fixedFrames: true);
 
-    /// <summary>Everything played is also written to <c>--audio-out</c>, when given.</summary>
+    /// <summary>Everything played is also written to <c>--audio-out</c>, when given. A recording that was asked for
+    /// and cannot be made fails the run, as a screenshot does.</summary>
     public static IAudioOutput WithTee(IAudioOutput output, LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(options);
+        tee = null;
         if (options.AudioOut == null) return output;
-        try { return new WavTeeOutput(output, options.AudioOut); }
-        catch (Exception e)
+        try { return tee = new WavTeeOutput(output, options.AudioOut); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Audio: cannot write {options.AudioOut} ({e.Message})");
-            return output;
+            output.Dispose();
+            throw new IOException($"cannot write {options.AudioOut}: {e.Message}", e);
         }
     }
 
-    /// <summary><c>--mic-file</c> wins on every host; otherwise headless runs have none and the desktop records
-    /// through SDL when its audio came up.</summary>
+    /// <summary><c>--mic-file</c> wins on every host (a file that was asked for and cannot be read fails the run:
+    /// running on without a microphone would look like a quiet success); otherwise headless runs have none and the
+    /// desktop records through SDL when its audio came up.</summary>
     public static IMicrophoneBackend Microphone(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.MicFile != null)
         {
             try { return new FileMicrophone(options.MicFile, stepped: options.Headless); }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                Log.Error($"Audio: cannot read the microphone file {options.MicFile} ({e.Message}), continuing without a microphone");
-                return new NoMicrophone("the microphone file could not be read");
+                throw new IOException($"cannot read the microphone file {options.MicFile}: {e.Message}", e);
             }
         }
         if (options.Headless) return new NoMicrophone("no microphone in headless runs (use --mic-file)");

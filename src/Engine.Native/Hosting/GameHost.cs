@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Engine.Audio;
 using Engine.Native.Audio;
-using Engine.Native.Platform;
 using Engine.Native.Sdl;
 using Engine.Native.Skia;
 using Engine.Rendering;
@@ -29,8 +28,15 @@ public abstract class GameHost : IDisposable
         services.TextRasterizer = CreateTextRasterizer();
         services.VectorRasterizer = CreateVectorRasterizer();
         services.ImageDecoder = CreateImageDecoder();
-        services.AudioOutput = AudioSetup.WithTee(CreateAudioOutput(options), options);
-        services.Microphone = CreateMicrophone(options);
+        var output = AudioSetup.WithTee(CreateAudioOutput(options), options);
+        try { services.Microphone = CreateMicrophone(options); }
+        catch
+        {
+            // Nothing has started on the output yet; a failed start must not leave the device open.
+            output.Dispose();
+            throw;
+        }
+        services.AudioOutput = output;
         services.UrlOpener = CreateUrlOpener();
     }
 
@@ -39,7 +45,7 @@ public abstract class GameHost : IDisposable
     protected virtual ITextRasterizer CreateTextRasterizer() => SkiaGraphics.SharedText();
     protected virtual IVectorRasterizer CreateVectorRasterizer() => new SkiaVectorRasterizer();
     protected virtual IImageDecoder CreateImageDecoder() => new SkiaImageDecoder();
-    /// <summary>Null: links are logged, not opened.</summary>
+    /// <summary>Null: the engine opens links with the desktop's handler, started detached (logged only headless).</summary>
     protected virtual IUrlOpener? CreateUrlOpener() => null;
 
     /// <summary>Called once the game has configured itself (its name is known by then).</summary>
@@ -106,7 +112,6 @@ public sealed class DesktopHost : GameHost
 
     public override IRenderBackend Render => window.Backend;
     protected override IAudioOutput CreateAudioOutput(LaunchOptions options) => AudioSetup.OpenDevice();
-    protected override IUrlOpener? CreateUrlOpener() => new DesktopUrlOpener();
 
     public override void GameConfigured() => window.Title = Application.productName;
 

@@ -32,7 +32,7 @@ public static class Cast
     private static readonly Dictionary<string, CastParts> parts = new();
     private static IVectorRasterizer? partsFor;
 
-    // The drawn parts hold textures of this run's renderer; the next run draws its own.
+    // Parts are drawn for one run's renderer; the next run draws its own.
     static Cast() => StaticReset.Register("Game.Cast", static () =>
     {
         parts.Clear();
