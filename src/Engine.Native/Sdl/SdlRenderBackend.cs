@@ -44,6 +44,9 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         this.surface = surface;
         this.ownsRenderer = ownsRenderer;
         SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        // Edges clamp, always: SDL would otherwise switch to wrapping whenever a coordinate rounds a hair past 0..1,
+        // and the far side of the image bleeds in (and an atlas page would then differ from a texture of its own).
+        SDL_SetRenderTextureAddressMode(renderer, SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_CLAMP, SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_CLAMP);
         SystemInfo.graphicsDeviceName = SDL_GetRendererName(renderer) ?? "unknown";
         RefreshOutputSize();
     }
@@ -107,6 +110,19 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         int w = (int)(size >> 32), h = (int)(uint)size;
         CheckLength(rgba, w, h);
         fixed (byte* p = rgba) SDL_UpdateTexture(tex, null, (IntPtr)p, w * 4);
+    }
+
+    public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba)
+    {
+        var tex = Lookup(textureId);
+        long size = textureSizes[textureId];
+        int w = (int)(size >> 32), h = (int)(uint)size;
+        CheckLength(rgba, w, h);
+        int x0 = Math.Max(0, region.X), y0 = Math.Max(0, region.Y);
+        int x1 = Math.Min(w, region.X + region.Width), y1 = Math.Min(h, region.Y + region.Height);
+        if (x1 <= x0 || y1 <= y0) return;
+        var r = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
+        fixed (byte* p = rgba) SDL_UpdateTexture(tex, &r, (IntPtr)(p + ((long)y0 * w + x0) * 4), w * 4);
     }
 
     public void DestroyTexture(int textureId)

@@ -31,6 +31,9 @@ public interface IRenderBackend
 
     int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
     void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba);
+    /// <summary>Sends only <paramref name="region"/> of the texture's full image <paramref name="rgba"/> (atlas pages
+    /// gain images a few at a time). A backend without partial updates sends everything.</summary>
+    void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba) => UpdateTexture(textureId, rgba);
     void DestroyTexture(int textureId);
 
     void BeginFrame(Color clearColor);

@@ -15,7 +15,7 @@ public static class RenderSystem
 {
     private static readonly List<Renderer> renderers = new();
     private static readonly List<IOverlayDrawer> overlays = new();
-    private static readonly SpriteBatch batch = new();
+    private static SpriteBatch batch = new();
     private static int overlayCounter;
     private static readonly Dictionary<IOverlayDrawer, int> overlayIndex = new();
 
@@ -41,6 +41,16 @@ public static class RenderSystem
     public static SpriteBatch? CurrentBatch { get; private set; }
     public static int LastDrawCalls { get; private set; }
     public static int LastQuadCount { get; private set; }
+    /// <summary>The pages small textures are drawn from.</summary>
+    public static TextureAtlas Atlas => batch.Atlas;
+
+    /// <summary>Draws from another atlas from now on (page size and count are fixed per atlas).</summary>
+    public static void UseAtlas(TextureAtlas atlas)
+    {
+        if (CurrentBatch != null) throw new InvalidOperationException("the atlas cannot change while a frame is drawn");
+        batch.Atlas.Clear();
+        batch = new SpriteBatch(atlas);
+    }
 
     internal static void Reset()
     {
@@ -48,6 +58,8 @@ public static class RenderSystem
         overlays.Clear();
         overlayIndex.Clear();
         overlayCounter = 0;
+        batch.Atlas.Clear();
+        batch = new SpriteBatch();
     }
 
     internal static void AddRenderer(Renderer r)

@@ -16,6 +16,19 @@ public sealed class Texture2D
     internal int NativeId;
     internal bool Dirty = true;
     internal Rendering.IRenderBackend? Owner;
+    /// <summary>Where the texture sits in an atlas page, when it was packed into one.</summary>
+    internal Rendering.AtlasSlot? AtlasSlot;
+    /// <summary>The atlas epoch in which packing was last refused (full pages), so it is not retried every frame.</summary>
+    internal int AtlasRefusedAt = -1;
+    // Changed part of the pixels since the last upload, when only a part changed (atlas pages).
+    private Rendering.PixelRect? dirtyRegion;
+
+    /// <summary>May be drawn from a shared atlas page. Turned off for good once the pixels change after drawing,
+    /// so an often-changing image keeps a texture of its own.</summary>
+    public bool allowAtlas { get; set; } = true;
+
+    /// <summary>True while the texture is drawn from an atlas page.</summary>
+    public bool isPacked => AtlasSlot is { Freed: false };
 
     public Texture2D(int width, int height, string name = "")
     {
@@ -34,8 +47,31 @@ public sealed class Texture2D
 
     /// <summary>The pixel buffer itself; call <see cref="Apply"/> after changing it.</summary>
     public Span<byte> Pixels => pixels;
+    internal ReadOnlySpan<byte> PixelsReadOnly => pixels;
 
-    public void Apply() => Dirty = true;
+    public void Apply()
+    {
+        if (AtlasSlot != null)
+        {
+            Rendering.TextureAtlas.Remove(this);
+            allowAtlas = false;
+        }
+        dirtyRegion = null;
+        Dirty = true;
+    }
+
+    /// <summary>Only <paramref name="r"/> changed: the next upload sends that part (joined with earlier parts).</summary>
+    internal void MarkDirty(Rendering.PixelRect r)
+    {
+        if (!Dirty) dirtyRegion = r;
+        else if (dirtyRegion is { } d)
+        {
+            int x0 = Math.Min(d.X, r.X), y0 = Math.Min(d.Y, r.Y);
+            int x1 = Math.Max(d.X + d.Width, r.X + r.Width), y1 = Math.Max(d.Y + d.Height, r.Y + r.Height);
+            dirtyRegion = new Rendering.PixelRect(x0, y0, x1 - x0, y1 - y0);
+        }
+        Dirty = true;
+    }
 
     /// <summary>Replaces the image with one of another size (the backend texture is recreated).</summary>
     public void Reinitialize(int newWidth, int newHeight, byte[] rgba)
@@ -44,8 +80,11 @@ public sealed class Texture2D
         width = newWidth;
         height = newHeight;
         pixels = rgba;
+        Rendering.TextureAtlas.Remove(this);
+        AtlasRefusedAt = -1;
         if (Owner != null && NativeId != 0) Owner.DestroyTexture(NativeId);
         NativeId = 0;
+        dirtyRegion = null;
         Dirty = true;
     }
 
@@ -58,8 +97,10 @@ public sealed class Texture2D
     /// <summary>Frees the backend copy; the pixels stay and are uploaded again if the texture is drawn later.</summary>
     internal void ReleaseNative()
     {
+        Rendering.TextureAtlas.Remove(this);
         if (Owner != null && NativeId != 0) Owner.DestroyTexture(NativeId);
         NativeId = 0;
+        dirtyRegion = null;
         Dirty = true;
     }
 
@@ -70,13 +111,14 @@ public sealed class Texture2D
         if (NativeId == 0)
         {
             NativeId = backend.CreateTexture(width, height, pixels);
-            Dirty = false;
         }
         else if (Dirty)
         {
-            backend.UpdateTexture(NativeId, pixels);
-            Dirty = false;
+            if (dirtyRegion is { } r) backend.UpdateTextureRegion(NativeId, r, pixels);
+            else backend.UpdateTexture(NativeId, pixels);
         }
+        Dirty = false;
+        dirtyRegion = null;
         return NativeId;
     }
 

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>Records draw calls with every quad's tint and texture coordinates, and which ids are atlas pages.</summary>
+internal sealed class PageRecorder : IRenderBackend
+{
+    public readonly record struct Quad(int Texture, float Tint, float U, float V);
+    public readonly List<Quad> Quads = new();
+    public readonly List<int> CallTextures = new();
+    public readonly Dictionary<int, (int W, int H)> Sizes = new();
+    public readonly List<(int Id, PixelRect Region)> RegionUpdates = new();
+    public int FullUpdates;
+    private int next = 1;
+
+    public int PixelWidth => 1280;
+    public int PixelHeight => 720;
+    public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) { Sizes[next] = (width, height); return next++; }
+    public void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba) => FullUpdates++;
+    public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba) => RegionUpdates.Add((textureId, region));
+    public void DestroyTexture(int textureId) => Sizes.Remove(textureId);
+    public void BeginFrame(Color clearColor) { Quads.Clear(); CallTextures.Clear(); }
+    public void Clear(Color color) { }
+    public void SetClip(PixelRect? rect) { }
+    public void DrawGeometry(int textureId, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    {
+        CallTextures.Add(textureId);
+        for (int i = 0; i + 3 < vertices.Length; i += 4) Quads.Add(new Quad(textureId, vertices[i].R, vertices[i + 3].U, vertices[i + 3].V));
+    }
+    public void EndFrame() { }
+    public bool ReadPixels(Span<byte> rgba) => false;
+}
+
+public sealed class AtlasTests : IDisposable
+{
+    private readonly TestWorld world;
+    private readonly PageRecorder backend = new();
+    private readonly TextureAtlas atlas = new(pageSize: 64, maxPages: 3);
+
+    public AtlasTests()
+    {
+        world = new TestWorld();
+        world.Runtime.Services.Render = backend;
+        RenderSystem.UseAtlas(atlas);
+        new SceneObject("Camera").AddComponent<Camera>().orthographicSize = 3.6f;
+    }
+
+    public void Dispose() => world.Runtime.Shutdown();
+
+    private static Texture2D Image(int w, int h, string name) => new(w, h, name);
+
+    private static SpriteRenderer Sprite(Texture2D t, float tint, string layer, int order, float x)
+    {
+        var go = new SceneObject("s" + tint);
+        go.transform.position = new Vector3(x, 0, 0);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Engine.Sprite.Create(t, 100);
+        sr.color = new Color(tint, 1, 1, 1);
+        sr.sortingLayerName = layer;
+        sr.sortingOrder = order;
+        return sr;
+    }
+
+    [Fact]
+    public void Interleaved_pages_and_layers_draw_in_sort_order_with_one_call_per_run_of_a_page()
+    {
+        SortingLayers.Register("Back", -1);
+        SortingLayers.Register("Front", 1);
+        // 14x14 images take 18x18 cells with their padding: nine fit a 64-pixel page, so 20 need three pages.
+        var images = Enumerable.Range(0, 20).Select(i => Image(14, 14, "img" + i)).ToArray();
+        var layers = new[] { "Front", "Default", "Back" };
+        var expected = new List<(int layer, int order, int index, float tint)>();
+        for (int i = 0; i < 40; i++)
+        {
+            // Made out of order, on three layers, orders that cross, images from every page in turn.
+            string layer = layers[i * 7 % 3];
+            int order = i * 5 % 4;
+            float tint = (i + 1) / 64f;
+            Sprite(images[i * 3 % 20], tint, layer, order, -2 + i * 0.1f);
+            expected.Add((SortingLayers.ValueOf(layer), order, i, tint));
+        }
+        // A solid shape in the middle of the front layer splits that layer's runs.
+        var shape = new SceneObject("shape").AddComponent<ShapeRenderer>();
+        shape.sortingLayerName = "Front";
+        shape.sortingOrder = 2;
+        shape.color = new Color(0.99f, 0, 0, 1);
+        world.Frames();
+        world.Frames(); // the second frame draws from pages that are already filled
+
+        Assert.Equal(3, atlas.PageCount);
+        var pages = backend.Sizes.Where(s => s.Value == (64, 64)).Select(s => s.Key).ToHashSet();
+        Assert.True(images.All(t => t.isPacked));
+        Assert.All(backend.Quads.Where(q => q.Tint != 0.99f), q => Assert.Contains(q.Texture, pages));
+
+        var all = expected.ToList();
+        all.Add((1, 2, 1000, 0.99f));
+        var want = all.OrderBy(e => e.layer).ThenBy(e => e.order).ThenBy(e => e.index).Select(e => e.tint).ToArray();
+        Assert.Equal(want, backend.Quads.Select(q => q.Tint).ToArray());
+
+        // Each quad samples its own image's place in its page.
+        foreach (var q in backend.Quads.Where(q => q.Tint != 0.99f))
+        {
+            int i = (int)MathF.Round(q.Tint * 64) - 1;
+            var slot = images[i * 3 % 20].AtlasSlot!;
+            Assert.Equal(slot.X / 64f, q.U, 5);
+            Assert.Equal(slot.Y / 64f, q.V, 5);
+        }
+        // Calls: exactly one per run of consecutive quads on the same texture.
+        int runs = 1;
+        for (int k = 1; k < backend.Quads.Count; k++) if (backend.Quads[k].Texture != backend.Quads[k - 1].Texture) runs++;
+        Assert.Equal(runs, backend.CallTextures.Count);
+        Assert.True(runs < 40, $"{runs} calls for 41 quads");
+    }
+
+    public static TheoryData<string, int, int, bool> Placements => new()
+    {
+        { "small", 14, 14, true },
+        { "as wide as half a page", 32, 4, true },
+        { "wider than half a page", 33, 4, false },
+        { "too many pixels", 20, 20, false },   // 400 > 64 * 64 / 16
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Large_images_keep_a_texture_of_their_own(string what, int w, int h, bool packed)
+    {
+        var t = Image(w, h, what);
+        Sprite(t, 0.5f, "Default", 0, 0);
+        world.Frames();
+        Assert.Equal(packed, t.isPacked);
+        Assert.Equal(packed ? (64, 64) : (w, h), backend.Sizes[backend.CallTextures.Single()]);
+    }
+
+    [Fact]
+    public void An_image_that_changes_after_drawing_leaves_its_page_for_good()
+    {
+        var t = Image(10, 10, "changing");
+        var sr = Sprite(t, 0.5f, "Default", 0, 0);
+        world.Frames();
+        Assert.True(t.isPacked);
+        t.Pixels[0] = 255;
+        t.Apply();
+        world.Frames();
+        Assert.False(t.isPacked);
+        Assert.Equal((10, 10), backend.Sizes[backend.CallTextures.Single()]);
+        world.Frames();
+        Assert.False(t.isPacked);
+        Assert.False(t.allowAtlas);
+        Assert.NotNull(sr);
+    }
+
+    [Fact]
+    public void Freed_space_is_reused_from_the_next_frame_and_a_full_atlas_falls_back_to_own_textures()
+    {
+        // Three pages of nine cells each: 27 images fill the atlas.
+        var first = Enumerable.Range(0, 27).Select(i => Image(14, 14, "a" + i)).ToArray();
+        var sprites = first.Select((t, i) => Sprite(t, (i + 1) / 64f, "Default", 0, 0)).ToArray();
+        world.Frames();
+        Assert.True(first.All(t => t.isPacked));
+
+        var late = Image(14, 14, "late");
+        var lateSprite = Sprite(late, 0.9f, "Default", 1, 0);
+        world.Frames();
+        Assert.False(late.isPacked);
+        Assert.Contains(backend.Quads, q => q.Tint == 0.9f && backend.Sizes[q.Texture] == (14, 14));
+
+        // One image goes; its cell serves the late one, but only once the frame that freed it is over.
+        sprites[4].sprite = null;
+        first[4].ReleaseNative();
+        world.Frames();
+        world.Frames();
+        Assert.True(late.isPacked);
+        Assert.Null(first[4].AtlasSlot);
+        var slot = late.AtlasSlot!;
+        Assert.Equal(3, atlas.PageCount);
+        Assert.Contains(backend.RegionUpdates, u => u.Region == new PixelRect(slot.X - TextureAtlas.Padding, slot.Y - TextureAtlas.Padding, 18, 18));
+        Assert.NotNull(lateSprite);
+    }
+
+    [Fact]
+    public void Padding_repeats_the_edge_pixels_of_each_image()
+    {
+        var t = new Texture2D(3, 2, new byte[]
+        {
+            1, 0, 0, 255,  2, 0, 0, 255,  3, 0, 0, 255,
+            4, 0, 0, 255,  5, 0, 0, 255,  6, 0, 0, 255,
+        }, "edges");
+        Sprite(t, 0.5f, "Default", 0, 0);
+        world.Frames();
+        var s = t.AtlasSlot!;
+        var page = s.Page.Texture;
+        byte R(int x, int y) => page.Pixels[((s.Y + y) * page.width + s.X + x) * 4];
+        var rows = Enumerable.Range(-2, 6).Select(y => string.Join(",", Enumerable.Range(-2, 7).Select(x => R(x, y)))).ToArray();
+        Assert.Equal(new[]
+        {
+            "1,1,1,2,3,3,3", "1,1,1,2,3,3,3", "1,1,1,2,3,3,3",
+            "4,4,4,5,6,6,6", "4,4,4,5,6,6,6", "4,4,4,5,6,6,6",
+        }, rows);
+    }
+}
