@@ -28,6 +28,9 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
     public bool IsHeadless => surface != null;
+    /// <summary>SDL's software renderer (headless, or a window without GPU drivers) loses some large textured
+    /// triangles that cross two sides of the output, so geometry is cut to the output first there.</summary>
+    public bool CutsGeometryAtEdges { get; }
     /// <summary>For comparisons against plain SDL drawing (the benchmark).</summary>
     internal SDL_Renderer* Renderer => renderer;
 
@@ -48,6 +51,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         // and the far side of the image bleeds in (and an atlas page would then differ from a texture of its own).
         SDL_SetRenderTextureAddressMode(renderer, SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_CLAMP, SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_CLAMP);
         SystemInfo.graphicsDeviceName = SDL_GetRendererName(renderer) ?? "unknown";
+        CutsGeometryAtEdges = surface != null || SystemInfo.graphicsDeviceName == "software";
         RefreshOutputSize();
     }
 
@@ -168,8 +172,8 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
             if ((uint)indices[i] >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), "index points past the vertices");
         // Geometry that sticks out of the output is cut to it first: the software rasterizer loses some large
         // textured triangles that cross two sides, and nothing outside is visible anyway.
-        const float margin = 1f;
-        if (GeometryClipper.NeedsClip(vertices, -margin, -margin, PixelWidth + margin, PixelHeight + margin))
+        const float margin = SpriteBatch.EdgeMargin;
+        if (CutsGeometryAtEdges && GeometryClipper.NeedsClip(vertices, -margin, -margin, PixelWidth + margin, PixelHeight + margin))
         {
             clipper.Clip(vertices, indices, -margin, -margin, PixelWidth + margin, PixelHeight + margin);
             vertices = clipper.Vertices;

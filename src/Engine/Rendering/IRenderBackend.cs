@@ -36,6 +36,11 @@ public interface IRenderBackend
     void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba) => UpdateTexture(textureId, rgba);
     void DestroyTexture(int textureId);
 
+    /// <summary>True when the backend cuts geometry that sticks out of the output before drawing it (a software
+    /// rasterizer that mishandles such triangles); the sprite batch then keeps each image's edge-crossing run in a
+    /// call of its own, so the same triangles are cut as without batching.</summary>
+    bool CutsGeometryAtEdges => false;
+
     void BeginFrame(Color clearColor);
     void Clear(Color color);
     /// <summary>Restricts drawing to a rectangle; null removes the restriction.</summary>

@@ -26,7 +26,7 @@ public static class RenderSystem
         c = a.sortingOrder.CompareTo(b.sortingOrder);
         if (c != 0) return c;
         // Farther from the camera (larger z) first.
-        c = b.transform.position.Z.CompareTo(a.transform.position.Z);
+        c = b.sortDepth.CompareTo(a.sortDepth);
         if (c != 0) return c;
         return a.registrationIndex.CompareTo(b.registrationIndex);
     };
@@ -81,6 +81,19 @@ public static class RenderSystem
         if (overlayIndex.Remove(d)) overlays.Remove(d);
     }
 
+    // Sorting each frame keeps moving objects right. Depths are read once, and an order that did not change (the
+    // usual frame) costs one pass; the comparison allocates nothing.
+    private static void SortRenderers()
+    {
+        for (int i = 0; i < renderers.Count; i++) renderers[i].sortDepth = renderers[i].transform.position.Z;
+        for (int i = 1; i < renderers.Count; i++)
+        {
+            if (rendererOrder(renderers[i - 1], renderers[i]) <= 0) continue;
+            renderers.Sort(rendererOrder);
+            return;
+        }
+    }
+
     internal static void Render(IRenderBackend backend)
     {
         var cams = Camera.Enabled;
@@ -91,8 +104,7 @@ public static class RenderSystem
         CurrentBatch = batch;
         try
         {
-            // Sorting each frame keeps moving objects right; the comparison allocates nothing.
-            renderers.Sort(rendererOrder);
+            SortRenderers();
             for (int ci = 0; ci < cams.Count; ci++)
             {
                 var cam = cams[ci];

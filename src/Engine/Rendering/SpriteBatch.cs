@@ -97,7 +97,7 @@ public sealed class SpriteBatch
     /// <summary>Checks the geometry just added from <paramref name="first"/> on against the output's edges.</summary>
     private void Added(int first)
     {
-        if (runAlone || backend == null) return;
+        if (runAlone || backend == null || !backend.CutsGeometryAtEdges) return;
         float maxX = backend.PixelWidth + EdgeMargin, maxY = backend.PixelHeight + EdgeMargin;
         for (int i = first; i < vertexCount; i++)
         {

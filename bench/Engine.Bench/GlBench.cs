@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Native.Platform;
+using Engine.Native.Sdl;
+using Engine.Rendering;
+using SDL;
+using static SDL.SDL3;
+
+namespace Engine.Bench;
+
+/// <summary>
+/// A real window on the GL renderer (a virtual screen is fine): 500 moving sprites from 4 images through the
+/// engine against bare SDL drawing the same sprites one call each, interleaved in one process. Each measurement
+/// runs in a process of its own, once with the C library's heap defaults and once with the engine's thresholds,
+/// since those are set for the whole process. Without a display it starts Xvfb when it is installed.
+/// </summary>
+public sealed unsafe class GlBench : IBench
+{
+    private const int Sprites = 500, Images = 4;
+
+    public string Name => "gl";
+    public string Description => $"real window, GL renderer: {Sprites} sprites from {Images} images, engine vs bare SDL (target <= 0.5x), heap defaults vs thresholds";
+
+    private readonly record struct Result(string Renderer, Timing Engine, Timing Bare, Timing Empty, int Calls);
+
+    public void Run(Report report, string[] args)
+    {
+        int shots = Array.IndexOf(args, "--shots");
+        string? shotDir = shots >= 0 && shots + 1 < args.Length ? args[shots + 1] : null;
+        if (args.Contains("--child"))
+        {
+            Child(shotDir);
+            return;
+        }
+        Process? xvfb = null;
+        try
+        {
+            string? display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                (xvfb, display) = StartXvfb();
+                if (xvfb == null)
+                {
+                    report.Fail("no display and no Xvfb (apt-get install -y xvfb libgl1-mesa-dri libegl1)");
+                    return;
+                }
+                report.Line($"virtual screen: Xvfb {display} (pid {xvfb.Id})");
+            }
+            var before = Spawn(display, keepDefaults: true, null, out string? e1);
+            var after = Spawn(display, keepDefaults: false, shotDir, out string? e2);
+            if (before is not { } b || after is not { } a)
+            {
+                report.Fail("the measuring process failed: " + (e1 ?? e2));
+                return;
+            }
+            report.Line($"renderer {a.Renderer}, {SpriteScene.Width}x{SpriteScene.Height}, {Sprites} sprites from {Images} images, frames presented");
+            report.Line($"C library heap defaults:  engine ({b.Calls} calls) {b.Engine}");
+            report.Line($"                          bare SDL ({Sprites} calls) {b.Bare}");
+            report.Line($"engine heap thresholds:   engine ({a.Calls} calls) {a.Engine}");
+            report.Line($"                          bare SDL ({Sprites} calls) {a.Bare}");
+            report.Line($"empty frame (clear + present), shared by both: {a.Empty}");
+            report.Line(string.Create(CultureInfo.InvariantCulture,
+                $"thresholds vs defaults: engine {a.Engine.MedianMs / b.Engine.MedianMs:F2}x, bare SDL {a.Bare.MedianMs / b.Bare.MedianMs:F2}x"));
+            report.AtMost("engine / bare SDL", a.Engine.MedianMs / a.Bare.MedianMs, 0.5, "x", "F2");
+            report.NoAllocation("engine frame", a.Engine);
+        }
+        finally
+        {
+            if (xvfb != null)
+            {
+                try { xvfb.Kill(); xvfb.WaitForExit(2000); } catch (InvalidOperationException) { }
+                xvfb.Dispose();
+            }
+        }
+    }
+
+    private static (Process?, string?) StartXvfb()
+    {
+        string? exe = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (exe == null) return (null, null);
+        for (int n = 90; n < 100; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var p = Process.Start(new ProcessStartInfo(exe, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+            {
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var wait = Stopwatch.StartNew();
+            while (wait.Elapsed.TotalSeconds < 10 && !p.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        return (null, null);
+    }
+
+    private static Result? Spawn(string? display, bool keepDefaults, string? shotDir, out string? error)
+    {
+        error = null;
+        string self = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(GlBench).Assembly.Location);
+        psi.ArgumentList.Add("gl");
+        psi.ArgumentList.Add("--child");
+        if (shotDir != null) { psi.ArgumentList.Add("--shots"); psi.ArgumentList.Add(Path.GetFullPath(shotDir)); }
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("MALLOC_TRIM_THRESHOLD_");
+        if (keepDefaults) psi.Environment[HeapTuning.DisableVariable] = "1";
+        else psi.Environment.Remove(HeapTuning.DisableVariable);
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("gl-result ", StringComparison.Ordinal));
+        if (line == null)
+        {
+            error = (output.Split('\n').FirstOrDefault(l => l.Contains("FAILED")) ?? errors.Result).Trim();
+            if (error.Length == 0) error = $"exit code {p.ExitCode}";
+            return null;
+        }
+        var kv = line["gl-result ".Length..].Split(' ').Select(s => s.Split('=', 2)).ToDictionary(s => s[0], s => s[1]);
+        double D(string k) => double.Parse(kv[k], CultureInfo.InvariantCulture);
+        Timing T(string k) => new((int)D(k + ".n"), D(k + ".median"), D(k + ".p10"), D(k + ".p90"), D(k + ".bytes"));
+        return new Result(kv["renderer"], T("engine"), T("bare"), T("empty"), (int)D("calls"));
+    }
+
+    private static void Child(string? shotDir)
+    {
+        SdlSetup.InitDesktop();
+        var window = SDL_CreateWindow("bench gl", SpriteScene.Width, SpriteScene.Height, 0);
+        if (window == null) throw new InvalidOperationException("SDL_CreateWindow failed: " + SDL_GetError());
+        var renderer = SDL_CreateRenderer(window, "opengl");
+        if (renderer == null) renderer = SDL_CreateRenderer(window, (byte*)null);
+        if (renderer == null) throw new InvalidOperationException("SDL_CreateRenderer failed: " + SDL_GetError());
+        SDL_SetRenderVSync(renderer, 0);
+        string name = SDL_GetRendererName(renderer) ?? "unknown";
+        try
+        {
+            var backend = SdlRenderBackend.ForWindowRenderer(renderer);
+            var images = SpriteScene.MakeImages(Images);
+            var runtime = new EngineRuntime(new LaunchOptions
+            {
+                Width = backend.PixelWidth, Height = backend.PixelHeight, DataDir = Path.Combine(Path.GetTempPath(), "nimbo-bench-gl"),
+            });
+            runtime.Services.Render = backend;
+            SpriteScene.Register(Sprites, images);
+            runtime.Boot();
+            using var bare = new SpriteScene.Bare(backend, images, Sprites);
+            var (engine, plain) = Measure.Interleaved(
+                () => { SDL_PumpEvents(); runtime.Frame(1 / 60.0); backend.Present(); },
+                () => { SDL_PumpEvents(); bare.Frame(); SDL_RenderPresent(renderer); });
+            int calls = RenderSystem.LastDrawCalls;
+            if (shotDir != null)
+            {
+                // What each side drew, to compare by eye (the same sprites, moving the same way).
+                Directory.CreateDirectory(shotDir);
+                var px = new byte[backend.PixelWidth * backend.PixelHeight * 4];
+                runtime.Frame(1 / 60.0);
+                if (backend.ReadPixels(px)) PngEncoder.WriteFile(Path.Combine(shotDir, "gl-engine.png"), px, backend.PixelWidth, backend.PixelHeight);
+                backend.Present();
+                bare.Frame();
+                if (backend.ReadPixels(px)) PngEncoder.WriteFile(Path.Combine(shotDir, "gl-bare.png"), px, backend.PixelWidth, backend.PixelHeight);
+                SDL_RenderPresent(renderer);
+            }
+            // The floor both sides share: clearing and presenting a frame with nothing on it.
+            var empty = Measure.Run(() =>
+            {
+                SDL_PumpEvents();
+                SDL_SetRenderDrawColorFloat(renderer, 0, 0, 0, 1);
+                SDL_RenderClear(renderer);
+                SDL_RenderPresent(renderer);
+            });
+            runtime.Shutdown();
+            backend.Dispose();
+            static string F(string k, Timing t) => string.Create(CultureInfo.InvariantCulture,
+                $"{k}.n={t.Frames} {k}.median={t.MedianMs:R} {k}.p10={t.P10Ms:R} {k}.p90={t.P90Ms:R} {k}.bytes={t.BytesPerFrame:R}");
+            Console.WriteLine($"gl-result renderer={name} calls={calls} {F("engine", engine)} {F("bare", plain)} {F("empty", empty)}");
+        }
+        finally
+        {
+            SDL_DestroyRenderer(renderer);
+            SDL_DestroyWindow(window);
+            SdlSetup.Shutdown();
+        }
+    }
+}
