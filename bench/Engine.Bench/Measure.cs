@@ -95,7 +95,7 @@ public static class Measure
         return (Summarize(ta.AsSpan(0, n), ba), Summarize(tb.AsSpan(0, n), bb));
     }
 
-    private static Timing Summarize(Span<double> t, long bytes)
+    public static Timing Summarize(Span<double> t, long bytes)
     {
         t.Sort();
         if (t.Length == 0) return default;
