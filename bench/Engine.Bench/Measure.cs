@@ -7,7 +7,8 @@ namespace Engine.Bench;
 public readonly record struct Timing(int Frames, double MedianMs, double P10Ms, double P90Ms, double BytesPerFrame)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"median {MedianMs:F3} ms (p10 {P10Ms:F3}, p90 {P90Ms:F3}) over {Frames} frames, {BytesPerFrame:F1} B/frame");
+        $"median {MedianMs:F3} ms (p10 {P10Ms:F3}, p90 {P90Ms:F3}) over {Frames} frames, {BytesPerFrame:F1} B/frame") +
+        (BytesPerFrame > 0 ? string.Create(CultureInfo.InvariantCulture, $" ({BytesPerFrame * Frames:F0} B in all)") : "");
 }
 
 /// <summary>
@@ -42,8 +43,9 @@ public static class Measure
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        // The first frames after a collection see the runtime's own clean-up allocate on its threads.
-        for (int i = 0; i < 5; i++) { frame(); between?.Invoke(); }
+        // Just after a collection the runtime's own threads still allocate a little (its clean-up); let that pass.
+        var settle = Stopwatch.StartNew();
+        for (int i = 0; i < 5 || settle.Elapsed.TotalSeconds < 0.25; i++) { frame(); between?.Invoke(); }
     }
 
     /// <summary>With <paramref name="between"/>, that runs after every measured frame, outside the measurement

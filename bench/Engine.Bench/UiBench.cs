@@ -106,6 +106,12 @@ public sealed class UiBench : IBench
 
         var drawn = Measure.Run(() => runtime.Frame(HeadlessHost.FrameSeconds));
         int quads = RenderSystem.LastQuadCount, calls = RenderSystem.LastDrawCalls;
+        int shots = Array.IndexOf(args, "--shots");
+        if (shots >= 0 && shots + 1 < args.Length)
+        {
+            Directory.CreateDirectory(args[shots + 1]);
+            runtime.SaveScreenshot(Path.Combine(args[shots + 1], "ui.png"));
+        }
         runtime.Services.Render = new NullBackend(Width, Height);
         var uiOnly = Measure.Run(() => runtime.Frame(HeadlessHost.FrameSeconds));
         runtime.Shutdown();
