@@ -19,7 +19,7 @@ public sealed class QuietFrameBench : IBench
         runtime.Services.Render = host.Backend;
         Engine.Native.Skia.SkiaGraphics.Install();
         SpriteFactory.RegisterResourceLoaders();
-        Game.Program.Configure(runtime);
+        Game.GameSetup.Configure(runtime);
         runtime.Boot();
         // Let the loader and the fade finish before measuring.
         for (int i = 0; i < 300; i++) runtime.Frame(HeadlessHost.FrameSeconds);

@@ -27,6 +27,8 @@ public sealed class EngineRuntime
     public LaunchOptions Options { get; }
     public EngineServices Services { get; } = new();
     public bool QuitRequested { get; private set; }
+    /// <summary>The scripted input: the <c>--input</c> file's steps, and any added while running.</summary>
+    public InputScript Script => script ??= InputScript.Parse(Array.Empty<string>());
     public bool Paused { get; private set; }
     /// <summary>The first scene to load: the one named on the command line, else build scene 0.</summary>
     public string? FirstSceneOverride => Options.Scene;
@@ -34,7 +36,8 @@ public sealed class EngineRuntime
     public EngineRuntime(LaunchOptions options)
     {
         Options = options;
-        ResetStatics();
+        // Every static of the engine and the framework goes back to its start: this runtime begins like the first.
+        StaticReset.ResetAll();
         Current = this;
         Application.Configure(options);
         Screen.Reset(options.Width, options.Height);
@@ -44,24 +47,11 @@ public sealed class EngineRuntime
         Audio.AudioClipLoader.Register();
     }
 
-    /// <summary>Clears every engine registry, so a new runtime (or a test) starts from nothing.</summary>
-    internal static void ResetStatics()
+    static EngineRuntime() => StaticReset.Register(nameof(EngineRuntime), static () =>
     {
-        World.Reset();
-        Scheduler.Reset();
-        Time.Reset();
-        SceneManager.Reset();
-        RenderSystem.Reset();
-        Camera.ResetAll();
-        Collider.all.Clear();
-        PointerRouter.Reset();
-        Input.Reset();
-        QualitySettings.Reset();
         systems.Clear();
-        Application.isPlaying = false;
-        Application.isFocused = true;
-        Application.ClearQuitHandlers();
-    }
+        Current = null;
+    });
 
     /// <summary>Lets a subsystem (audio, tweens, UI layout) run once a frame at a fixed point.</summary>
     public static void RegisterSystem(FramePhase phase, Action run)

@@ -9,10 +9,16 @@ public static class GameSetup
 {
     public static void Configure(EngineRuntime rt)
     {
+        // The assets are copied next to whichever executable runs the game (launcher, tests, bench).
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources");
+
         // Build list: the start scene first, then every scene the game loads by name.
         BuildSettings.Register(SceneLoaderBase.zero_scene, InitScene.Build);
         foreach (var scene in PlaceholderScenes.All)
             BuildSettings.Register(scene.ToString(), PlaceholderScenes.Builder(scene));
+        // Reachable with --scene only.
+        BuildSettings.Register(EngineDemo.Name, EngineDemo.Build);
+        BuildSettings.Register(UiGallery.Name, UiGallery.Build);
 
         Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create());
 

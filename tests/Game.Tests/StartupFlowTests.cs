@@ -5,43 +5,14 @@ using Nimbo.SceneManagement;
 namespace Game.Tests;
 
 /// <summary>The game as it starts: build list, start-up entries, the first switch and a tap through the loader.</summary>
-public sealed class StartupFlowTests : IDisposable
+public sealed class StartupFlowTests
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly List<(LogType, string)> log = new();
-    private readonly LogCallback collect;
-    private readonly EngineRuntime runtime;
-
-    public StartupFlowTests()
-    {
-        BuildSettings.Clear();
-        StartupEntries.Clear();
-        runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dataDir });
-        FoundationState.ResetAll();
-        collect = (m, _, t) => log.Add((t, m));
-        Log.MessageReceived += collect;
-        Program.Configure(runtime);
-    }
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= collect;
-        runtime.Shutdown();
-        FoundationState.ResetAll();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
-
-    private void Until(Func<bool> done, int limit = 600)
-    {
-        for (int i = 0; i < limit && !done(); i++) runtime.Frame(1 / 60.0);
-        Assert.True(done(), "not reached; log: " + string.Join(" | ", log.Select(l => l.Item2)));
-    }
-
-    private bool Settled => !SceneLoaderBase.IsLoadingLevel() && ServiceFade.fadeJob == null;
+    private static bool Settled => !SceneLoaderBase.IsLoadingLevel() && ServiceFade.fadeJob == null;
 
     [Fact]
     public void The_build_list_starts_with_the_start_scene_and_holds_every_scene_the_game_loads()
     {
+        using var rig = new Rig(new RigOptions { Configure = GameSetup.Configure, Boot = false });
         Assert.Equal("InitScene", BuildSettings.GetName(0));
         foreach (var name in new[] { "MainMenu", "RateMeScene", "SelectPhone", "dog", "cat", "leo", "fox", "pig", "racoon" })
             Assert.True(BuildSettings.Contains(name), name);
@@ -51,22 +22,17 @@ public sealed class StartupFlowTests : IDisposable
     public void It_starts_in_the_start_scene_fades_into_the_first_scene_and_a_tap_switches_through_the_loader()
     {
         var changes = new List<string>();
-        runtime.Boot();
+        using var rig = new Rig(new RigOptions { Configure = GameSetup.Configure });
         SceneManager.activeSceneChanged += (o, n) => changes.Add($"{o?.name}->{n.name}");
-        Assert.Equal("InitScene", SceneManager.GetActiveScene().name);
+        Assert.Equal("InitScene", rig.Active);
 
-        Until(() => SceneManager.GetActiveScene().name == "MainMenu" && Settled);
-        var target = TapTargets.Find("NextButton");
-        Assert.NotNull(target);
-        var p = target!.Value;
-        InputFeed.PointerButton(0, true, p.X, Screen.height - p.Y);
-        runtime.Frame(1 / 60.0);
-        InputFeed.PointerButton(0, false, p.X, Screen.height - p.Y);
-        runtime.Frame(1 / 60.0);
+        rig.Until(() => rig.Active == "MainMenu" && Settled, what: "MainMenu, settled");
+        Assert.NotNull(TapTargets.Find("NextButton"));
+        rig.Tap("NextButton");
         Assert.True(SceneLoaderBase.IsLoadingLevel());
-        Until(() => SceneManager.GetActiveScene().name == "SelectPhone" && Settled);
+        rig.Until(() => rig.Active == "SelectPhone" && Settled, what: "SelectPhone, settled");
 
         Assert.Equal(new[] { "InitScene->MainMenu", "MainMenu->SelectPhone" }, changes);
-        Assert.DoesNotContain(log, l => l.Item1 is LogType.Error or LogType.Exception);
+        Assert.Empty(rig.Log.Errors());
     }
 }

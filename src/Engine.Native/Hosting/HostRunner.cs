@@ -53,10 +53,10 @@ public static class HostRunner
         {
             host = options.Headless ? new HeadlessHost(options.Width, options.Height) : new DesktopHost(options.Width, options.Height);
 
+            // The runtime first: creating it resets every static, the audio engine's included.
+            runtime = new EngineRuntime(options);
             Audio.AudioSetup.Start(options);
             audioStarted = true;
-
-            runtime = new EngineRuntime(options);
             runtime.Services.Render = host.Backend;
             Skia.SkiaGraphics.Install();
             SpriteFactory.RegisterResourceLoaders();

@@ -200,15 +200,13 @@ public static class SkiaGraphics
 {
     private static SkiaTextRasterizer? text;
 
-    /// <summary>Installs the rasterizers once; later calls return the same text rasterizer.</summary>
+    /// <summary>Installs the rasterizers into the current run (a new runtime resets them). The fonts are read
+    /// once per process; later calls reuse the same text rasterizer.</summary>
     public static SkiaTextRasterizer Install(string? fontFolder = null)
     {
-        if (text == null)
-        {
-            text = new SkiaTextRasterizer(new FontLibrary(fontFolder));
-            Engine.Typography.TextSystem.Install(text);
-            SpriteFactory.Install(new SkiaVectorRasterizer(), new SkiaImageDecoder());
-        }
+        text ??= new SkiaTextRasterizer(new FontLibrary(fontFolder));
+        if (!ReferenceEquals(Engine.Typography.TextSystem.rasterizer, text)) Engine.Typography.TextSystem.Install(text);
+        if (SpriteFactory.vectorRasterizer is not SkiaVectorRasterizer) SpriteFactory.Install(new SkiaVectorRasterizer(), new SkiaImageDecoder());
         return text;
     }
 }

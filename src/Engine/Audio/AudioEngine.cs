@@ -20,6 +20,18 @@ public static class AudioEngine
     private static readonly List<AudioSource> sources = new();
     private static bool outputFailing;
 
+    // The output and microphone go too: the next runtime's host opens its own.
+    static AudioEngine() => StaticReset.Register(nameof(AudioEngine), static () =>
+    {
+        Shutdown();
+        Microphone.Reset();
+        for (int i = sources.Count - 1; i >= 0; i--) sources[i].Detach();
+        sources.Clear();
+        freeVoices.Clear();
+        nextVoice = 0;
+        outputFailing = false;
+    });
+
     public static bool IsInitialized => mixer != null;
     public static int SampleRate => mixer?.SampleRate ?? 0;
     public static IAudioOutput? Output => output;

@@ -8,6 +8,13 @@ public sealed class AudioListener : Behaviour
     private static float vol = 1f;
     private static bool paused;
 
+    static AudioListener() => StaticReset.Register(nameof(AudioListener), static () =>
+    {
+        vol = 1f;
+        paused = false;
+        AudioEngine.SendListener();
+    });
+
     /// <summary>Overall volume, 0..1.</summary>
     public static float volume
     {

@@ -28,6 +28,8 @@ internal static class World
     }
     private static readonly List<PendingDestroy> destroyQueue = new();
 
+    static World() => StaticReset.Register(nameof(World), Reset);
+
     internal static void Reset()
     {
         MainThreadId = Environment.CurrentManagedThreadId;

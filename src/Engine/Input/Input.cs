@@ -124,6 +124,8 @@ public static class Input
         }
     }
 
+    static Input() => StaticReset.Register(nameof(Input), Reset);
+
     internal static void Reset()
     {
         lock (gate)
@@ -135,5 +137,7 @@ public static class Input
         Array.Clear(buttons); Array.Clear(buttonsDown); Array.Clear(buttonsUp);
         typedThisFrame = "";
         mousePosition = Vector2.Zero;
+        mouseScrollDelta = Vector2.Zero;
+        textInputActive = false;
     }
 }

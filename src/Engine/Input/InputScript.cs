@@ -83,6 +83,19 @@ public sealed class InputScript
         return new InputScript(list);
     }
 
+    /// <summary>Adds one action (a script line without its time, e.g. "tap CatButton") to run at the start of the
+    /// next frame, after the steps already due. Tests drive the game through this, the path a script file takes.</summary>
+    public void Add(string action)
+    {
+        if (string.IsNullOrWhiteSpace(action) || action.TrimStart().StartsWith('#')) throw new ArgumentException("no action given", nameof(action));
+        double now = Time.unscaledTimeAsDouble;
+        int line = steps.Count == 0 ? 1 : steps.Max(s => s.Line) + 1;
+        var step = Parse(new[] { "0 " + action }).steps.Single() with { Time = now, Line = line };
+        int at = next;
+        while (at < steps.Count && steps[at].Time <= now) at++;
+        steps.Insert(at, step);
+    }
+
     /// <summary>Feeds whatever is due at the current unscaled time. Called at the start of each frame.</summary>
     internal void Pump(Action quit)
     {
@@ -99,7 +112,9 @@ public sealed class InputScript
             InputFeed.PointerMove(x, y);
             if (k >= 1)
             {
-                InputFeed.PointerButton(0, false, x, y);
+                // Lifted on the next frame, so the last stretch of the move reaches whatever is being dragged.
+                releaseAt = new Vector2(x, y);
+                releaseFrame = Time.frameCount + 1;
                 drag = null;
             }
             return;

@@ -30,8 +30,11 @@ public static class PointerRouter
 
     public static void RemoveStage(IPointerStage s) => stages.Remove(s);
 
+    static PointerRouter() => StaticReset.Register(nameof(PointerRouter), Reset);
+
     internal static void Reset()
     {
+        receivers.Clear();
         stages.Clear();
         pressed = null;
         takenByStage = false;
@@ -114,6 +117,11 @@ public static class TapTargets
     static TapTargets()
     {
         resolvers.Add(ColliderCenter);
+        StaticReset.Register(nameof(TapTargets), static () =>
+        {
+            resolvers.Clear();
+            resolvers.Add(ColliderCenter);
+        });
     }
 
     public static void AddResolver(Func<SceneObject, Vector2?> r)

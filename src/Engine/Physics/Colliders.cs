@@ -8,6 +8,8 @@ public abstract class Collider : Behaviour, IEnabledListener
 {
     internal static readonly List<Collider> all = new();
 
+    static Collider() => StaticReset.Register(nameof(Collider), all.Clear);
+
     void IEnabledListener.EnabledChanged(bool on)
     {
         if (on) all.Add(this);

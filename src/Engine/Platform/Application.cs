@@ -31,10 +31,11 @@ public static class Application
     public static bool isHeadless { get; internal set; }
     public static bool isFocused { get; internal set; } = true;
     public static bool isDebugBuild { get; set; }
-    public static string identifier { get; set; } = "com.nimbo.talkingphone";
-    public static string productName { get; set; } = "Hello Animals";
-    public static string companyName { get; set; } = "Nimbo";
-    public static string version { get; set; } = "1.0.0";
+    private const string DefaultIdentifier = "com.nimbo.talkingphone", DefaultProduct = "Hello Animals", DefaultCompany = "Nimbo", DefaultVersion = "1.0.0";
+    public static string identifier { get; set; } = DefaultIdentifier;
+    public static string productName { get; set; } = DefaultProduct;
+    public static string companyName { get; set; } = DefaultCompany;
+    public static string version { get; set; } = DefaultVersion;
     public static string engineVersion => "Nimbo Engine 1.0";
     public static int targetFrameRate { get; set; } = 60;
     public static bool runInBackground { get; set; }
@@ -64,7 +65,29 @@ public static class Application
     }
 
     internal static event Action? QuitRequested;
-    internal static void ClearQuitHandlers() => QuitRequested = null;
+
+    static Application() => StaticReset.Register(nameof(Application), static () =>
+    {
+        // As at start; the next runtime's options then set the platform, language and folders.
+        platform = RuntimePlatform.Android;
+        hostPlatform = HostPlatform.Android;
+        isHeadless = false;
+        systemLanguage = DetectLanguage(null);
+        persistentDataPath = DefaultFolder("XDG_DATA_HOME", ".local/share");
+        temporaryCachePath = DefaultFolder("XDG_CACHE_HOME", ".cache");
+        isPlaying = false;
+        isFocused = true;
+        isDebugBuild = false;
+        identifier = DefaultIdentifier;
+        productName = DefaultProduct;
+        companyName = DefaultCompany;
+        version = DefaultVersion;
+        targetFrameRate = 60;
+        runInBackground = false;
+        reachabilityOverride = null;
+        QuitRequested = null;
+        OpenedUrls.Clear();
+    });
     /// <summary>URLs handed to <see cref="OpenURL"/>, newest last (what a test or a headless run can check).</summary>
     public static readonly List<string> OpenedUrls = new();
 
@@ -213,11 +236,16 @@ public static class Screen
         }
     }
 
+    static Screen() => StaticReset.Register(nameof(Screen), static () => Reset(1280, 720));
+
     internal static void Reset(int w, int h)
     {
         width = w;
         height = h;
         orientation = ScreenOrientation.LandscapeLeft;
+        autorotateToLandscapeLeft = autorotateToLandscapeRight = autorotateToPortrait = autorotateToPortraitUpsideDown = false;
+        sleepTimeout = SleepTimeout.SystemSetting;
+        fullScreen = false;
         resized = null;
     }
 }

@@ -83,6 +83,8 @@ public static class QualitySettings
     /// <summary>Whether frames should wait for the display at the current level.</summary>
     public static bool vSync => level > 0;
 
+    static QualitySettings() => StaticReset.Register(nameof(QualitySettings), Reset);
+
     internal static void Reset()
     {
         level = levelNames.Length - 1;

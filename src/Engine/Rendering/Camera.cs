@@ -10,6 +10,8 @@ public sealed class Camera : Behaviour, IEnabledListener
 {
     private static readonly List<Camera> cameras = new();
 
+    static Camera() => StaticReset.Register(nameof(Camera), ResetAll);
+
     public float orthographicSize { get; set; } = 5f;
     public bool orthographic { get => true; set { } }
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);

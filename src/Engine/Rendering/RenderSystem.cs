@@ -52,8 +52,12 @@ public static class RenderSystem
         batch = new SpriteBatch(atlas);
     }
 
+    static RenderSystem() => StaticReset.Register(nameof(RenderSystem), Reset);
+
     internal static void Reset()
     {
+        CurrentBatch = null;
+        LastDrawCalls = LastQuadCount = 0;
         renderers.Clear();
         overlays.Clear();
         overlayIndex.Clear();

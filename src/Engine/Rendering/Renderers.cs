@@ -8,6 +8,12 @@ public static class SortingLayers
 {
     private static readonly Dictionary<string, int> layers = new() { ["Default"] = 0 };
 
+    static SortingLayers() => StaticReset.Register(nameof(SortingLayers), static () =>
+    {
+        layers.Clear();
+        layers["Default"] = 0;
+    });
+
     public static void Register(string name, int value) => layers[name] = value;
     public static int ValueOf(string name) => layers.TryGetValue(name, out var v) ? v : 0;
 }

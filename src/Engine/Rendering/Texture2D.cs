@@ -123,6 +123,8 @@ public sealed class Texture2D
     }
 
     private static Texture2D? whiteTexture;
+    // Its native copy belongs to the previous run's backend.
+    static Texture2D() => StaticReset.Register(nameof(Texture2D), static () => whiteTexture = null);
     /// <summary>A 1x1 opaque white texture, for solid shapes drawn through the sprite path.</summary>
     public static Texture2D White => whiteTexture ??= new Texture2D(1, 1, new byte[] { 255, 255, 255, 255 }, "white");
 }

@@ -29,12 +29,15 @@ public static class Resources
     {
         RegisterLoader<TextAsset>(new[] { ".txt", ".json", ".xml", ".csv", ".bytes", "" },
             path => new TextAsset(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path)));
+        // The loaders stay: they describe file formats, not a run.
+        StaticReset.Register(nameof(Resources), ResetRegistered);
     }
 
     internal static void ResetRegistered()
     {
         registered.Clear();
         cache.Clear();
+        Root = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources");
     }
 
     public static void Register(string path, object asset) => registered[Normalize(path)] = asset;

@@ -26,6 +26,8 @@ internal static class Scheduler
 
     internal static int RunningCount => running.Count;
 
+    static Scheduler() => StaticReset.Register(nameof(Scheduler), Reset);
+
     internal static void Reset()
     {
         running.Clear();

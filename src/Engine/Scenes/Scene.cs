@@ -64,6 +64,8 @@ public static class BuildSettings
         scenes.Add((name, build));
     }
 
+    static BuildSettings() => StaticReset.Register(nameof(BuildSettings), Clear);
+
     public static void Clear() => scenes.Clear();
     public static int sceneCount => scenes.Count;
     public static string GetName(int index) => scenes[index].Name;
@@ -125,6 +127,8 @@ public static class StartupEntries
     private static readonly List<(string Name, Action Run, bool Before)> entries = new();
 
     public static void Register(string name, Action entry, bool beforeFirstScene = false) => entries.Add((name, entry, beforeFirstScene));
+    static StartupEntries() => StaticReset.Register(nameof(StartupEntries), Clear);
+
     public static void Clear() => entries.Clear();
 
     internal static void Run(bool before)

@@ -25,6 +25,8 @@ public static class SceneManager
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
     public static event Action<Scene>? sceneUnloaded;
 
+    static SceneManager() => StaticReset.Register(nameof(SceneManager), Reset);
+
     internal static void Reset()
     {
         loaded.Clear();

@@ -62,6 +62,8 @@ public static class PersistentStore
         }
     }
 
+    static PersistentStore() => StaticReset.Register(nameof(PersistentStore), Close);
+
     internal static void Close()
     {
         lock (gate)

@@ -37,12 +37,15 @@ public static class Time
     /// <summary>True while the fixed-step hooks run.</summary>
     public static bool inFixedTimeStep { get; internal set; }
 
+    static Time() => StaticReset.Register(nameof(Time), Reset);
+
     internal static void Reset()
     {
         scale = 1f;
         timeD = unscaledD = fixedD = sceneLoadTime = 0;
         deltaTime = unscaledDeltaTime = 0;
         fixedDeltaTime = 0.02f;
+        maximumDeltaTime = 1f / 3f;
         frameCount = 0;
         inFixedTimeStep = false;
     }

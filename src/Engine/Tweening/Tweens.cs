@@ -36,6 +36,14 @@ public static class Tweens
     private static int lastManualFrame = -1;
     private static readonly Action frameUpdate = FrameUpdate;
 
+    static Tweens() => StaticReset.Register(nameof(Tweens), static () =>
+    {
+        Clear();
+        capacity = 200;
+        sequenceCapacity = 10;
+        updating = false;
+    });
+
     public static bool recycleAllByDefault { get; set; }
     /// <summary>On (the default): a tween whose target object was destroyed is killed quietly, and a failing
     /// setter kills its tween with a warning rather than an error.</summary>

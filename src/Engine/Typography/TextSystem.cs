@@ -38,6 +38,13 @@ public static class TextSystem
         rasterizer = textRasterizer;
     }
 
+    static TextSystem() => StaticReset.Register(nameof(TextSystem), static () =>
+    {
+        Install(null);
+        Capacity = 1024;
+        useClock = 0;
+    });
+
     public static void Clear()
     {
         foreach (var e in Cache.Values) e.value.texture.ReleaseNative();

@@ -38,6 +38,8 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
     /// <summary>The pointer's state (for tests and diagnostics).</summary>
     public PointerEventData pointerData => data;
 
+    static EventSystem() => StaticReset.Register(nameof(EventSystem), ResetStatics);
+
     internal static void ResetStatics() => systems.Clear();
 
     void IEnabledListener.EnabledChanged(bool on)

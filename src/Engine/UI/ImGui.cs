@@ -102,6 +102,17 @@ public static class GUI
     public static bool enabled { get; set; } = true;
     public static int hotControlId => hotControl;
 
+    static GUI() => StaticReset.Register(nameof(GUI), static () =>
+    {
+        ResetStatics();
+        controlId = 0;
+        lastMouse = default;
+        scope = default;
+        skin = new GUISkin();
+        color = contentColor = backgroundColor = Color.white;
+        enabled = true;
+    });
+
     internal static void ResetStatics()
     {
         frame = -1;
@@ -317,6 +328,15 @@ public static class GUILayout
     private static float rowHeight;
     public static float lineHeight { get; set; } = 28;
     public static float spacing { get; set; } = 4;
+
+    static GUILayout() => StaticReset.Register(nameof(GUILayout), static () =>
+    {
+        area = default;
+        cursorX = cursorY = rowHeight = 0;
+        horizontal = false;
+        lineHeight = 28;
+        spacing = 4;
+    });
 
     public static void BeginArea(Rect screenRect)
     {

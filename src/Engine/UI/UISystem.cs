@@ -17,6 +17,17 @@ internal static class UISystem
     private static int canvasCounter;
     private static bool inLayout;
 
+    static UISystem() => StaticReset.Register(nameof(UISystem), static () =>
+    {
+        installed = false;
+        installedFor = null;
+        canvases.Clear();
+        groups.Clear();
+        canvasCounter = 0;
+        dirty = true;
+        inLayout = false;
+    });
+
     internal static void NoteDirty() => dirty = true;
 
     /// <summary>Hooks the UI into the current runtime; a new runtime (a new test) starts from empty lists.</summary>

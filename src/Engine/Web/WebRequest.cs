@@ -113,6 +113,8 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    static WebRequest() => StaticReset.Register(nameof(WebRequest), AbortAll);
+
     internal static void AbortAll()
     {
         foreach (var r in inFlight) r.cts?.Cancel();

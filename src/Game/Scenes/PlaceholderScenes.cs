@@ -115,6 +115,8 @@ public sealed class PlaceholderNavigation : Behaviour
     private static int animalIndex;
     public Scenes scene;
 
+    static PlaceholderNavigation() => StaticReset.Register("Game.PlaceholderNavigation", static () => animalIndex = 0);
+
     protected override void OnMouseUpAsButton()
     {
         var next = PlaceholderScenes.Next(scene, ref animalIndex);

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Nimbo.ADS.Core;
 
 /// <summary>
@@ -11,7 +13,7 @@ public static partial class AdsInterop
 
     static AdsInterop()
     {
-        FoundationState.OnReset(static () =>
+        StaticReset.Register("Nimbo.AdsInterop", static () =>
         {
             fullscreenAdVisibleField = false;
             fullscreenAdVisibilityChanged = null;

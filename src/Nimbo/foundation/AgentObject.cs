@@ -14,7 +14,8 @@ public abstract class AgentObject<T> : Behaviour where T : AgentObject<T>, new()
 
     static AgentObject()
     {
-        FoundationState.OnReset(static () => agent = null);
+        // One slot per agent class.
+        StaticReset.Register("Nimbo.AgentObject<" + typeof(T).FullName + ">", static () => agent = null);
     }
 
     protected override void Awake()
@@ -91,7 +92,7 @@ public static class ServiceContainer
 
     static ServiceContainer()
     {
-        FoundationState.OnReset(static () => { containerObject = null; canvas_container = null; });
+        StaticReset.Register("Nimbo.ServiceContainer", static () => { containerObject = null; canvas_container = null; });
     }
 
     public static SceneObject container
@@ -155,6 +156,8 @@ public static class AwakeStatic
 {
     public static bool enabled = true;
 
+    static AwakeStatic() => StaticReset.Register("Nimbo.AwakeStatic", static () => enabled = true);
+
     public sealed class SkipAwakeStatic : Exception
     {
         public SkipAwakeStatic() : base("by Nimbo Settings.") { }
@@ -178,7 +181,7 @@ public sealed class ApplicationEventAgent : AgentObject<ApplicationEventAgent>
 
     static ApplicationEventAgent()
     {
-        FoundationState.OnReset(static () => { applicationPause = null; applicationFocus = null; applicationQuit = null; });
+        StaticReset.Register("Nimbo.ApplicationEventAgent", static () => { applicationPause = null; applicationFocus = null; applicationQuit = null; });
     }
 
     public static event Action<bool> OnPause
@@ -226,7 +229,7 @@ public sealed class OrientationMonitor : AgentObject<OrientationMonitor>
 
     static OrientationMonitor()
     {
-        FoundationState.OnReset(static () => changed = null);
+        StaticReset.Register("Nimbo.OrientationMonitor", static () => changed = null);
     }
 
     public static event Action OnOrientationChanged
@@ -271,23 +274,5 @@ public sealed class OrientationMonitor : AgentObject<OrientationMonitor>
         landscape = !landscape;
         Log.Error("Changed");
         changed.Invoke();
-    }
-}
-
-/// <summary>Clears the foundation's process-wide state, so a fresh engine runtime (a test) starts from nothing.</summary>
-internal static class FoundationState
-{
-    private static readonly List<Action> resets = new();
-
-    internal static void OnReset(Action reset)
-    {
-        lock (resets) resets.Add(reset);
-    }
-
-    internal static void ResetAll()
-    {
-        Action[] all;
-        lock (resets) all = resets.ToArray();
-        foreach (var r in all) r();
     }
 }

@@ -13,6 +13,8 @@ public static class ConstSettings
     /// the store-information loader; none until then.</summary>
     public static Func<(string? bundleId, string? trackId)?> currentApplicationInfo = static () => null;
 
+    static ConstSettings() => StaticReset.Register("Nimbo.ConstSettings", static () => currentApplicationInfo = static () => null);
+
     public static string GetApplicationAlias() => GetApplicationAlias(Application.platform);
 
     public static string GetApplicationAlias(RuntimePlatform platform)

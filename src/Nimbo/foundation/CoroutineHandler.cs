@@ -13,7 +13,7 @@ public sealed class CoroutineHandler : AgentObject<CoroutineHandler>
 
     static CoroutineHandler()
     {
-        FoundationState.OnReset(static () => coroutinesOnScene = null);
+        StaticReset.Register("Nimbo.CoroutineHandler", static () => coroutinesOnScene = null);
     }
 
     /// <summary>The per-scene routine host: an ordinary component that goes away with its scene.</summary>

@@ -15,7 +15,7 @@ public class NextFrameCall : AgentObject<NextFrameCall>
 
     static NextFrameCall()
     {
-        FoundationState.OnReset(static () =>
+        StaticReset.Register("Nimbo.NextFrameCall", static () =>
         {
             lock (queue) queue.Clear();
             buffer.Clear();

@@ -83,8 +83,19 @@ public static class NimboSettings
     public const string resource_name = "ProjectSettings";
     private const string asset_path = "Assets/Resources/" + resource_name + ".json";
 
-    public static NimboSettingsData container = null!;
+    private static NimboSettingsData? loaded;
     public static bool isUnlockedProgress;
+
+    /// <summary>The settings, read from the game's resources on first use after start or a reset.</summary>
+    public static NimboSettingsData container
+    {
+        get
+        {
+            if (loaded == null) Init();
+            return loaded!;
+        }
+        set => loaded = value;
+    }
 
     internal static readonly JsonSerializerOptions jsonOptions = new()
     {
@@ -97,15 +108,21 @@ public static class NimboSettings
 
     static NimboSettings()
     {
-        Init();
+        // Read again lazily: the next run's configuration decides where the resources are.
+        StaticReset.Register("Nimbo.NimboSettings", static () =>
+        {
+            loaded = null;
+            isUnlockedProgress = false;
+        });
     }
 
     public static NimboSettingsData settings => container;
 
     public static void Init()
     {
-        container = Load() ?? Utils.CreateScriptableAsset<NimboSettingsData>(asset_path);
-        AwakeStatic.enabled = container.static_awake_initialization;
+        var data = Load() ?? Utils.CreateScriptableAsset<NimboSettingsData>(asset_path);
+        loaded = data;
+        AwakeStatic.enabled = data.static_awake_initialization;
     }
 
     private static NimboSettingsData? Load()
@@ -173,5 +190,7 @@ public class EditorNimboSettingsData
 
 public static class EditorNimboSettings
 {
-    public static readonly EditorNimboSettingsData settings = new();
+    static EditorNimboSettings() => StaticReset.Register("Nimbo.EditorNimboSettings", static () => settings = new());
+
+    public static EditorNimboSettingsData settings { get; private set; } = new();
 }

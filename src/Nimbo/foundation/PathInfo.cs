@@ -151,6 +151,8 @@ public static class BufferManager
 {
     public static System.Collections.Hashtable? buffer = new();
 
+    static BufferManager() => StaticReset.Register("Nimbo.BufferManager", static () => buffer = new());
+
     public static void SetVar(object key, object? value)
     {
         buffer ??= new System.Collections.Hashtable();

@@ -44,6 +44,8 @@ public static class Utils
     /// <summary>The generator behind shuffles and weighted picks. Replaceable so runs can be repeated.</summary>
     public static Random random { get; set; } = new();
 
+    static Utils() => StaticReset.Register("Nimbo.Utils", static () => random = new Random());
+
     /// <summary>Uniform in [0, 1], both ends possible.</summary>
     internal static float Value01() => random.Next(0, 16777217) / 16777216f;
 

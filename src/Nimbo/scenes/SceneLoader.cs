@@ -13,7 +13,7 @@ public abstract partial class SceneLoader : SceneLoaderBase
 
     static SceneLoader()
     {
-        FoundationState.OnReset(static () =>
+        StaticReset.Register("Nimbo.SceneLoader", static () =>
         {
             if (onSceneLoaded != null) SceneManager.activeSceneChanged -= activeSceneChanged;
             onSceneLoaded = null;

@@ -28,7 +28,7 @@ public abstract partial class SceneLoaderBase
 
     static SceneLoaderBase()
     {
-        FoundationState.OnReset(ResetState);
+        StaticReset.Register("Nimbo.SceneLoaderBase", ResetState);
     }
 
     protected SceneLoaderBase()

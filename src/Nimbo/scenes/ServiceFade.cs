@@ -33,7 +33,7 @@ public class ServiceFade : AgentObject<ServiceFade>
 
     static ServiceFade()
     {
-        FoundationState.OnReset(ResetState);
+        StaticReset.Register("Nimbo.ServiceFade", ResetState);
     }
 
     protected override void Awake()

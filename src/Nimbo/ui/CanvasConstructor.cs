@@ -18,6 +18,8 @@ public class CanvasConstructor
     public static string? defaultFont;
     internal static int fontLoads;
 
+    static CanvasConstructor() => StaticReset.Register("Nimbo.CanvasConstructor", static () => defaultFont = null);
+
     public CanvasConstructor(string nameObj, RectTransform canvasRect)
     {
         baseObject = AddObject(nameObj, canvasRect, out baseTran);

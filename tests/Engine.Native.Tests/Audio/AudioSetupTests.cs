@@ -11,23 +11,15 @@ public sealed class NativeAudioCollection;
 [Collection("NativeAudio")]
 public sealed class AudioSetupTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "audio-setup-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> lines = new();
-    private readonly LogCallback onLog;
-
-    public AudioSetupTests()
-    {
-        World.MainThreadId = Environment.CurrentManagedThreadId;
-        Directory.CreateDirectory(dir);
-        onLog = (m, _, _) => { lock (lines) lines.Add(m); };
-        Log.MessageReceived += onLog;
-    }
+    // A runtime first, as the host does: the audio is started into it.
+    private readonly Rig rig = new();
+    private string dir => rig.DataDir;
+    private List<string> lines => rig.Log.Messages();
 
     public void Dispose()
     {
         AudioSetup.Stop();
-        Log.MessageReceived -= onLog;
-        Directory.Delete(dir, true);
+        rig.Dispose();
     }
 
     private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "audio", name);

@@ -1,42 +1,10 @@
-using Engine.Tweening;
 
 namespace Engine.Tests.Animation;
 
 /// <summary>A booted headless runtime with no scenes, stepping 1/60 s frames, that records log lines.</summary>
-internal sealed class AnimationTestRuntime : IDisposable
+internal sealed class AnimationTestRuntime : Rig
 {
-    public const double FrameTime = 1.0 / 60.0;
-    private readonly string dataDir;
-    public readonly EngineRuntime Runtime;
-    public readonly List<(LogType Type, string Message)> Logs = new();
-
-    public AnimationTestRuntime()
-    {
-        dataDir = Path.Combine(Path.GetTempPath(), "engine-anim-tests-" + Guid.NewGuid().ToString("N"));
-        Tweens.Clear();
-        Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dataDir });
-        Log.MessageReceived += OnLog;
-        Runtime.Boot();
-    }
-
-    private void OnLog(string message, string stackTrace, LogType type) => Logs.Add((type, message));
-
-    public void Frames(int count, double dt = FrameTime)
-    {
-        for (int i = 0; i < count; i++) Runtime.Frame(dt);
-    }
-
-    public IEnumerable<string> Lines(params LogType[] types) =>
-        Logs.Where(l => types.Contains(l.Type)).Select(l => l.Message);
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= OnLog;
-        Runtime.Shutdown();
-        Tweens.Clear();
-        Time.timeScale = 1;
-        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public IEnumerable<string> Lines(params LogType[] types) => Log.Messages(types);
 }
 
 /// <summary>Counts the animation events it receives.</summary>

@@ -6,49 +6,22 @@ namespace Engine.Tests.Audio;
 [CollectionDefinition("Audio", DisableParallelization = true)]
 public sealed class AudioCollection;
 
-/// <summary>An output that keeps every frame it renders, one sixtieth of a second per step.</summary>
-public sealed class CaptureOutput(int sampleRate = 48000) : IAudioOutput
-{
-    private IAudioRenderSource? source;
-    private readonly float[] buffer = new float[sampleRate / 60 * 2];
-    public readonly List<float> Samples = new();
-    public string Name => "capture";
-    public int SampleRate { get; } = sampleRate;
-    public void Start(IAudioRenderSource source) => this.source = source;
-    public void Step(double unscaledDelta)
-    {
-        source!.Render(buffer);
-        Samples.AddRange(buffer);
-    }
-    public void Dispose() { }
-}
-
-/// <summary>Brings the audio engine up on a capture output (and optionally a microphone) for one test.</summary>
+/// <summary>Brings the audio engine up on the rig's capture output (and optionally a microphone) for one test.</summary>
 public abstract class AudioTestBase : IDisposable
 {
-    protected const double Frame = 1.0 / 60;
-    protected readonly CaptureOutput Out;
+    protected const double Frame = Rig.FrameTime;
+    protected readonly Rig Rig;
+    protected readonly AudioCapture Out;
 
     protected AudioTestBase(IMicrophoneBackend? mic = null, int rate = 48000)
     {
-        World.MainThreadId = Environment.CurrentManagedThreadId;
-        AudioListener.pause = false;
-        AudioListener.volume = 1f;
-        Out = new CaptureOutput(rate);
-        AudioEngine.Initialize(Out, mic);
+        Rig = new Rig(new RigOptions { Audio = true, AudioRate = rate, Microphone = mic });
+        Out = Rig.Audio!;
     }
 
-    public virtual void Dispose()
-    {
-        AudioEngine.Shutdown();
-        AudioListener.pause = false;
-        AudioListener.volume = 1f;
-    }
+    public virtual void Dispose() => Rig.Dispose();
 
-    protected static void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) AudioEngine.FrameUpdate(Frame);
-    }
+    protected void Step(int frames = 1) => Rig.Frames(frames);
 
     protected static AudioSource NewSource(AudioClip clip, float pitch = 1f, bool loop = false)
     {

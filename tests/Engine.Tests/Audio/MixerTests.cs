@@ -291,21 +291,10 @@ public sealed class FailingOutputTests : IDisposable
         public void Dispose() { }
     }
 
-    private readonly List<string> lines = new();
-    private readonly LogCallback onLog;
+    private readonly Rig rig = new();
+    private List<string> lines => rig.Log.Messages();
 
-    public FailingOutputTests()
-    {
-        World.MainThreadId = Environment.CurrentManagedThreadId;
-        onLog = (m, _, _) => lines.Add(m);
-        Log.MessageReceived += onLog;
-    }
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= onLog;
-        AudioEngine.Shutdown();
-    }
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void An_output_that_throws_is_logged_once_per_failure_spell_and_the_frame_goes_on()
@@ -334,8 +323,8 @@ public sealed class UninitializedAudioTests
     [Fact]
     public void Without_an_engine_play_does_nothing_and_nothing_throws()
     {
-        World.MainThreadId = Environment.CurrentManagedThreadId;
-        AudioEngine.Shutdown();
+        using var rig = new Rig();
+        Assert.False(AudioEngine.IsInitialized);
         var s = new SceneObject("x").AddComponent<AudioSource>();
         s.clip = AudioTestBase.Sine(441, 1f);
         s.Play();

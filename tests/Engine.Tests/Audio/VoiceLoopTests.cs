@@ -7,21 +7,11 @@ namespace Engine.Tests.Audio;
 [Collection("Audio")]
 public sealed class VoiceLoopTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "audio-tests-" + Guid.NewGuid().ToString("N"));
+    // The audio engine is driven by hand here, on the engine's own stepped outputs; the rig gives a clean start.
+    private readonly Rig rig = new();
+    private string dir => rig.DataDir;
 
-    public VoiceLoopTests()
-    {
-        World.MainThreadId = Environment.CurrentManagedThreadId;
-        AudioListener.pause = false;
-        AudioListener.volume = 1f;
-        Directory.CreateDirectory(dir);
-    }
-
-    public void Dispose()
-    {
-        AudioEngine.Shutdown();
-        Directory.Delete(dir, true);
-    }
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void Speech_recorded_through_the_ring_buffer_plays_back_faster_and_higher()

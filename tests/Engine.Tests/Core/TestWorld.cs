@@ -2,66 +2,26 @@ using Engine;
 
 namespace Engine.Tests;
 
-/// <summary>A booted headless runtime with its own data folder, for tests that need frames.</summary>
-public sealed class TestWorld : IDisposable
+/// <summary>A booted headless runtime with its own data folder and a small build list, for tests that need frames.</summary>
+public sealed class TestWorld : Rig
 {
-    public readonly EngineRuntime Runtime;
-    public readonly string DataDir;
+    public TestWorld(Action<BuildList>? scenes = null, bool boot = true) : base(Setup(scenes, boot)) { }
 
-    public TestWorld(Action<BuildList>? scenes = null, bool boot = true)
+    private static RigOptions Setup(Action<BuildList>? scenes, bool boot)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
-        BuildSettings.Clear();
-        StartupEntries.Clear();
-        Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = DataDir });
         var list = new BuildList();
         scenes?.Invoke(list);
-        if (list.Count == 0) BuildSettings.Register("Empty", null);
-        if (boot) Runtime.Boot();
-    }
-
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(1 / 60.0);
-    }
-
-    /// <summary>Runs frames until the condition holds (fails after the limit).</summary>
-    public void Until(Func<bool> done, int limit = 600)
-    {
-        for (int i = 0; i < limit; i++)
-        {
-            if (done()) return;
-            Runtime.Frame(1 / 60.0);
-        }
-        Assert.Fail("condition not reached");
-    }
-
-    /// <summary>Runs frames, sleeping between them, until the condition holds or the wall-clock limit passes
-    /// (for work done by other threads, such as web requests).</summary>
-    public void UntilReal(Func<bool> done, double seconds = 10)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail("condition not reached in time");
-            Runtime.Frame(1 / 60.0);
-            Thread.Sleep(2);
-        }
-    }
-
-    public void Dispose()
-    {
-        Runtime.Shutdown();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (list.Scenes.Count == 0) list.Add("Empty");
+        return new RigOptions { Scenes = list.Scenes, Boot = boot };
     }
 
     public sealed class BuildList
     {
-        public int Count;
+        public readonly List<(string Name, Action<Scene>? Build)> Scenes = new();
+        public int Count => Scenes.Count;
         public BuildList Add(string name, Action<Scene>? build = null)
         {
-            BuildSettings.Register(name, build);
-            Count++;
+            Scenes.Add((name, build));
             return this;
         }
     }

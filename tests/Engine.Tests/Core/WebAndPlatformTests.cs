@@ -206,8 +206,7 @@ public class WebAndPlatformTests
     {
         string script = Path.GetTempFileName();
         File.WriteAllLines(script, new[] { "0.1 tap Button" });
-        BuildSettings.Clear();
-        BuildSettings.Register("S", _ =>
+        using var rig = new Rig(new RigOptions { InputFile = script, Scenes = new (string, Action<Scene>?)[] { ("S", _ =>
         {
             var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
             cam.transform.localPosition = new System.Numerics.Vector3(0, 0, -10);
@@ -218,14 +217,12 @@ public class WebAndPlatformTests
             b.transform.localEulerAngles = new System.Numerics.Vector3(0, 0, angle);
             b.AddComponent<BoxCollider2D>();
             b.AddComponent<Tappable>();
-        });
-        var rt = new EngineRuntime(new LaunchOptions { Headless = true, InputFile = script, DataDir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
-        rt.Boot();
-        for (int i = 0; i < 20; i++) rt.Frame(1 / 60.0);
+        }) } });
+        rig.Frames(20);
         var t = SceneManager.GetActiveScene().GetRootObjects().Single(o => o.name == "Button").GetComponent<Tappable>()!;
         Assert.Equal(1, t.downs);
         Assert.Equal(1, t.clicks);
-        rt.Shutdown();
+        File.Delete(script);
     }
 }
 

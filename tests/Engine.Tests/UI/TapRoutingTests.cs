@@ -267,8 +267,7 @@ public class TapRoutingTests
         File.WriteAllLines(script, new[] { "0.05 tap Corner" });
         try
         {
-            var rt = new EngineRuntime(new LaunchOptions { Headless = true, InputFile = script, DataDir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")) });
-            rt.Boot();
+            using var rig = new Rig(new RigOptions { InputFile = script });
             var es = new SceneObject("EventSystem");
             es.AddComponent<EventSystem>();
             es.AddComponent<StandaloneInputModule>();
@@ -282,10 +281,9 @@ public class TapRoutingTests
             var corner = UiRig.Rect("Corner", canvasObj.transform, Vector2.One, Vector2.One, new Vector2(-60, -40), new Vector2(80, 50));
             corner.sceneObject.AddComponent<Image>();
             var probe = corner.sceneObject.AddComponent<Probe>();
-            for (int i = 0; i < 10; i++) rt.Frame(1 / 60.0);
+            rig.Frames(10);
             Assert.Equal(1, probe.clicks);
             Assert.Equal(1.2f, canvas.scaleFactor, 3);
-            rt.Shutdown();
         }
         finally { File.Delete(script); }
     }

@@ -5,36 +5,24 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-/// <summary>A booted headless runtime with an event system, a recording renderer and a fake text rasterizer.</summary>
-internal sealed class UiRig : IDisposable
+/// <summary>A booted headless rig with an event system, a recording renderer and a fake text rasterizer.</summary>
+internal sealed class UiRig : Rig
 {
-    public const double FrameTime = 1.0 / 60.0;
-    private readonly string dataDir;
-    public readonly EngineRuntime Runtime;
     public readonly RecordingBackend Backend;
     public readonly EventSystem Events;
-    public readonly List<(LogType Type, string Message)> Logs = new();
 
-    public UiRig(int width = 1280, int height = 720, bool render = false)
+    public UiRig(int width = 1280, int height = 720, bool render = false) : this(new RecordingBackend(width, height), width, height, render) { }
+
+    private UiRig(RecordingBackend backend, int width, int height, bool render)
+        : base(new RigOptions { Width = width, Height = height, Render = render ? backend : null, Text = new FakeText() })
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "engine-ui-tests-" + Guid.NewGuid().ToString("N"));
-        Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dataDir, Width = width, Height = height });
-        Backend = new RecordingBackend(width, height);
-        if (render) Runtime.Services.Render = Backend;
-        TextSystem.Install(new FakeText());
-        Log.MessageReceived += OnLog;
-        Runtime.Boot();
+        Backend = backend;
         var es = new SceneObject("EventSystem");
         Events = es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>().forceModuleActive = true;
     }
 
-    private void OnLog(string message, string stackTrace, LogType type) => Logs.Add((type, message));
-
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(FrameTime);
-    }
+    public IReadOnlyList<LogCapture.Line> Logs => Log.Lines;
 
     public Canvas Canvas(string name, int order = 0)
     {
@@ -53,39 +41,12 @@ internal sealed class UiRig : IDisposable
         Rect(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
 
     /// <summary>Press and release at a screen point (origin bottom left), one frame each.</summary>
-    public void Tap(Vector2 screen)
-    {
-        InputFeed.PointerButton(0, true, screen.X, Screen.height - screen.Y);
-        Frames();
-        InputFeed.PointerButton(0, false, screen.X, Screen.height - screen.Y);
-        Frames();
-    }
+    public void Tap(Vector2 screen) => TapScreen(screen);
 
-    /// <summary>Press at one point, move in steps to another, release.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 6)
-    {
-        InputFeed.PointerButton(0, true, from.X, Screen.height - from.Y);
-        Frames();
-        for (int i = 1; i <= steps; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / (float)steps);
-            InputFeed.PointerMove(p.X, Screen.height - p.Y);
-            Frames();
-        }
-        InputFeed.PointerButton(0, false, to.X, Screen.height - to.Y);
-        Frames();
-    }
+    /// <summary>Press at one point, move in steps (a frame each) to another, release.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 6) => DragScreen(from, to, steps / 60f);
 
-    public IEnumerable<string> Errors() => Logs.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message);
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= OnLog;
-        Runtime.Shutdown();
-        TextSystem.Install(null);
-        Input.textInputActive = false;
-        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public List<string> Errors() => Log.Errors();
 }
 
 /// <summary>Counts the pointer events that reach it.</summary>

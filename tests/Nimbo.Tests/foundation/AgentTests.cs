@@ -150,13 +150,13 @@ public class AgentTests
     [Fact]
     public void A_closed_gate_stops_a_startup_entry_before_it_does_anything()
     {
-        using var h = new EngineHarness();
+        using var h = new EngineHarness(boot: false);
         AwakeStatic.enabled = false;
         try
         {
             bool ran = false;
             StartupEntries.Register("probe", () => { AwakeStatic.Done(typeof(AgentTests)); ran = true; });
-            using var h2 = new EngineHarnessNoReset(h);
+            h.Boot();
             Assert.False(ran);
             Assert.Contains(h.Messages(LogType.Exception), m => m.Contains("by Nimbo Settings."));
         }
@@ -233,16 +233,4 @@ public class AgentTests
             Screen.orientation = ScreenOrientation.LandscapeLeft;
         }
     }
-}
-
-/// <summary>Boots a second runtime on the same log capture, keeping the registered start-up entries.</summary>
-internal sealed class EngineHarnessNoReset : IDisposable
-{
-    public EngineHarnessNoReset(EngineHarness outer)
-    {
-        var rt = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = outer.DataDir });
-        rt.Boot();
-    }
-
-    public void Dispose() => StartupEntries.Clear();
 }

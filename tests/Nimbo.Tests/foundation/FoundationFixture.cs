@@ -2,55 +2,31 @@ using Engine;
 
 namespace Nimbo.Tests.Foundation;
 
-/// <summary>A booted headless engine with a clean foundation, plus a capture of everything logged.</summary>
-public sealed class EngineHarness : IDisposable
+/// <summary>A booted headless rig with a clean foundation and a small build list.</summary>
+public sealed class EngineHarness : Rig
 {
-    public const double Step = 1 / 60.0;
+    public const double Step = FrameTime;
 
-    public readonly EngineRuntime Runtime;
-    public readonly string DataDir;
-    public readonly List<(string Message, string Stack, LogType Type)> Logs = new();
-    private readonly LogCallback capture;
+    public EngineHarness(params string[] scenes) : this(true, scenes) { }
 
-    public EngineHarness(params string[] scenes)
+    public EngineHarness(bool boot, params string[] scenes) : base(new RigOptions
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "nimbo-foundation-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        FoundationState.ResetAll();
-        Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = DataDir });
-        BuildSettings.Clear();
-        StartupEntries.Clear();
-        foreach (var s in scenes.Length == 0 ? new[] { "First" } : scenes) BuildSettings.Register(s, null);
-        Log.ConsoleEnabled = false;
-        capture = (m, st, t) => { lock (Logs) Logs.Add((m, st, t)); };
-        Log.MessageReceived += capture;
-        Runtime.Boot();
-        AwakeStatic.enabled = true;
+        Scenes = (scenes.Length == 0 ? new[] { "First" } : scenes).Select(s => (s, (Action<Scene>?)null)).ToList(),
+        Boot = boot,
+    })
+    {
+        if (boot) AwakeStatic.enabled = true;
     }
 
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(Step);
-    }
+    public IReadOnlyList<LogCapture.Line> Logs => Log.Lines;
 
     /// <summary>Loads a scene by name and runs frames until it is active.</summary>
     public void SwitchScene(string name)
     {
         SceneManager.LoadSceneAsync(name, LoadSceneMode.Single);
-        for (int i = 0; i < 10 && SceneManager.GetActiveScene().name != name; i++) Frames();
-        Assert.Equal(name, SceneManager.GetActiveScene().name);
+        Until(() => Active == name, 10, "scene " + name);
+        Assert.Equal(name, Active);
     }
 
-    public List<string> Messages(LogType type)
-    {
-        lock (Logs) return Logs.Where(l => l.Type == type).Select(l => l.Message).ToList();
-    }
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= capture;
-        Log.ConsoleEnabled = true;
-        FoundationState.ResetAll();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
+    public List<string> Messages(LogType type) => Log.Messages(type);
 }

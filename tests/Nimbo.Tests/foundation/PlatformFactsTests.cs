@@ -8,28 +8,15 @@ public class PlatformFactsTests
 {
     private const string TrackId = "1234567";
 
-    /// <summary>Runs the body with the engine configured for a platform, then puts the default (Android) back.</summary>
+    /// <summary>Runs the body with the engine configured for a platform; the rig's reset puts the default back.</summary>
     private static void OnPlatform(HostPlatform platform, Action body)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "nimbo-platform-" + Guid.NewGuid().ToString("N"));
-        var oldInfo = ConstSettings.currentApplicationInfo;
+        using var rig = new Rig(new RigOptions { Platform = platform });
         var s = NimboSettings.settings;
-        var (oldAndroid, oldIos) = (s.android_analytics_id, s.ios_analytics_id);
-        try
-        {
-            _ = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dir, Platform = platform });
-            ConstSettings.currentApplicationInfo = () => (Application.identifier, TrackId);
-            s.android_analytics_id = "android-id";
-            s.ios_analytics_id = "ios-id";
-            body();
-        }
-        finally
-        {
-            ConstSettings.currentApplicationInfo = oldInfo;
-            (s.android_analytics_id, s.ios_analytics_id) = (oldAndroid, oldIos);
-            _ = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dir });
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        ConstSettings.currentApplicationInfo = () => (Application.identifier, TrackId);
+        s.android_analytics_id = "android-id";
+        s.ios_analytics_id = "ios-id";
+        body();
     }
 
     private const string IosLink = "https://" + TrackId + ConstSettings.dynamic_link_host + "/?link=https://apps.apple.com/app/id" + TrackId;

@@ -177,7 +177,6 @@ public class CoroutineHandlerTests
         CoroutineHandler.Start(new CoroutineHandler.Wait(0.2f, () => done = true, false, true), false);
         CoroutineHandler.Start(new CoroutineHandler.Wait(0.2f, () => scaledDone = true, false, false), false);
         h.Frames(20);
-        Time.timeScale = 1;
         Assert.True(done);
         Assert.False(scaledDone);
     }
@@ -349,7 +348,6 @@ public class DoSmoothInstructionTests
         Time.timeScale = 0;
         CoroutineHandler.Start(new DoSmoothInstruction(0, 1, 0.5f, values.Add).From().SetUnscaleTime(true));
         h.Frames(40);
-        Time.timeScale = 1;
         Assert.True(values[0] < 1 && values[0] > 0.9f);
         Assert.Equal(0f, values[^1]);
     }

@@ -6,74 +6,40 @@ using Nimbo.SceneManagement;
 namespace Nimbo.Tests.SceneFlow;
 
 /// <summary>
-/// A booted headless engine with the framework's state cleared, the default fade template and a small build list
-/// ("InitScene", "MainMenu", "SelectPhone", "RateMeScene", "cat"). Collects the log.
+/// A booted headless rig with the default fade template and a small build list ("InitScene", "MainMenu",
+/// "SelectPhone", "RateMeScene", "cat"), that records every change of the active scene.
 /// </summary>
-public sealed class SceneFlowWorld : IDisposable
+public sealed class SceneFlowWorld : Rig
 {
     public static readonly string[] DefaultScenes = { "InitScene", "MainMenu", "SelectPhone", "RateMeScene", "cat" };
 
-    public readonly EngineRuntime Runtime;
-    public readonly List<(LogType Type, string Text)> Lines = new();
-    public readonly List<string> SceneChanges = new();
-    private readonly string dataDir;
-    private readonly LogCallback collect;
+    public readonly List<string> SceneChanges;
 
     public SceneFlowWorld(bool fadeTemplate = true, string? startScene = "MainMenu", bool startupEntry = false, bool debug = true)
-    {
-        dataDir = Path.Combine(Path.GetTempPath(), "nimbo-scenes-" + Guid.NewGuid().ToString("N"));
-        BuildSettings.Clear();
-        StartupEntries.Clear();
-        Runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = dataDir, Scene = startScene });
-        FoundationState.ResetAll();
-        foreach (var name in DefaultScenes) BuildSettings.Register(name, null);
-        if (fadeTemplate) Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create());
-        else Resources.Unregister(ServiceFade.template_path);
-        NimboSettings.settings.scene_loader_debug = debug;
-        if (startupEntry) StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
-        collect = (m, _, t) => Lines.Add((t, m));
-        Log.MessageReceived += collect;
-        Log.ConsoleEnabled = false;
-        SceneManager.activeSceneChanged += (o, n) => SceneChanges.Add((o?.name ?? "") + "->" + n.name);
-        Runtime.Boot();
-    }
+        : this(new List<string>(), fadeTemplate, startScene, startupEntry, debug) { }
 
-    public string Active => SceneManager.GetActiveScene().name;
-
-    public void Frames(int n = 1)
+    private SceneFlowWorld(List<string> changes, bool fadeTemplate, string? startScene, bool startupEntry, bool debug) : base(new RigOptions
     {
-        for (int i = 0; i < n; i++) Runtime.Frame(1 / 60.0);
-    }
-
-    /// <summary>Runs frames until the condition holds; fails after the limit.</summary>
-    public int Until(Func<bool> done, int limit = 600)
-    {
-        for (int i = 0; i < limit; i++)
+        Scene = startScene,
+        Scenes = DefaultScenes.Select(n => (n, (Action<Scene>?)null)).ToList(),
+        Configure = _ =>
         {
-            if (done()) return i;
-            Runtime.Frame(1 / 60.0);
-        }
-        Assert.Fail("condition not reached in " + limit + " frames");
-        return limit;
+            if (fadeTemplate) Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create());
+            NimboSettings.settings.scene_loader_debug = debug;
+            if (startupEntry) StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
+            SceneManager.activeSceneChanged += (o, n) => changes.Add((o?.name ?? "") + "->" + n.name);
+        },
+    })
+    {
+        SceneChanges = changes;
     }
 
     /// <summary>Frames until no switch is in progress and the fade has cleared.</summary>
     public void UntilSettled(int limit = 600) =>
-        Until(() => !SceneLoaderBase.IsLoadingLevel() && ServiceFade.fadeJob == null, limit);
+        Until(() => !SceneLoaderBase.IsLoadingLevel() && ServiceFade.fadeJob == null, limit, "a settled screen");
 
-    public int Count(LogType type, string text) => Lines.Count(l => l.Type == type && l.Text == text);
-    public int CountStartingWith(LogType type, string prefix) => Lines.Count(l => l.Type == type && l.Text.StartsWith(prefix, StringComparison.Ordinal));
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= collect;
-        Log.ConsoleEnabled = true;
-        NimboSettings.settings.scene_loader_debug = false;
-        Time.timeScale = 1;
-        Runtime.Shutdown();
-        FoundationState.ResetAll();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public int Count(LogType type, string text) => Log.Count(type, text);
+    public int CountStartingWith(LogType type, string prefix) => Log.CountStartingWith(type, prefix);
 }
 
 /// <summary>An offer whose answers a test sets.</summary>

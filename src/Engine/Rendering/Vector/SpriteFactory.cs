@@ -39,6 +39,14 @@ public static class SpriteFactory
     public static IImageDecoder? imageDecoder { get; private set; }
     public static float resolutionScale { get; private set; } = 1f;
 
+    static SpriteFactory() => StaticReset.Register(nameof(SpriteFactory), static () =>
+    {
+        live.Clear();
+        vectorRasterizer = null;
+        imageDecoder = null;
+        resolutionScale = 1f;
+    });
+
     public static void Install(IVectorRasterizer? rasterizer, IImageDecoder? decoder)
     {
         vectorRasterizer = rasterizer;
