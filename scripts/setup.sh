@@ -30,7 +30,14 @@ wanted=(
 )
 ((bench_gl)) && wanted+=(xvfb libgl1-mesa-dri libegl1)
 
-installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
+# One dpkg-query for every name (./play runs this each time, so it must be quick).
+all_names=()
+for spec in "${wanted[@]}"; do IFS='|' read -r -a alts <<<"$spec"; all_names+=("${alts[@]}"); done
+declare -A have_pkg=()
+while read -r name status; do
+    [[ "$status" == "install ok installed" ]] && have_pkg["${name%%:*}"]=1
+done < <(dpkg-query -W -f='${Package} ${Status}\n' "${all_names[@]}" 2>/dev/null || true)
+installed() { [[ -n "${have_pkg[$1]:-}" ]]; }
 
 missing=()
 for spec in "${wanted[@]}"; do
