@@ -21,7 +21,8 @@ public sealed unsafe class GlBench : IBench
     public string Name => "gl";
     public string Description => $"real window, GL renderer: {Sprites} sprites from {Images} images, engine vs bare SDL (target <= 0.5x), heap defaults vs thresholds";
 
-    private readonly record struct Result(string Renderer, Timing Engine, Timing Bare, Timing EngineFull, Timing BareFull, Timing Empty, int Calls);
+    private readonly record struct Result(string Renderer, Timing Engine, Timing Bare, Timing EngineFull, Timing BareFull, Timing Empty, int Calls,
+        Timing OwnTextures, int OwnCalls);
 
     public void Run(Report report, string[] args)
     {
@@ -63,6 +64,7 @@ public sealed unsafe class GlBench : IBench
                 report.Line("                                  bare SDL " + r.BareFull);
             }
             report.Line("empty frame (clear + present), in both presented figures: " + a.Empty);
+            report.Line($"engine with the atlas off ({a.OwnCalls} calls), draw and present: " + a.OwnTextures);
             report.Line(string.Create(CultureInfo.InvariantCulture,
                 $"thresholds vs defaults, presented frames: engine {a.EngineFull.MedianMs / b.EngineFull.MedianMs:F2}x, bare SDL {a.BareFull.MedianMs / b.BareFull.MedianMs:F2}x"));
             report.Line(string.Create(CultureInfo.InvariantCulture,
@@ -134,7 +136,8 @@ public sealed unsafe class GlBench : IBench
         var kv = line["gl-result ".Length..].Split(' ').Select(s => s.Split('=', 2)).ToDictionary(s => s[0], s => s[1]);
         double D(string k) => double.Parse(kv[k], CultureInfo.InvariantCulture);
         Timing T(string k) => new((int)D(k + ".n"), D(k + ".median"), D(k + ".p10"), D(k + ".p90"), D(k + ".bytes"));
-        return new Result(kv["renderer"], T("engine"), T("bare"), T("engineFull"), T("bareFull"), T("empty"), (int)D("calls"));
+        return new Result(kv["renderer"], T("engine"), T("bare"), T("engineFull"), T("bareFull"), T("empty"), (int)D("calls"),
+            T("own"), (int)D("ownCalls"));
     }
 
     private static void Child(string? shotDir)
@@ -193,6 +196,11 @@ public sealed unsafe class GlBench : IBench
             var plain = Measure.Summarize(bd.AsSpan(0, n), bBytes);
             var plainFull = Measure.Summarize(bf.AsSpan(0, n), bBytes);
             int calls = RenderSystem.LastDrawCalls;
+            // The engine as it was before the atlas: every image from a texture of its own.
+            RenderSystem.Atlas.Enabled = false;
+            var ownTextures = Measure.Run(() => { EngineDraw(); backend.Present(); });
+            int ownCalls = RenderSystem.LastDrawCalls;
+            RenderSystem.Atlas.Enabled = true;
             if (shotDir != null)
             {
                 // What each side drew, to compare by eye (the same sprites, moving the same way).
@@ -217,7 +225,7 @@ public sealed unsafe class GlBench : IBench
             backend.Dispose();
             static string F(string k, Timing t) => string.Create(CultureInfo.InvariantCulture,
                 $"{k}.n={t.Frames} {k}.median={t.MedianMs:R} {k}.p10={t.P10Ms:R} {k}.p90={t.P90Ms:R} {k}.bytes={t.BytesPerFrame:R}");
-            Console.WriteLine($"gl-result renderer={name} calls={calls} {F("engine", engine)} {F("bare", plain)} " +
+            Console.WriteLine($"gl-result renderer={name} calls={calls} ownCalls={ownCalls} {F("own", ownTextures)} {F("engine", engine)} {F("bare", plain)} " +
                 $"{F("engineFull", engineFull)} {F("bareFull", plainFull)} {F("empty", empty)}");
         }
         finally
