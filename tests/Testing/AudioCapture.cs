@@ -4,7 +4,7 @@ namespace Testing;
 
 /// <summary>The audio tee of a test: an output that keeps every stereo frame the mixer renders, exactly one
 /// sixtieth of a second per stepped frame.</summary>
-public sealed class AudioCapture : IAudioOutput
+public class AudioCapture : IAudioOutput
 {
     private IAudioRenderSource? source;
     private readonly float[] buffer;

@@ -37,7 +37,7 @@ public class Rig : IDisposable
     public Rig(RigOptions? options = null)
     {
         Options = options ?? new RigOptions();
-        DataDir = Path.Combine(Path.GetTempPath(), "rig-" + Guid.NewGuid().ToString("N"));
+        DataDir = Path.Combine(Path.GetTempPath(), $"rig-{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(DataDir);
         Runtime = new EngineRuntime(new LaunchOptions
         {
@@ -54,18 +54,27 @@ public class Rig : IDisposable
         Engine.Log.ConsoleEnabled = Options.Console;
         Log = new LogCapture();
 
-        if (Options.Render != null) Runtime.Services.Render = Options.Render;
-        if (Options.Text != null) TextSystem.Install(Options.Text);
-        InstallDevices(Runtime);
-        if (Options.Audio || Options.Microphone != null || Options.AudioFile != null)
+        try
         {
-            Audio = new AudioCapture(Options.AudioRate);
-            IAudioOutput output = Options.AudioFile != null ? new WavTeeOutput(Audio, Options.AudioFile) : Audio;
-            AudioEngine.Initialize(output, Options.Microphone);
+            if (Options.Render != null) Runtime.Services.Render = Options.Render;
+            if (Options.Text != null) TextSystem.Install(Options.Text);
+            InstallDevices(Runtime);
+            if (Options.Audio || Options.Microphone != null || Options.AudioFile != null)
+            {
+                Audio = new AudioCapture(Options.AudioRate);
+                IAudioOutput output = Options.AudioFile != null ? new WavTeeOutput(Audio, Options.AudioFile) : Audio;
+                AudioEngine.Initialize(output, Options.Microphone);
+            }
+            foreach (var (name, build) in Options.Scenes) BuildSettings.Register(name, build);
+            Options.Configure?.Invoke(Runtime);
+            if (Options.Boot) Boot();
         }
-        foreach (var (name, build) in Options.Scenes) BuildSettings.Register(name, build);
-        Options.Configure?.Invoke(Runtime);
-        if (Options.Boot) Boot();
+        catch
+        {
+            // A test whose set-up fails must not leave a half-built run behind for the next one.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>Lets a variant install more devices (drawing) after the reset and before the game registers.</summary>

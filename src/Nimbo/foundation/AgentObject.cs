@@ -276,3 +276,14 @@ public sealed class OrientationMonitor : AgentObject<OrientationMonitor>
         changed.Invoke();
     }
 }
+
+/// <summary>The framework's short way to join the engine's one reset from a static constructor; the reset is
+/// named after the method (for a lambda, its compiler class and name), so joining twice with it replaces it.</summary>
+internal static class FoundationState
+{
+    internal static void OnReset(Action reset)
+    {
+        var m = reset.Method;
+        StaticReset.Register((m.DeclaringType?.FullName ?? "Nimbo") + "." + m.Name, reset);
+    }
+}

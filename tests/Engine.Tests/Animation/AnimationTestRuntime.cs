@@ -4,6 +4,8 @@ namespace Engine.Tests.Animation;
 /// <summary>A booted headless runtime with no scenes, stepping 1/60 s frames, that records log lines.</summary>
 internal sealed class AnimationTestRuntime : Rig
 {
+    public IReadOnlyList<LogCapture.Line> Logs => Log.Lines;
+
     public IEnumerable<string> Lines(params LogType[] types) => Log.Messages(types);
 }
 

@@ -76,6 +76,24 @@ public sealed class RigTests
     }
 
     [Fact]
+    public void A_set_up_that_throws_leaves_nothing_behind()
+    {
+        bool console = Log.ConsoleEnabled;
+        int before = Directory.GetDirectories(Path.GetTempPath(), $"rig-{Environment.ProcessId}-*").Length;
+        Assert.Throws<InvalidOperationException>(() => new Rig(new RigOptions
+        {
+            Configure = _ =>
+            {
+                BuildSettings.Register("Half", null);
+                throw new InvalidOperationException("bad set-up");
+            },
+        }));
+        Assert.Equal(console, Log.ConsoleEnabled);
+        Assert.Equal(0, BuildSettings.sceneCount);
+        Assert.Equal(before, Directory.GetDirectories(Path.GetTempPath(), $"rig-{Environment.ProcessId}-*").Length);
+    }
+
+    [Fact]
     public void What_the_scripted_microphone_hears_is_recorded_and_the_tee_keeps_what_is_played()
     {
         var mic = new ScriptedMicrophone();

@@ -234,3 +234,21 @@ public class AgentTests
         }
     }
 }
+
+public class FoundationJoinTests
+{
+    private static int counter;
+    private static readonly List<string> seen = new();
+
+    [Fact]
+    public void A_reset_joined_the_framework_way_runs_at_each_new_runtime_and_joining_again_replaces_it()
+    {
+        for (int i = 0; i < 2; i++) FoundationState.OnReset(static () => { counter = 0; seen.Add("reset"); });
+        using (var rig = new Rig()) counter = 5;
+        Assert.Equal(0, counter);
+        seen.Clear();
+        using (var rig = new Rig()) { }
+        // Once per rig creation and once per dispose, not twice each.
+        Assert.Equal(new[] { "reset", "reset" }, seen);
+    }
+}

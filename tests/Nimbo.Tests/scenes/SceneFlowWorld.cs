@@ -38,6 +38,8 @@ public sealed class SceneFlowWorld : Rig
     public void UntilSettled(int limit = 600) =>
         Until(() => !SceneLoaderBase.IsLoadingLevel() && ServiceFade.fadeJob == null, limit, "a settled screen");
 
+    public IReadOnlyList<(LogType Type, string Text)> Lines => Log.Lines.Select(l => (l.Type, l.Message)).ToList();
+
     public int Count(LogType type, string text) => Log.Count(type, text);
     public int CountStartingWith(LogType type, string prefix) => Log.CountStartingWith(type, prefix);
 }
