@@ -28,11 +28,12 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
     public bool IsHeadless => surface != null;
+    /// <summary>For comparisons against plain SDL drawing (the benchmark).</summary>
+    internal SDL_Renderer* Renderer => renderer;
+
     /// <summary>SDL's software renderer (headless, or a window without GPU drivers) loses some large textured
     /// triangles that cross two sides of the output, so geometry is cut to the output first there.</summary>
     public bool CutsGeometryAtEdges { get; }
-    /// <summary>For comparisons against plain SDL drawing (the benchmark).</summary>
-    internal SDL_Renderer* Renderer => renderer;
 
     static SdlRenderBackend()
     {
@@ -46,12 +47,13 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         this.renderer = renderer;
         this.surface = surface;
         this.ownsRenderer = ownsRenderer;
-        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         // Edges clamp, always: SDL would otherwise switch to wrapping whenever a coordinate rounds a hair past 0..1,
         // and the far side of the image bleeds in (and an atlas page would then differ from a texture of its own).
         SDL_SetRenderTextureAddressMode(renderer, SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_CLAMP, SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_CLAMP);
+        CutsGeometryAtEdges = surface != null || SDL_GetRendererName(renderer) == "software";
+
+        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SystemInfo.graphicsDeviceName = SDL_GetRendererName(renderer) ?? "unknown";
-        CutsGeometryAtEdges = surface != null || SystemInfo.graphicsDeviceName == "software";
         RefreshOutputSize();
     }
 

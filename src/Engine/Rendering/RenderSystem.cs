@@ -37,10 +37,6 @@ public static class RenderSystem
         return c != 0 ? c : overlayIndex[a].CompareTo(overlayIndex[b]);
     };
 
-    /// <summary>The batch being drawn, for immediate-mode drawing inside GUI hooks (null outside rendering).</summary>
-    public static SpriteBatch? CurrentBatch { get; private set; }
-    public static int LastDrawCalls { get; private set; }
-    public static int LastQuadCount { get; private set; }
     /// <summary>The pages small textures are drawn from.</summary>
     public static TextureAtlas Atlas => batch.Atlas;
 
@@ -51,6 +47,11 @@ public static class RenderSystem
         batch.Atlas.Clear();
         batch = new SpriteBatch(atlas);
     }
+
+    /// <summary>The batch being drawn, for immediate-mode drawing inside GUI hooks (null outside rendering).</summary>
+    public static SpriteBatch? CurrentBatch { get; private set; }
+    public static int LastDrawCalls { get; private set; }
+    public static int LastQuadCount { get; private set; }
 
     static RenderSystem() => StaticReset.Register(nameof(RenderSystem), Reset);
 
