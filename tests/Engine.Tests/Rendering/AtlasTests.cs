@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Tests.Rendering;
 
@@ -9,6 +10,8 @@ internal sealed class PageRecorder : IRenderBackend
     public readonly record struct Quad(int Texture, float Tint, float U, float V);
     public readonly List<Quad> Quads = new();
     public readonly List<int> CallTextures = new();
+    public readonly List<PixelRect?> CallClips = new();
+    private PixelRect? clip;
     public readonly Dictionary<int, (int W, int H)> Sizes = new();
     public readonly List<(int Id, PixelRect Region)> RegionUpdates = new();
     public int FullUpdates;
@@ -20,12 +23,13 @@ internal sealed class PageRecorder : IRenderBackend
     public void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba) => FullUpdates++;
     public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba) => RegionUpdates.Add((textureId, region));
     public void DestroyTexture(int textureId) => Sizes.Remove(textureId);
-    public void BeginFrame(Color clearColor) { Quads.Clear(); CallTextures.Clear(); }
+    public void BeginFrame(Color clearColor) { Quads.Clear(); CallTextures.Clear(); CallClips.Clear(); }
     public void Clear(Color color) { }
-    public void SetClip(PixelRect? rect) { }
+    public void SetClip(PixelRect? rect) => clip = rect;
     public void DrawGeometry(int textureId, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
     {
         CallTextures.Add(textureId);
+        CallClips.Add(clip);
         for (int i = 0; i + 3 < vertices.Length; i += 4) Quads.Add(new Quad(textureId, vertices[i].R, vertices[i + 3].U, vertices[i + 3].V));
     }
     public void EndFrame() { }
@@ -111,6 +115,45 @@ public sealed class AtlasTests : IDisposable
         for (int k = 1; k < backend.Quads.Count; k++) if (backend.Quads[k].Texture != backend.Quads[k - 1].Texture) runs++;
         Assert.Equal(runs, backend.CallTextures.Count);
         Assert.True(runs < 40, $"{runs} calls for 41 quads");
+    }
+
+    [Fact]
+    public void A_mask_splits_a_run_of_one_page_and_canvases_keep_their_order()
+    {
+        var pill = UISprites.RoundedRect(12, 12, 4);
+        var dot = UISprites.Circle(10);
+        Image Add(Transform parent, string name, Sprite s, float tint, Vector2 pos)
+        {
+            var rt = RectTransform.Create(name, parent, Vector2.Zero, Vector2.Zero, pos, new Vector2(40, 40));
+            var img = rt.sceneObject.AddComponent<Image>();
+            img.sprite = s;
+            img.color = new Color(tint, 1, 1, 1);
+            return img;
+        }
+        Canvas NewCanvas(string name, int order)
+        {
+            var c = SceneObject.CreateUI(name).AddComponent<Canvas>();
+            c.sortingOrder = order;
+            return c;
+        }
+        var front = NewCanvas("Front", 3);
+        var back = NewCanvas("Back", -1);
+        Add(front.transform, "F", dot, 0.6f, new Vector2(300, 300));
+        Add(back.transform, "B0", pill, 0.1f, new Vector2(100, 100));
+        var view = Add(back.transform, "View", dot, 0.2f, new Vector2(200, 100));
+        view.sceneObject.AddComponent<RectMask2D>();
+        Add(view.transform, "Inside", pill, 0.3f, new Vector2(0, 0));
+        Add(back.transform, "B1", pill, 0.4f, new Vector2(300, 100));
+        world.Frames();
+
+        Assert.Equal(new[] { 0.1f, 0.2f, 0.3f, 0.4f, 0.6f }, backend.Quads.Select(q => q.Tint).ToArray());
+        Assert.True(pill.texture.isPacked && dot.texture.isPacked);
+        // One page throughout; the mask alone splits it: before, inside, after (with the front canvas).
+        Assert.Single(backend.CallTextures.Distinct());
+        Assert.Equal(3, backend.CallTextures.Count);
+        Assert.Null(backend.CallClips[0]);
+        Assert.NotNull(backend.CallClips[1]);
+        Assert.Null(backend.CallClips[2]);
     }
 
     public static TheoryData<string, int, int, bool> Placements => new()
