@@ -22,7 +22,7 @@ public sealed unsafe class GlBench : IBench
     public string Description => $"real window, GL renderer: {Sprites} sprites from {Images} images, engine vs bare SDL (target <= 0.5x), heap defaults vs thresholds";
 
     private readonly record struct Result(string Renderer, Timing Engine, Timing Bare, Timing EngineFull, Timing BareFull, Timing Empty, int Calls,
-        Timing OwnTextures, int OwnCalls);
+        Timing OwnTextures, int OwnCalls, string Heap, double Faults);
 
     public void Run(Report report, string[] args)
     {
@@ -57,11 +57,12 @@ public sealed unsafe class GlBench : IBench
             report.Line($"renderer {a.Renderer}, {SpriteScene.Width}x{SpriteScene.Height}, {Sprites} sprites from {Images} images; engine {a.Calls} call(s), bare SDL {Sprites}");
             foreach (var (label, r) in new[] { ("C library heap defaults", b), ("engine heap thresholds", a) })
             {
-                report.Line(label + ":");
+                report.Line($"{label} ({r.Heap}):");
                 report.Line("  draw (CPU, up to the GL flush)  engine   " + r.Engine);
                 report.Line("                                  bare SDL " + r.Bare);
                 report.Line("  draw and present                engine   " + r.EngineFull);
                 report.Line("                                  bare SDL " + r.BareFull);
+                report.Line(string.Create(CultureInfo.InvariantCulture, $"  page faults (minor) per pair of frames: {r.Faults:F1}"));
             }
             report.Line("empty frame (clear + present), in both presented figures: " + a.Empty);
             report.Line($"engine with the atlas off ({a.OwnCalls} calls), draw and present: " + a.OwnTextures);
@@ -137,7 +138,20 @@ public sealed unsafe class GlBench : IBench
         double D(string k) => double.Parse(kv[k], CultureInfo.InvariantCulture);
         Timing T(string k) => new((int)D(k + ".n"), D(k + ".median"), D(k + ".p10"), D(k + ".p90"), D(k + ".bytes"));
         return new Result(kv["renderer"], T("engine"), T("bare"), T("engineFull"), T("bareFull"), T("empty"), (int)D("calls"),
-            T("own"), (int)D("ownCalls"));
+            T("own"), (int)D("ownCalls"),
+            output.Split('\n').FirstOrDefault(l => l.Contains("heap: "))?.Trim() ?? "heap: (no line)", D("faults"));
+    }
+
+    /// <summary>Minor page faults of this process so far (a freed heap touched again shows here).</summary>
+    private static long MinorFaults()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(fields[7], CultureInfo.InvariantCulture); // minflt is the 10th field
+        }
+        catch (IOException) { return 0; }
     }
 
     private static void Child(string? shotDir)
@@ -171,6 +185,7 @@ public sealed unsafe class GlBench : IBench
             double[] ed = new double[max], ef = new double[max], bd = new double[max], bf = new double[max];
             long eBytes = 0, bBytes = 0;
             int n = 0;
+            long faults = MinorFaults();
             long end = Stopwatch.GetTimestamp() + 2 * Stopwatch.Frequency;
             while (n < max && (n < 60 || Stopwatch.GetTimestamp() < end))
             {
@@ -191,6 +206,7 @@ public sealed unsafe class GlBench : IBench
                 ed[n] = (t1 - t0) * ms; ef[n] = (t2 - t0) * ms; bd[n] = (t3 - t2) * ms; bf[n] = (t4 - t2) * ms;
                 n++;
             }
+            double faultsPerFrame = (MinorFaults() - faults) / (double)Math.Max(1, n);
             var engine = Measure.Summarize(ed.AsSpan(0, n), eBytes);
             var engineFull = Measure.Summarize(ef.AsSpan(0, n), eBytes);
             var plain = Measure.Summarize(bd.AsSpan(0, n), bBytes);
@@ -225,7 +241,7 @@ public sealed unsafe class GlBench : IBench
             backend.Dispose();
             static string F(string k, Timing t) => string.Create(CultureInfo.InvariantCulture,
                 $"{k}.n={t.Frames} {k}.median={t.MedianMs:R} {k}.p10={t.P10Ms:R} {k}.p90={t.P90Ms:R} {k}.bytes={t.BytesPerFrame:R}");
-            Console.WriteLine($"gl-result renderer={name} calls={calls} ownCalls={ownCalls} {F("own", ownTextures)} {F("engine", engine)} {F("bare", plain)} " +
+            Console.WriteLine($"gl-result renderer={name} calls={calls} ownCalls={ownCalls} faults={faultsPerFrame.ToString("R", CultureInfo.InvariantCulture)} {F("own", ownTextures)} {F("engine", engine)} {F("bare", plain)} " +
                 $"{F("engineFull", engineFull)} {F("bareFull", plainFull)} {F("empty", empty)}");
         }
         finally
