@@ -75,39 +75,41 @@ public sealed unsafe class GlBench : IBench
         }
         finally
         {
-            if (xvfb != null)
-            {
-                try { xvfb.Kill(); xvfb.WaitForExit(2000); } catch (InvalidOperationException) { }
-                xvfb.Dispose();
-            }
+            if (xvfb != null) StopXvfb(xvfb);
         }
     }
 
+    // Xvfb picks a free display itself and writes its number to stdout once it accepts clients.
     private static (Process?, string?) StartXvfb()
     {
         string? exe = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
             .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
         if (exe == null) return (null, null);
-        for (int n = 90; n < 100; n++)
+        var p = Process.Start(new ProcessStartInfo(exe, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var p = Process.Start(new ProcessStartInfo(exe, $":{n} -screen 0 1280x720x24 -nolisten tcp")
-            {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var wait = Stopwatch.StartNew();
-            while (wait.Elapsed.TotalSeconds < 10 && !p.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
-                Thread.Sleep(50);
-            }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
-        }
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        })!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out int n)) return (p, $":{n}");
+        StopXvfb(p);
         return (null, null);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    // A polite stop lets Xvfb remove its lock file and socket; a killed one leaves them behind.
+    private static void StopXvfb(Process p)
+    {
+        try
+        {
+            if (!p.HasExited) Kill(p.Id, 15);
+            if (!p.WaitForExit(3000)) p.Kill();
+        }
+        catch (InvalidOperationException) { }
+        p.Dispose();
     }
 
     private static Result? Spawn(string? display, bool keepDefaults, string? shotDir, out string? error)
