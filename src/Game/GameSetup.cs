@@ -1,5 +1,6 @@
 using Engine;
 using Nimbo;
+using Nimbo.Platform;
 using Nimbo.SceneManagement;
 
 namespace Game;
@@ -11,11 +12,14 @@ public static class GameSetup
     {
         // The assets are copied next to whichever executable runs the game (launcher, tests, bench).
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources");
+        PlatformStandIns.Install();
 
         // Build list: the start scene first, then every scene the game loads by name.
         BuildSettings.Register(SceneLoaderBase.zero_scene, InitScene.Build);
         foreach (var scene in PlaceholderScenes.All)
             BuildSettings.Register(scene.ToString(), PlaceholderScenes.Builder(scene));
+        foreach (var call in CallScenes.Data)
+            BuildSettings.Register(call.scene.ToString(), CallScenes.Builder(call.scene));
         // Reachable with --scene only.
         BuildSettings.Register(EngineDemo.Name, EngineDemo.Build);
         BuildSettings.Register(UiGallery.Name, UiGallery.Build);
@@ -25,5 +29,6 @@ public static class GameSetup
         SceneLoaderBase.AddOfferAssembly(typeof(GameSetup).Assembly);
         StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
         StartupEntries.Register("TweenInit.InitDefault", TweenInit.InitDefault);
+        StartupEntries.Register("InitLocalization.Init", Nimbo.Localization.InitLocalization.Init);
     }
 }

@@ -37,7 +37,7 @@ public class Rig : IDisposable
     public Rig(RigOptions? options = null)
     {
         Options = options ?? new RigOptions();
-        DataDir = Path.Combine(Path.GetTempPath(), $"rig-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        DataDir = Options.DataDir ?? Path.Combine(Path.GetTempPath(), $"rig-{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(DataDir);
         Runtime = new EngineRuntime(new LaunchOptions
         {
@@ -183,7 +183,8 @@ public class Rig : IDisposable
             Engine.Log.ConsoleEnabled = consoleWas;
             // Leaves the process as a fresh one: tests that run without a rig see no state of this one.
             StaticReset.ResetAll();
-            try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (Options.DataDir == null)
+                try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             GC.SuppressFinalize(this);
         }
     }

@@ -33,6 +33,9 @@ public sealed class RigOptions
     public string? AudioFile { get; init; }
     /// <summary>The microphone: a <see cref="ScriptedMicrophone"/>, a file one, or none. Implies <see cref="Audio"/>.</summary>
     public IMicrophoneBackend? Microphone { get; init; }
+    /// <summary>Runs in this folder instead of a fresh one, and leaves it in place: a second rig on the same folder
+    /// is the next start of the same installation.</summary>
+    public string? DataDir { get; init; }
     /// <summary>Lets log lines reach the console (off: tests read them from <see cref="Rig.Log"/>).</summary>
     public bool Console { get; init; }
 }

@@ -75,7 +75,8 @@ public static class AudioSetup
             if (dev != null) return dev;
             reason = error;
         }
-        Log.Warning($"Audio: no output device ({reason}), continuing without sound");
+        // The scripted-play contract's line: the game goes on without sound.
+        Log.Info($"Sound: no output device ({reason})");
         return new SteppedAudioOutput(48000, fixedFrames: false, name: "no device");
     }
 }

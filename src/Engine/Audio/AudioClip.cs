@@ -57,6 +57,14 @@ public sealed class AudioClip : EngineObject
         return true;
     }
 
+    /// <summary>The same from a span, so a recording kept in a list needs no extra array.</summary>
+    public bool SetData(ReadOnlySpan<float> data, int offsetSamples)
+    {
+        if (offsetSamples < 0) { Log.Error("AudioClip.SetData: negative offset"); return false; }
+        lock (sync) CopyIn(data, offsetSamples);
+        return true;
+    }
+
     /// <summary>Reads interleaved samples starting at frame <paramref name="offsetSamples"/>, wrapping past the end
     /// (the microphone's ring buffer is read this way).</summary>
     public bool GetData(float[] data, int offsetSamples)

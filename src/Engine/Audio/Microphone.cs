@@ -221,7 +221,7 @@ namespace Engine
             var backend = Backend;
             if (backend == null)
             {
-                Log.Warning("Microphone: no microphone (audio is not running), recording is off");
+                Log.Info("Microphone: none (audio is not running)");
                 return null;
             }
             if (writer != null) End(activeDevice);
@@ -233,11 +233,13 @@ namespace Engine
             catch (Exception e) { ok = false; error = e.Message; }
             if (!ok)
             {
-                Log.Warning($"Microphone: could not start recording ({error}), continuing without a microphone");
+                Log.Info($"Microphone: none ({error})");
                 return null;
             }
             writer = w;
             activeDevice = deviceName;
+            string shown = string.IsNullOrEmpty(deviceName) ? (backend.Devices.Length > 0 ? backend.Devices[0] : "default device") : deviceName;
+            Log.Info($"Microphone: {shown} at {frequency} Hz");
             return clip;
         }
 

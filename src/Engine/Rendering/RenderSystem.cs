@@ -101,6 +101,7 @@ public static class RenderSystem
 
     internal static void Render(IRenderBackend backend)
     {
+        backend = PictureShake.Wrap(backend);
         var cams = Camera.Enabled;
         Color clear = Color.black;
         if (cams.Count > 0 && cams[0].clearFlags == CameraClearFlags.SolidColor) clear = cams[0].backgroundColor;

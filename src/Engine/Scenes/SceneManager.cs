@@ -269,6 +269,8 @@ public static class SceneManager
 
     private static void RaiseActiveChanged(Scene? old, Scene now)
     {
+        // Always logged: scripted runs and people reading a log follow the game by it.
+        Log.Info("Active scene: " + now.name);
         var h = activeSceneChanged;
         if (h == null) return;
         foreach (Action<Scene?, Scene> d in h.GetInvocationList())

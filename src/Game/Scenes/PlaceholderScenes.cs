@@ -14,7 +14,6 @@ public static class PlaceholderScenes
     public static readonly Scenes[] All =
     {
         Scenes.MainMenu, Scenes.RateMeScene, Scenes.SelectPhone,
-        Scenes.dog, Scenes.cat, Scenes.leo, Scenes.fox, Scenes.pig, Scenes.racoon,
     };
 
     /// <summary>The animals in the order the menu's next button visits them.</summary>
@@ -59,6 +58,9 @@ public static class PlaceholderScenes
         collider.size = shape.size;
         var nav = button.AddComponent<PlaceholderNavigation>();
         nav.scene = scene;
+        button.AddComponent<ButtonClickSound>();
+        // The animal menu starts the melody the way the real menu will.
+        if (scene == Scenes.SelectPhone) button.AddComponent<PlaceholderMenuMusic>();
 
         var canvasObj = new SceneObject("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
@@ -129,4 +131,10 @@ public sealed class PlaceholderNavigation : Behaviour
         var back = PlaceholderScenes.Back(scene);
         if (back != Scenes.None) SceneLoader.SwitchToScene(back);
     }
+}
+
+/// <summary>Starts the menu melody when the animal menu opens; the music group keeps it through the switches.</summary>
+public sealed class PlaceholderMenuMusic : Behaviour
+{
+    protected override void Start() => Nimbo.Audio.AudioControllerBase.PlayMusic("menu_melody", 1, true);
 }

@@ -53,6 +53,8 @@ public class NimboSettingsData
     public bool static_awake_initialization = true;
     public KeyCode resized_capture_hotkey = KeyCode.F12;
     public bool locking_capture_aspects = false;
+    /// <summary>The vibration stand-in shakes the picture a few pixels where a phone would buzz.</summary>
+    public bool vibration_shake_cue = true;
 
     [JsonIgnore]
     public string analytics_id => Application.platform switch

@@ -50,7 +50,7 @@ public sealed class AudioSetupTests : IDisposable
         try
         {
             AudioSetup.Start(new LaunchOptions { Headless = false });
-            Assert.Single(lines, l => l.StartsWith("Audio: no output device (", StringComparison.Ordinal) && l.EndsWith("), continuing without sound", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.StartsWith("Sound: no output device (", StringComparison.Ordinal) && l.EndsWith(")", StringComparison.Ordinal));
             var s = new SceneObject("s").AddComponent<AudioSource>();
             s.clip = AudioClip.Create("c", 4410, 1, 44100, false);
             s.Play();

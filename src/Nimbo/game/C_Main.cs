@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Nimbo;
+using Nimbo.Audio;
+
+/// <summary>
+/// Runs one call: the pick-up, the conversation driven by the voice repeater, the other character's laughs and
+/// idle reactions, and the hang-up. The scene's animation clips call back through <see cref="C_Char"/>.
+/// </summary>
+public class C_Main : Behaviour
+{
+    public VoiceRepeater? _VoiceRepeater;
+    public bool isCloud;
+    public Animator? animMainChar;
+    public Animator? animOpponent;
+    public SceneObject? objRoom;
+    public Animator? animRooms;
+    public SceneObject? objTubeMainChar;
+    public Animator? anim_CV_MainChar;
+    public Animator? anim_CV_Opponent;
+    public SceneObject? objRoomCloud;
+    public Animator? animRoomCloud;
+    public SceneObject? obj_CVTubeMainChar;
+    public Animator? animPanelPhone;
+    public List<AudioClip> ml_Luagth = new();
+    public AudioClip? fxGudok;
+    public AudioClip? fxTakeTube;
+    public bool isOpponentNoIdlePhone;
+    public int _delayRection;
+    public int _muchPhrases;
+    public int _randForLaugh = 3;
+
+    private PlayingSound laughter = PlayingSound.Empty;
+    // One-shots of the call (rings, the pick-up click, laughs after a phrase) end at this scaled time.
+    private float oneShotsUntil;
+    private float musicVolumeBefore = -1;
+
+    public Animator? MainAnimator => isCloud ? anim_CV_MainChar : animMainChar;
+    public Animator? OpponentAnimator => isCloud ? anim_CV_Opponent : animOpponent;
+    public Animator? SetAnimator => isCloud ? animRoomCloud : animRooms;
+    public SceneObject? TubeObject => isCloud ? obj_CVTubeMainChar : objTubeMainChar;
+
+    protected override void OnEnable()
+    {
+        // Remembered so that leaving the call gives the player back the music volume they had.
+        musicVolumeBefore = AudioController.GetStreamVolume(StreamGroup.MUSIC);
+        AudioController.SetStreamsVolume(StreamGroup.MUSIC, 0.1f);
+    }
+
+    protected override void OnDisable()
+    {
+        if (musicVolumeBefore >= 0) AudioController.SetStreamsVolume(StreamGroup.MUSIC, musicVolumeBefore);
+        musicVolumeBefore = -1;
+    }
+
+    protected override void Start()
+    {
+        if (objRoomCloud != null) objRoomCloud.SetActive(isCloud);
+        if (objRoom != null) objRoom.SetActive(!isCloud);
+        _randForLaugh = 3;
+        StartCoroutine(StartCall(1));
+        _VoiceRepeater?.StartTalking(null, 44100);
+    }
+
+    protected override void Update()
+    {
+        if (isOpponentNoIdlePhone)
+        {
+            _delayRection += 1;
+            if (_delayRection >= 1000)
+            {
+                TypeOfReactionOpponent();
+                _delayRection = 0;
+            }
+        }
+        else
+        {
+            isOpponentNoIdlePhone = true;
+            _delayRection = 0;
+        }
+    }
+
+    public IEnumerator StartCall(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        Trigger(MainAnimator, "pickUp");
+        Trigger(SetAnimator, isCloud ? "CloudToOpen" : "RoomToSplit");
+        Trigger(animPanelPhone, "TubeUp");
+        // A call made again after a hang-up listens again too.
+        if (_VoiceRepeater != null && !_VoiceRepeater.start) _VoiceRepeater.StartTalking(null, 44100);
+        yield return new WaitForSeconds(0.8f);
+        TubeObject?.SetActive(false);
+    }
+
+    public void ButtStartCall() => StartCoroutine(StartCall(1));
+
+    public IEnumerator EndCall(float delay)
+    {
+        _VoiceRepeater?.StopTalking();
+        Trigger(MainAnimator, "speakOff");
+        Trigger(SetAnimator, isCloud ? "CloudBack" : "RoomBack");
+        Trigger(animPanelPhone, "TubeDown");
+        yield return new WaitForSeconds(delay);
+        TubeObject?.SetActive(true);
+    }
+
+    public void ButtEndCall() => StartCoroutine(EndCall(0.5f));
+
+    public void ButtRePeat()
+    {
+        if (_VoiceRepeater != null) _VoiceRepeater._time = 0;
+        if (!isOpponentNoIdlePhone) return;
+        Trigger(OpponentAnimator, "Laugh");
+        PlayLaugh();
+    }
+
+    public void StartListenOrLaugh()
+    {
+        _muchPhrases += 1;
+        if (_muchPhrases != _randForLaugh)
+        {
+            Trigger(MainAnimator, "listen");
+            return;
+        }
+        _randForLaugh = Utils.random.Next(1, 5);
+        Trigger(OpponentAnimator, "Laugh");
+        if (ml_Luagth.Count > 0) PlayOneShot(ml_Luagth[Utils.random.Next(0, ml_Luagth.Count)]);
+        _muchPhrases = 0;
+    }
+
+    public void PlayLaugh()
+    {
+        if (laughter.IsPlaying()) laughter.Stop();
+        if (ml_Luagth.Count == 0) return;
+        var clip = ml_Luagth[Utils.random.Next(0, ml_Luagth.Count)];
+        laughter = AudioControllerBase.Play(new[] { clip }).SetGroup(StreamGroup.FX).Start();
+    }
+
+    public void TypeOfReactionOpponent()
+    {
+        int r = Utils.random.Next(0, 3);
+        Trigger(OpponentAnimator, r switch { 0 => "Reaction_0", 1 => "Reaction_1", _ => "Reaction_2" });
+    }
+
+    public IEnumerator Gudki(float delay)
+    {
+        yield return new WaitForSeconds(1);
+        PlayOneShot(fxGudok);
+        yield return new WaitForSeconds(delay);
+        PlayOneShot(fxGudok);
+        yield return new WaitForSeconds(delay);
+        PlayOneShot(fxGudok);
+        PlayOneShot(fxTakeTube);
+        yield return new WaitForSeconds(0.5f);
+    }
+
+    /// <summary>True while a sound of the call itself plays (a laugh, a ring), which the repeater must not hear.</summary>
+    public bool IsCallSoundPlaying() => Time.time < oneShotsUntil || laughter.IsPlaying();
+
+    /// <summary>A one-shot of the call (the pick-up click, a ring), kept out of the repeater's ears.</summary>
+    public void PlayCallSound(AudioClip? clip) => PlayOneShot(clip);
+
+    private void PlayOneShot(AudioClip? clip)
+    {
+        if (clip == null) return;
+        AudioSource.PlayClipAtPoint(clip, Vector3.Zero);
+        oneShotsUntil = MathF.Max(oneShotsUntil, Time.time + clip.length);
+    }
+
+    private static void Trigger(Animator? animator, string name)
+    {
+        if (animator != null) animator.SetTrigger(name);
+    }
+}

@@ -1,0 +1,18 @@
+using Engine;
+
+namespace Nimbo.Platform;
+
+/// <summary>
+/// Puts our stand-ins for the platform's plugins and SDKs behind the Java bridge at start. The Android build (the
+/// default) gets them all; the plain desktop player gets none, so its lookups find no class, like a device
+/// without the plugin. Callbacks from the stand-ins reach the main thread through the framework's queue.
+/// </summary>
+public static class PlatformStandIns
+{
+    public static void Install()
+    {
+        JavaBridge.MainThreadPost = MainThreadDispatcher.Enqueue;
+        if (Application.platform != RuntimePlatform.Android) return;
+        JavaBridge.Register(Vibration.native_class_name, new VibrationStandIn());
+    }
+}
