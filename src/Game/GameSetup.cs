@@ -23,6 +23,7 @@ public static class GameSetup
         // Reachable with --scene only.
         BuildSettings.Register(EngineDemo.Name, EngineDemo.Build);
         BuildSettings.Register(UiGallery.Name, UiGallery.Build);
+        BuildSettings.Register(CharacterSheet.Name, CharacterSheet.Build);
 
         Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create());
 

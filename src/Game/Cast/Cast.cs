@@ -1,18 +1,38 @@
 using System.Numerics;
 using Engine;
-using Engine.Rendering.Vector;
+using Engine.Rendering;
 
 namespace Game;
 
 public enum CastRole { Caller, Opponent }
 
 /// <summary>
-/// Builds the animals of a call. These are temporary stand-ins (a few rounded shapes per animal) with the full rig
-/// and every state the call scene triggers; the finished drawings replace them animal by animal.
+/// Builds the six animals of the game from one cut-out rig. Each part is a sprite rasterized from its vector
+/// drawing once per animal (and again only when the rasterizer changes), then shared by every copy on screen.
 /// </summary>
 public static class Cast
 {
     public static readonly string[] Animals = { "dog", "cat", "pig", "racoon", "leo", "fox" };
+
+    /// <summary>How far behind its phone the opponent waits before it walks over (world units).</summary>
+    public const float WalkDistance = 0.8f;
+    /// <summary>How far in front of its feet a character's paw meets the phone's receiver: stand it this far from
+    /// the phone (the receiver rests about <see cref="PhoneHeight"/> above the floor).</summary>
+    public static float PhoneReach => CastPoses.PhoneAt.X;
+    public static float PhoneHeight => CastPoses.PhoneAt.Y;
+    public const string HoldingParameter = "holding";
+    public const string CallerParameter = "caller";
+    /// <summary>Sorting order of each role unless the scene moves it; a character's parts share it and are layered
+    /// by depth.</summary>
+    public const int CallerSortingOrder = 40;
+    public const int OpponentSortingOrder = 30;
+    /// <summary>Depth between two layers of parts (toward the camera).</summary>
+    public const float LayerDepth = 0.002f;
+
+    private static readonly Dictionary<string, CastParts> parts = new();
+    private static IVectorRasterizer? partsFor;
+
+    public static bool IsAnimal(string animal) => Array.IndexOf(Animals, animal) >= 0;
 
     /// <summary>
     /// animal: "dog", "cat", "pig", "racoon", "leo", "fox" (the Scenes names). Builds the character as a child of
@@ -21,213 +41,134 @@ public static class Cast
     /// </summary>
     public static CastCharacter Build(string animal, CastRole role, Transform parent)
     {
-        var look = Look.For(animal);
-        var root = new SceneObject(char.ToUpperInvariant(animal[0]) + animal[1..]);
+        ArgumentNullException.ThrowIfNull(parent);
+        if (!IsAnimal(animal)) throw new ArgumentException($"no such animal: '{animal}'", nameof(animal));
+        var look = CastLook.For(animal);
+        var p = Parts(look);
+
+        var root = new SceneObject(Capitalized(animal) + role);
         root.transform.SetParent(parent, false);
-        int order = role == CastRole.Caller ? 40 : 30;
-
-        var rig = Art.Empty(root.transform, "Rig", Vector3.Zero);
-        if (role == CastRole.Opponent) rig.transform.localScale = new Vector3(-1, 1, 1);
-        var body = Art.Sprite(rig.transform, "Body", Body(look), new Vector2(0.5f, 0), Vector3.Zero, order);
-        var head = Art.Sprite(body.transform, "Head", Head(look), new Vector2(0.5f, 0.12f), new Vector3(0.1f, 1.85f, 0), order + 2);
-        var mouths = new SceneObject?[3];
-        for (int i = 0; i < 3; i++)
-        {
-            mouths[i] = Art.Sprite(head.transform, "Mouth" + i, Mouth(i), new Vector2(0.5f, 0.5f), new Vector3(0.55f, 0.55f, 0), order + 3);
-            mouths[i]!.SetActive(i == 0);
-        }
-        var arm = Art.Sprite(body.transform, "Arm", Arm(look), new Vector2(0.5f, 0.9f), new Vector3(0.05f, 1.5f, 0), order + 5);
-        var receiver = Art.Sprite(arm.transform, "Receiver", CallArt.Receiver(), new Vector2(0.5f, 0.5f), new Vector3(0, -0.85f, 0), order + 6);
-        receiver.transform.localEulerAngles = new Vector3(0, 0, 90);
-        receiver.SetActive(false);
-
-        var animator = root.AddComponent<Animator>();
-        animator.controller = role == CastRole.Caller ? CallerController() : OpponentController();
+        if (role == CastRole.Opponent) root.transform.localScale = new Vector3(-1, 1, 1);
         var c = root.AddComponent<CastCharacter>();
         c.animal = animal;
         c.role = role;
+
+        var b = new RigBuilder(c);
+        var rig = b.Node("Rig", root.transform, Vector2.Zero);
+        if (role == CastRole.Opponent) rig.localPosition = new Vector3(-WalkDistance, 0, 0);
+        b.Part("Tail", rig, CastRig.TailAt, p.tail, 0);
+        b.Part("LegB", rig, CastRig.LegBAt, p.leg, 1);
+        b.Part("LegF", rig, CastRig.LegFAt, p.leg, 2);
+        var body = b.Part("Body", rig, CastRig.BodyAt, p.body, 4);
+
+        // The free arm, in front of the body.
+        var armB = b.Part("ArmB", body, CastRig.ShoulderB, p.upperArm, 6);
+        var foreB = b.Part("ForeB", armB, new Vector2(0, -CastRig.UpperArm), p.foreArm, 7);
+        b.Part("HandB", foreB, new Vector2(0, -CastRig.ForeArm), p.hand, 8);
+        Pose(armB, foreB, CastPoses.FreeArmRest);
+
+        var neck = b.Node("Neck", body, CastRig.NeckAt);
+        var head = b.Node("Head", neck, Vector2.Zero);
+        head.localScale = new Vector3(CastRig.HeadScale, CastRig.HeadScale, 1);
+        c.head = head;
+        c.headRest = head.localPosition;
+        if (p.mane != null) b.Part("Mane", head, Vector2.Zero, p.mane, 9);
+        var (earBAt, earFAt, earsInFront) = CastArt.EarJoints(animal);
+        int earOrder = earsInFront ? 24 : 10;
+        b.Part("EarB", head, earBAt, p.ear, earOrder, flipX: true);
+        b.Part("EarF", head, earFAt, p.ear, earOrder);
+        b.Part("HeadShape", head, Vector2.Zero, p.head, 12);
+
+        for (int i = 0; i < 2; i++)
+        {
+            string side = i == 0 ? "B" : "F";
+            var at = i == 0 ? CastRig.EyeB : CastRig.EyeF;
+            var eye = b.Part("Eye" + side, head, at, p.eyeWhite, 14);
+            var pupil = b.Part("Pupil", eye, Vector2.Zero, p.pupil, 15);
+            c.pupils[i] = pupil;
+            c.pupilRest[i] = pupil.localPosition;
+            var lid = b.Part("Lid", eye, new Vector2(0, 0.21f), i == 0 ? p.lidBack : p.lid, 16);
+            lid.localScale = new Vector3(1, 0, 1);
+            c.lidsT[i] = lid;
+            c.openEyes[i] = eye.sceneObject;
+            var shut = b.Part("EyeShut" + side, head, at, p.eyeShut, 16);
+            shut.sceneObject.SetActive(false);
+            c.shutEyes[i] = shut.sceneObject;
+        }
+        var brows = b.Node("Brows", head, CastRig.BrowsAt);
+        // Inner ends a touch higher: a friendly, interested look rather than a frown.
+        b.Part("BrowB", brows, new Vector2(-CastRig.BrowSpread, 0), p.brow, 17, flipX: true).localEulerAngles = new Vector3(0, 0, 7);
+        b.Part("BrowF", brows, new Vector2(CastRig.BrowSpread, 0), p.brow, 17).localEulerAngles = new Vector3(0, 0, -7);
+        var muzzle = b.Part("Muzzle", head, CastRig.MuzzleAt, p.muzzle, 18);
+        var mouth = b.Part("Mouth", muzzle, CastArt.MouthJoint(animal), p.mouths[0], 19);
+        c.mouth = mouth.GetComponent<SpriteRenderer>();
+        var puff = b.Part("Puff", head, CastRig.PuffAt, p.puff, 32);
+        puff.sceneObject.SetActive(false);
+        for (int i = 0; i < p.mouths.Length; i++) c.mouthSprites[i] = p.mouths[i];
+
+        // The phone arm, in front of everything so the receiver reads at the ear.
+        var armF = b.Part("ArmF", body, CastRig.ShoulderF, p.upperArm, 26);
+        var foreF = b.Part("ForeF", armF, new Vector2(0, -CastRig.UpperArm), p.foreArm, 27);
+        var handF = b.Part("HandF", foreF, new Vector2(0, -CastRig.ForeArm), p.hand, 30);
+        Pose(armF, foreF, CastPoses.PhoneArmRest);
+        var receiver = b.Part("Receiver", handF, CastRig.GripInHand, p.receiver, 29);
+        receiver.localEulerAngles = new Vector3(0, 0, CastPoses.ReceiverInHand);
+        receiver.sceneObject.SetActive(false);
+        c.heldReceiver = receiver.sceneObject;
+        c.arm = new CastPhoneArm(armF, foreF, rig, receiver.sceneObject);
+
+        var animator = root.AddComponent<Animator>();
+        animator.controller = CastAnimations.Controller;
         c.animator = animator;
-        c.heldReceiver = receiver;
-        c.mouths = mouths;
-        c.SetMouthLevel(0);
+        animator.SetBool(CallerParameter, role == CastRole.Caller);
+        c.SetSortingOrder(role == CastRole.Caller ? CallerSortingOrder : OpponentSortingOrder);
         return c;
     }
 
-    // ---- animation ---------------------------------------------------------------------------------------------
-
-    private const float ArmAtEar = 186;
-
-    private static AnimationClip Breathing(string name, float armAngle, bool holding, float length = 2.6f)
+    private static void Pose(Transform upper, Transform fore, CastPoses.Arm a)
     {
-        var clip = new AnimationClip(name, length, loop: true)
-            .SetLocalScale("Rig/Body", Art.Ease((0, 1), (length / 2, 1.02f), (length, 1)), Art.Ease((0, 1), (length / 2, 1.03f), (length, 1)))
-            .SetRotationZ("Rig/Body/Arm", Art.Ease((0, armAngle), (length, armAngle)))
-            .SetActive("Rig/Body/Arm/Receiver", Art.Steps((0, holding ? 1 : 0)));
-        return clip;
+        upper.localEulerAngles = new Vector3(0, 0, a.upper);
+        fore.localEulerAngles = new Vector3(0, 0, a.fore);
     }
 
-    private static AnimatorController CallerController()
+    private static string Capitalized(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+
+    /// <summary>The sprites of one animal, drawn on first use.</summary>
+    private static CastParts Parts(CastLook look)
     {
-        var c = new AnimatorController("Caller").AddTrigger("pickUp").AddTrigger("speak").AddTrigger("listen").AddTrigger("speakOff");
-        var idle = c.AddState("Idle", Breathing("Idle", 0, false));
-        var pickUp = c.AddState("PickUp", new AnimationClip("PickUp", 0.9f)
-            .SetRotationZ("Rig/Body/Arm", Art.Ease((0, 0), (0.25f, -20), (0.8f, ArmAtEar), (0.9f, ArmAtEar)))
-            .SetLocalScale("Rig/Body", Art.Ease((0, 1), (0.15f, 1.06f), (0.4f, 0.96f), (0.9f, 1)), Art.Ease((0, 1), (0.15f, 0.92f), (0.4f, 1.05f), (0.9f, 1)))
-            .SetActive("Rig/Body/Arm/Receiver", Art.Steps((0, 0), (0.8f, 1))));
-        var listen = c.AddState("Listen", Breathing("Listen", ArmAtEar, true, 2.4f)
-            .SetRotationZ("Rig/Body/Head", Art.Ease((0, -6), (1.2f, -9), (2.4f, -6))));
-        var speak = c.AddState("Speak", new AnimationClip("Speak", 0.6f, loop: true)
-            .SetRotationZ("Rig/Body/Head", Art.Ease((0, 0), (0.15f, 4), (0.45f, -3), (0.6f, 0)))
-            .SetLocalScale("Rig/Body", Art.Ease((0, 1), (0.3f, 1.03f), (0.6f, 1)), Art.Ease((0, 1), (0.3f, 0.98f), (0.6f, 1)))
-            .SetRotationZ("Rig/Body/Arm", Art.Ease((0, ArmAtEar), (0.6f, ArmAtEar)))
-            .SetActive("Rig/Body/Arm/Receiver", Art.Steps((0, 1))));
-        var off = c.AddState("SpeakOff", new AnimationClip("SpeakOff", 0.7f)
-            .SetRotationZ("Rig/Body/Arm", Art.Ease((0, ArmAtEar), (0.6f, 0), (0.7f, 0)))
-            .SetRotationZ("Rig/Body/Head", Art.Ease((0, 0), (0.7f, 0)))
-            .SetActive("Rig/Body/Arm/Receiver", Art.Steps((0, 1), (0.5f, 0))));
-        c.AddAnyStateTransition(pickUp).When("pickUp").WithDuration(0.1f).NoSelfTransition();
-        c.AddAnyStateTransition(speak).When("speak").WithDuration(0.1f).NoSelfTransition();
-        c.AddAnyStateTransition(listen).When("listen").WithDuration(0.15f).NoSelfTransition();
-        c.AddAnyStateTransition(off).When("speakOff").WithDuration(0.1f).NoSelfTransition();
-        pickUp.AddTransition(listen).WithExitTime(1).WithDuration(0.1f);
-        off.AddTransition(idle).WithExitTime(1).WithDuration(0.15f);
-        return c;
-    }
-
-    private static AnimatorController OpponentController()
-    {
-        var c = new AnimatorController("Opponent");
-        foreach (var t in new[] { "Listen", "NotListening", "Laugh", "Reaction_0", "Reaction_1", "Reaction_2", "Walk", "TakePhone", "PutPhone" })
-            c.AddTrigger(t);
-        var idle = c.AddState("Idle", Breathing("Idle", 0, false));
-        var walk = c.AddState("Walk", new AnimationClip("Walk", 1.0f)
-            .SetLocalPosition("Rig/Body", null, Art.Ease((0, 0), (0.25f, 0.25f), (0.5f, 0), (0.75f, 0.25f), (1, 0)))
-            .SetRotationZ("Rig/Body", Art.Ease((0, 0), (0.25f, 5), (0.5f, 0), (0.75f, -5), (1, 0))));
-        var take = c.AddState("TakePhone", new AnimationClip("TakePhone", 0.8f)
-            .SetRotationZ("Rig/Body/Arm", Art.Ease((0, 0), (0.2f, -15), (0.7f, ArmAtEar), (0.8f, ArmAtEar)))
-            .SetActive("Rig/Body/Arm/Receiver", Art.Steps((0, 0), (0.3f, 1))));
-        var onPhone = c.AddState("OnPhone", Breathing("OnPhone", ArmAtEar, true));
-        var listening = c.AddState("Listening", Breathing("Listening", ArmAtEar, true, 1.6f)
-            .SetRotationZ("Rig/Body/Head", Art.Ease((0, -4), (0.4f, -10), (0.8f, -4), (1.2f, -10), (1.6f, -4))));
-        var laugh = c.AddState("Laugh", new AnimationClip("Laugh", 1.6f)
-            .SetRotationZ("Rig/Body", Art.Ease((0, 0), (0.1f, 4), (0.2f, -4), (0.3f, 4), (0.4f, -4), (0.5f, 4), (0.6f, -4), (0.7f, 4), (0.8f, -3), (1.0f, 3), (1.2f, -2), (1.6f, 0)))
-            .SetRotationZ("Rig/Body/Head", Art.Ease((0, 0), (0.2f, 14), (1.3f, 12), (1.6f, 0)))
-            .SetActive("Rig/Body/Head/Mouth0", Art.Steps((0, 0), (1.5f, 1)))
-            .SetActive("Rig/Body/Head/Mouth2", Art.Steps((0, 1), (1.5f, 0))));
-        var yawn = c.AddState("Reaction_0", new AnimationClip("Reaction_0", 1.8f)
-            .SetLocalScale("Rig/Body", Art.Ease((0, 1), (0.6f, 0.95f), (1.2f, 0.95f), (1.8f, 1)), Art.Ease((0, 1), (0.6f, 1.12f), (1.2f, 1.12f), (1.8f, 1)))
-            .SetActive("Rig/Body/Head/Mouth0", Art.Steps((0, 0), (1.5f, 1)))
-            .SetActive("Rig/Body/Head/Mouth2", Art.Steps((0, 1), (1.5f, 0))));
-        var wave = c.AddState("Reaction_1", new AnimationClip("Reaction_1", 1.4f)
-            .SetRotationZ("Rig/Body/Head", Art.Ease((0, 0), (0.35f, 10), (0.7f, -10), (1.05f, 10), (1.4f, 0))));
-        var dance = c.AddState("Reaction_2", new AnimationClip("Reaction_2", 1.6f)
-            .SetLocalPosition("Rig/Body", null, Art.Ease((0, 0), (0.2f, 0.4f), (0.4f, 0), (0.6f, 0.4f), (0.8f, 0), (1.0f, 0.4f), (1.2f, 0), (1.6f, 0)))
-            .SetRotationZ("Rig/Body", Art.Ease((0, 0), (0.4f, 10), (0.8f, -10), (1.2f, 10), (1.6f, 0))));
-        var put = c.AddState("PutPhone", new AnimationClip("PutPhone", 0.7f)
-            .SetRotationZ("Rig/Body/Arm", Art.Ease((0, ArmAtEar), (0.6f, 0), (0.7f, 0)))
-            .SetActive("Rig/Body/Arm/Receiver", Art.Steps((0, 1), (0.5f, 0))));
-
-        c.AddAnyStateTransition(walk).When("Walk").WithDuration(0.1f).NoSelfTransition();
-        c.AddAnyStateTransition(take).When("TakePhone").WithDuration(0.1f).NoSelfTransition();
-        c.AddAnyStateTransition(listening).When("Listen").WithDuration(0.15f).NoSelfTransition();
-        c.AddAnyStateTransition(onPhone).When("NotListening").WithDuration(0.15f).NoSelfTransition();
-        c.AddAnyStateTransition(laugh).When("Laugh").WithDuration(0.1f);
-        c.AddAnyStateTransition(yawn).When("Reaction_0").WithDuration(0.15f).NoSelfTransition();
-        c.AddAnyStateTransition(wave).When("Reaction_1").WithDuration(0.15f).NoSelfTransition();
-        c.AddAnyStateTransition(dance).When("Reaction_2").WithDuration(0.15f).NoSelfTransition();
-        c.AddAnyStateTransition(put).When("PutPhone").WithDuration(0.1f).NoSelfTransition();
-        walk.AddTransition(idle).WithExitTime(1).WithDuration(0.1f);
-        take.AddTransition(onPhone).WithExitTime(1).WithDuration(0.1f);
-        foreach (var s in new[] { laugh, yawn, wave, dance })
-            s.AddTransition(onPhone).WithExitTime(1).WithDuration(0.2f);
-        put.AddTransition(idle).WithExitTime(1).WithDuration(0.15f);
-        return c;
-    }
-
-    // ---- drawings ----------------------------------------------------------------------------------------------
-
-    private sealed record Look(string animal, Color fur, Color light, Color dark)
-    {
-        public static Look For(string animal) => animal switch
+        var r = SpriteFactory.vectorRasterizer;
+        if (!ReferenceEquals(r, partsFor))
         {
-            "dog" => new Look(animal, Color.FromBytes(204, 140, 82), Color.FromBytes(244, 214, 170), Color.FromBytes(140, 86, 50)),
-            "cat" => new Look(animal, Color.FromBytes(136, 160, 196), Color.FromBytes(222, 232, 244), Color.FromBytes(92, 110, 150)),
-            "pig" => new Look(animal, Color.FromBytes(246, 168, 186), Color.FromBytes(252, 212, 220), Color.FromBytes(214, 118, 146)),
-            "racoon" => new Look(animal, Color.FromBytes(150, 150, 162), Color.FromBytes(226, 226, 232), Color.FromBytes(64, 62, 72)),
-            "leo" => new Look(animal, Color.FromBytes(240, 190, 72), Color.FromBytes(252, 230, 160), Color.FromBytes(226, 118, 40)),
-            "fox" => new Look(animal, Color.FromBytes(238, 124, 44), Color.FromBytes(255, 246, 236), Color.FromBytes(170, 76, 30)),
-            _ => throw new ArgumentException("no such animal: " + animal, nameof(animal)),
-        };
-    }
-
-    private static VectorDrawing Body(Look l)
-    {
-        var d = new VectorDrawing(200, 225);
-        var line = Art.Line();
-        d.Add(new VectorShape(new VectorPath().AddEllipse(62, 205, 34, 18), l.dark, line));
-        d.Add(new VectorShape(new VectorPath().AddEllipse(138, 205, 34, 18), l.dark, line));
-        d.Add(new VectorShape(new VectorPath().AddEllipse(100, 118, 82, 96), Art.Shade(l.fur), line));
-        d.Add(new VectorShape(new VectorPath().AddEllipse(108, 132, 48, 60), l.light));
-        return d;
-    }
-
-    private static VectorDrawing Head(Look l)
-    {
-        var d = new VectorDrawing(250, 240);
-        var line = Art.Line();
-        switch (l.animal)
-        {
-            case "leo":
-                d.Add(new VectorShape(new VectorPath().AddCircle(125, 128, 112), Art.Shade(l.dark, 0.3f), line));
-                break;
-            case "dog":
-                d.Add(new VectorShape(new VectorPath().AddEllipse(52, 120, 30, 62), l.dark, line));
-                break;
-            case "racoon":
-            case "pig":
-                d.Add(new VectorShape(new VectorPath().AddCircle(70, 48, 30), l.fur, line));
-                d.Add(new VectorShape(new VectorPath().AddCircle(170, 48, 30), l.fur, line));
-                break;
-            default:
-                d.Add(new VectorShape(new VectorPath().MoveTo(50, 90).LineTo(62, 8).LineTo(112, 55).Close(), l.fur, line));
-                d.Add(new VectorShape(new VectorPath().MoveTo(140, 55).LineTo(190, 8).LineTo(200, 90).Close(), l.fur, line));
-                break;
+            parts.Clear();
+            partsFor = r;
         }
-        d.Add(new VectorShape(new VectorPath().AddEllipse(125, 130, 96, 90), Art.Shade(l.fur), line));
-        if (l.animal == "dog") d.Add(new VectorShape(new VectorPath().AddEllipse(198, 118, 26, 56), l.dark, line));
-        if (l.animal == "racoon") d.Add(new VectorShape(new VectorPath().AddRoundedRect(70, 92, 150, 44, 22, 22), l.dark));
-        d.Add(new VectorShape(new VectorPath().AddEllipse(170, 168, 52, 38), l.light));
-        foreach (float x in new[] { 132f, 186f })
-        {
-            d.Add(new VectorShape(new VectorPath().AddEllipse(x, 112, 15, 19), Color.white, Art.Line(4)));
-            d.Add(new VectorShape(new VectorPath().AddEllipse(x + 4, 114, 9, 12), Art.Outline));
-            d.Add(new VectorShape(new VectorPath().AddCircle(x + 7, 108, 4), Color.white));
-        }
-        if (l.animal == "pig")
-        {
-            d.Add(new VectorShape(new VectorPath().AddEllipse(206, 152, 26, 20), l.dark, Art.Line(5)));
-            d.Add(new VectorShape(new VectorPath().AddEllipse(198, 152, 4, 7).AddEllipse(214, 152, 4, 7), Art.Outline));
-        }
-        else d.Add(new VectorShape(new VectorPath().AddEllipse(210, 148, 14, 10), Art.Outline));
-        return d;
+        if (!parts.TryGetValue(look.animal, out var p)) parts[look.animal] = p = CastParts.Draw(look);
+        return p;
     }
 
-    private static VectorDrawing Mouth(int open)
+    /// <summary>Places parts; each part's layer becomes a depth in front of the root, so the whole character takes one
+    /// sorting order of the scene.</summary>
+    private readonly struct RigBuilder(CastCharacter c)
     {
-        var d = new VectorDrawing(70, 50);
-        var dark = Color.FromBytes(120, 40, 40);
-        if (open == 0)
-            d.Add(new VectorShape(new VectorPath().MoveTo(12, 20).QuadTo(35, 38, 58, 20), null, new VectorStroke(Art.Outline, 6)));
-        else
-            d.Add(new VectorShape(new VectorPath().AddEllipse(35, 25, open == 1 ? 16 : 24, open == 1 ? 9 : 20), dark, Art.Line(5)));
-        return d;
-    }
+        public Transform Node(string name, Transform parent, Vector2 at)
+        {
+            var o = new SceneObject(name);
+            o.transform.SetParent(parent, false);
+            o.transform.localPosition = new Vector3(at, 0);
+            return o.transform;
+        }
 
-    private static VectorDrawing Arm(Look l)
-    {
-        var d = new VectorDrawing(60, 110);
-        d.Add(new VectorShape(new VectorPath().AddRoundedRect(12, 4, 36, 84, 18, 18), Art.Shade(l.fur), Art.Line()));
-        d.Add(new VectorShape(new VectorPath().AddCircle(30, 88, 19), l.light, Art.Line()));
-        return d;
+        public Transform Part(string name, Transform parent, Vector2 at, Sprite? sprite, int order, bool flipX = false)
+        {
+            var t = Node(name, parent, at);
+            float above = 0;
+            for (var p = parent; p != null && p != c.transform; p = p.parent) above += p.localPosition.Z;
+            t.localPosition = new Vector3(at, -order * LayerDepth - above);
+            var r = t.sceneObject.AddComponent<SpriteRenderer>();
+            r.sprite = sprite;
+            r.flipX = flipX;
+            c.renderers.Add(r);
+            return t;
+        }
     }
 }

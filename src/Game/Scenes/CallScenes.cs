@@ -21,13 +21,17 @@ public static class CallScenes
 
     public static readonly CallSceneData[] Data =
     {
-        new(Scenes.cat, "cat", "dog", false, 1.45f, new[] { "laugh_high", "laugh_mid" }),
-        new(Scenes.dog, "dog", "cat", false, 1.25f, new[] { "laugh_high", "laugh_mid" }),
-        new(Scenes.pig, "pig", "racoon", false, 1.35f, new[] { "laugh_high", "laugh_mid" }),
-        new(Scenes.racoon, "racoon", "fox", true, 1.55f, new[] { "laugh_mid", "laugh_high" }),
-        new(Scenes.leo, "leo", "pig", true, 0.8f, new[] { "laugh_high", "laugh_mid" }),
-        new(Scenes.fox, "fox", "leo", true, 1.4f, new[] { "laugh_low", "laugh_mid" }),
+        Scene(Scenes.cat, "cat", "dog", false),
+        Scene(Scenes.dog, "dog", "cat", false),
+        Scene(Scenes.pig, "pig", "racoon", false),
+        Scene(Scenes.racoon, "racoon", "fox", true),
+        Scene(Scenes.leo, "leo", "pig", true),
+        Scene(Scenes.fox, "fox", "leo", true),
     };
+
+    // The caller speaks the child's words in its own voice; the other character laughs its own laughs.
+    private static CallSceneData Scene(Scenes scene, string caller, string opponent, bool isCloud) =>
+        new(scene, caller, opponent, isCloud, CastVoices.For(caller).pitch, CastVoices.For(opponent).laughs);
 
     public static CallSceneData For(Scenes scene) => Data.First(d => d.scene == scene);
 
@@ -51,6 +55,7 @@ public static class CallScenes
         var callObj = new SceneObject("Call");
         var voice = callObj.AddComponent<AudioSource>();
         voice.pitch = data.pitch;
+        CastVoices.Apply(voice, data.caller);
         voice.volume = 1;
         var main = callObj.AddComponent<C_Main>();
         var repeater = callObj.AddComponent<VoiceRepeater>();
@@ -85,8 +90,8 @@ public static class CallScenes
         opponentRoom.transform.localPosition = new Vector3(OpponentRoomStart, 0, 0);
         main.objTubeMainChar = Phone(callerRoom.transform, "CallerPhone", new Vector3(2.3f, -2.1f, 0), 20);
         var opponentTube = Phone(opponentRoom.transform, "OpponentPhone", new Vector3(-2.3f, -2.1f, 0), 20);
-        var caller = Cast.Build(data.caller, CastRole.Caller, Art.Empty(callerRoom.transform, "CallerSpot", new Vector3(-0.8f, FloorY, 0)).transform);
-        var opponent = Cast.Build(data.opponent, CastRole.Opponent, Art.Empty(opponentRoom.transform, "OpponentSpot", new Vector3(0.9f, FloorY, 0)).transform);
+        var caller = Cast.Build(data.caller, CastRole.Caller, Art.Empty(callerRoom.transform, "CallerSpot", new Vector3(2.3f - Cast.PhoneReach, FloorY, 0)).transform);
+        var opponent = Cast.Build(data.opponent, CastRole.Opponent, Art.Empty(opponentRoom.transform, "OpponentSpot", new Vector3(-2.3f + Cast.PhoneReach, FloorY, 0)).transform);
         main.animMainChar = caller.animator;
         main.animOpponent = opponent.animator;
         charReceivers.Add(rooms.AddComponent<C_Char>());
@@ -104,8 +109,8 @@ public static class CallScenes
         Art.Sprite(opponentCloud.transform, "Cloud", CallArt.StandCloud(Color.FromBytes(236, 226, 255)), new Vector2(0.5f, 0.5f), new Vector3(-0.6f, -3.35f, 0), 12);
         main.obj_CVTubeMainChar = Phone(callerCloud.transform, "CallerPhone", new Vector3(2.4f, -2.75f, 0), 24, table: false);
         var opponentCloudTube = Phone(opponentCloud.transform, "OpponentPhone", new Vector3(-2.4f, -2.75f, 0), 14, table: false);
-        var cvCaller = Cast.Build(data.caller, CastRole.Caller, Art.Empty(callerCloud.transform, "CallerSpot", new Vector3(-0.8f, FloorY + 0.1f, 0)).transform);
-        var cvOpponent = Cast.Build(data.opponent, CastRole.Opponent, Art.Empty(opponentCloud.transform, "OpponentSpot", new Vector3(0.9f, FloorY + 0.1f, 0)).transform);
+        var cvCaller = Cast.Build(data.caller, CastRole.Caller, Art.Empty(callerCloud.transform, "CallerSpot", new Vector3(2.4f - Cast.PhoneReach, FloorY + 0.1f, 0)).transform);
+        var cvOpponent = Cast.Build(data.opponent, CastRole.Opponent, Art.Empty(opponentCloud.transform, "OpponentSpot", new Vector3(-2.4f + Cast.PhoneReach, FloorY + 0.1f, 0)).transform);
         main.anim_CV_MainChar = cvCaller.animator;
         main.anim_CV_Opponent = cvOpponent.animator;
         charReceivers.Add(clouds.AddComponent<C_Char>());
