@@ -52,3 +52,10 @@ public interface IRenderBackend
     /// (PixelWidth * PixelHeight * 4 bytes).</summary>
     bool ReadPixels(Span<byte> rgba);
 }
+
+/// <summary>A backend that passes drawing on to another one (changing only the geometry). Textures belong to the
+/// one inside, so a texture uploaded through the wrapper and through the backend itself is the same texture.</summary>
+public interface IBackendWrapper
+{
+    IRenderBackend Inner { get; }
+}

@@ -107,6 +107,7 @@ public sealed class Texture2D
     /// <summary>Makes sure the backend holds the current pixels and returns its id.</summary>
     internal int Upload(Rendering.IRenderBackend backend)
     {
+        while (backend is Rendering.IBackendWrapper w) backend = w.Inner;
         if (Owner != backend) { NativeId = 0; Owner = backend; Dirty = true; }
         if (NativeId == 0)
         {

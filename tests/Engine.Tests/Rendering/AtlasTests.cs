@@ -14,12 +14,12 @@ internal sealed class PageRecorder : IRenderBackend
     private PixelRect? clip;
     public readonly Dictionary<int, (int W, int H)> Sizes = new();
     public readonly List<(int Id, PixelRect Region)> RegionUpdates = new();
-    public int FullUpdates;
+    public int FullUpdates, Creates;
     private int next = 1;
 
     public int PixelWidth => 1280;
     public int PixelHeight => 720;
-    public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) { Sizes[next] = (width, height); return next++; }
+    public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) { Creates++; Sizes[next] = (width, height); return next++; }
     public void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba) => FullUpdates++;
     public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba) => RegionUpdates.Add((textureId, region));
     public void DestroyTexture(int textureId) => Sizes.Remove(textureId);
@@ -154,6 +154,26 @@ public sealed class AtlasTests : IDisposable
         Assert.Null(backend.CallClips[0]);
         Assert.NotNull(backend.CallClips[1]);
         Assert.Null(backend.CallClips[2]);
+    }
+
+    [Fact]
+    public void A_shaking_picture_draws_from_the_same_pages_and_textures()
+    {
+        var small = Image(10, 10, "small");
+        var large = Image(40, 40, "large");
+        Sprite(small, 0.5f, "Default", 0, 0);
+        Sprite(large, 0.6f, "Default", 1, 0.5f);
+        world.Frames(2);
+        int created = backend.Creates;
+        var before = backend.Quads.ToArray();
+        PictureShake.Start(0.5f, 8);
+        world.Frames(5);
+        Assert.True(PictureShake.IsShaking);
+        Assert.Equal(created, backend.Creates);
+        Assert.Equal(before.Select(q => q.Texture), backend.Quads.Select(q => q.Texture));
+        world.Frames(40);
+        Assert.False(PictureShake.IsShaking);
+        Assert.Equal(created, backend.Creates);
     }
 
     public static TheoryData<string, int, int, bool> Placements => new()
