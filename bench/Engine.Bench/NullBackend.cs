@@ -11,6 +11,7 @@ internal sealed class NullBackend(int width, int height) : IRenderBackend
     public int PixelHeight => height;
     public int CreateTexture(int w, int h, ReadOnlySpan<byte> rgba) => next++;
     public void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba) { }
+    public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba) { }
     public void DestroyTexture(int textureId) { }
     public void BeginFrame(Color clearColor) { }
     public void Clear(Color color) { }

@@ -89,12 +89,13 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
-        CheckLength(rgba, width, height);
+        if (!rgba.IsEmpty) CheckLength(rgba, width, height);
         var tex = SDL_CreateTexture(renderer, RgbaBytes, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
         if (tex == null) throw new InvalidOperationException($"SDL_CreateTexture {width}x{height} failed: " + SDL_GetError());
         SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-        fixed (byte* p = rgba) SDL_UpdateTexture(tex, null, (IntPtr)p, width * 4);
+        if (!rgba.IsEmpty)
+            fixed (byte* p = rgba) SDL_UpdateTexture(tex, null, (IntPtr)p, width * 4);
 
         long size = ((long)width << 32) | (uint)height;
         if (freeIds.Count > 0)
@@ -123,12 +124,11 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         var tex = Lookup(textureId);
         long size = textureSizes[textureId];
         int w = (int)(size >> 32), h = (int)(uint)size;
-        CheckLength(rgba, w, h);
-        int x0 = Math.Max(0, region.X), y0 = Math.Max(0, region.Y);
-        int x1 = Math.Min(w, region.X + region.Width), y1 = Math.Min(h, region.Y + region.Height);
-        if (x1 <= x0 || y1 <= y0) return;
-        var r = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
-        fixed (byte* p = rgba) SDL_UpdateTexture(tex, &r, (IntPtr)(p + ((long)y0 * w + x0) * 4), w * 4);
+        if (region.X < 0 || region.Y < 0 || region.Width <= 0 || region.Height <= 0 || region.X + region.Width > w || region.Y + region.Height > h)
+            throw new ArgumentOutOfRangeException(nameof(region), $"{region} is not inside the {w}x{h} texture");
+        CheckLength(rgba, region.Width, region.Height);
+        var r = new SDL_Rect { x = region.X, y = region.Y, w = region.Width, h = region.Height };
+        fixed (byte* p = rgba) SDL_UpdateTexture(tex, &r, (IntPtr)p, region.Width * 4);
     }
 
     public void DestroyTexture(int textureId)

@@ -29,11 +29,12 @@ public interface IRenderBackend
     int PixelWidth { get; }
     int PixelHeight { get; }
 
+    /// <summary>With an empty <paramref name="rgba"/> the texture's pixels are undefined until they are updated.</summary>
     int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
     void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba);
-    /// <summary>Sends only <paramref name="region"/> of the texture's full image <paramref name="rgba"/> (atlas pages
-    /// gain images a few at a time). A backend without partial updates sends everything.</summary>
-    void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba) => UpdateTexture(textureId, rgba);
+    /// <summary>Replaces the pixels of <paramref name="region"/> with <paramref name="rgba"/> (that region's rows,
+    /// tightly packed): atlas pages gain their images one at a time.</summary>
+    void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba);
     void DestroyTexture(int textureId);
 
     /// <summary>True when the backend cuts geometry that sticks out of the output before drawing it (a software

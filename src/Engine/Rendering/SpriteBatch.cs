@@ -66,13 +66,12 @@ public sealed class SpriteBatch
         uScale = vScale = 1;
         if (tex == null || backend == null) return 0;
         if (!quad || Atlas.Find(tex) is not { } slot) return tex.Upload(backend);
-        var page = slot.Page.Texture;
-        float inv = 1f / page.width; // pages are square, a power of two wide: exact
+        float inv = 1f / Atlas.PageSize; // pages are square, a power of two wide: exact
         uScale = tex.width * inv;
         vScale = tex.height * inv;
         uOffset = slot.X * inv;
         vOffset = slot.Y * inv;
-        return page.Upload(backend);
+        return slot.Page.Upload(backend);
     }
 
     private void Prepare(Texture2D? tex, int verts, int idx, bool quad = true)

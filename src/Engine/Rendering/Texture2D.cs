@@ -20,8 +20,6 @@ public sealed class Texture2D
     internal Rendering.AtlasSlot? AtlasSlot;
     /// <summary>The atlas epoch in which packing was last refused (full pages), so it is not retried every frame.</summary>
     internal int AtlasRefusedAt = -1;
-    // Changed part of the pixels since the last upload, when only a part changed (atlas pages).
-    private Rendering.PixelRect? dirtyRegion;
 
     /// <summary>May be drawn from a shared atlas page. Turned off for good once the pixels change after drawing,
     /// so an often-changing image keeps a texture of its own.</summary>
@@ -56,20 +54,6 @@ public sealed class Texture2D
             Rendering.TextureAtlas.Remove(this);
             allowAtlas = false;
         }
-        dirtyRegion = null;
-        Dirty = true;
-    }
-
-    /// <summary>Only <paramref name="r"/> changed: the next upload sends that part (joined with earlier parts).</summary>
-    internal void MarkDirty(Rendering.PixelRect r)
-    {
-        if (!Dirty) dirtyRegion = r;
-        else if (dirtyRegion is { } d)
-        {
-            int x0 = Math.Min(d.X, r.X), y0 = Math.Min(d.Y, r.Y);
-            int x1 = Math.Max(d.X + d.Width, r.X + r.Width), y1 = Math.Max(d.Y + d.Height, r.Y + r.Height);
-            dirtyRegion = new Rendering.PixelRect(x0, y0, x1 - x0, y1 - y0);
-        }
         Dirty = true;
     }
 
@@ -84,7 +68,6 @@ public sealed class Texture2D
         AtlasRefusedAt = -1;
         if (Owner != null && NativeId != 0) Owner.DestroyTexture(NativeId);
         NativeId = 0;
-        dirtyRegion = null;
         Dirty = true;
     }
 
@@ -100,7 +83,6 @@ public sealed class Texture2D
         Rendering.TextureAtlas.Remove(this);
         if (Owner != null && NativeId != 0) Owner.DestroyTexture(NativeId);
         NativeId = 0;
-        dirtyRegion = null;
         Dirty = true;
     }
 
@@ -115,11 +97,9 @@ public sealed class Texture2D
         }
         else if (Dirty)
         {
-            if (dirtyRegion is { } r) backend.UpdateTextureRegion(NativeId, r, pixels);
-            else backend.UpdateTexture(NativeId, pixels);
+            backend.UpdateTexture(NativeId, pixels);
         }
         Dirty = false;
-        dirtyRegion = null;
         return NativeId;
     }
 

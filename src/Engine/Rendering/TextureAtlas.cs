@@ -28,14 +28,47 @@ public sealed class TextureAtlas
         public readonly List<(int X, int Width)> Free = new();
     }
 
+    /// <summary>A page lives only in the backend: its images are sent cell by cell from their own pixels, and
+    /// again to a new backend, so there is no second copy of them in memory.</summary>
     internal sealed class Page
     {
         public required TextureAtlas Atlas;
-        public required Texture2D Texture;
         public readonly List<Shelf> Shelves = new();
         public readonly List<AtlasSlot> Slots = new();
+        public readonly List<AtlasSlot> Unsent = new();
         public int Top; // first row below the last shelf
+        public int NativeId;
+        public IRenderBackend? Owner;
+
+        /// <summary>Makes sure the backend holds the page with every image in it; returns its texture id.</summary>
+        public int Upload(IRenderBackend backend)
+        {
+            while (backend is IBackendWrapper w) backend = w.Inner;
+            if (Owner != backend || NativeId == 0)
+            {
+                NativeId = backend.CreateTexture(Atlas.PageSize, Atlas.PageSize, ReadOnlySpan<byte>.Empty);
+                Owner = backend;
+                Unsent.Clear();
+                Unsent.AddRange(Slots);
+            }
+            if (Unsent.Count > 0)
+            {
+                foreach (var s in Unsent)
+                    if (!s.Freed && s.Owner.TryGetTarget(out var t)) Atlas.Send(backend, NativeId, s, t);
+                Unsent.Clear();
+            }
+            return NativeId;
+        }
+
+        public void Release()
+        {
+            if (Owner != null && NativeId != 0) Owner.DestroyTexture(NativeId);
+            NativeId = 0;
+            Owner = null;
+        }
     }
+
+    private byte[] cell = Array.Empty<byte>(); // one padded image on its way to a page, reused
 
     private readonly List<Page> pages = new();
     private readonly List<AtlasSlot> released = new(); // freed during this frame; reusable from the next one
@@ -107,7 +140,7 @@ public sealed class TextureAtlas
                 s.Freed = true;
                 if (s.Owner.TryGetTarget(out var t) && t.AtlasSlot == s) t.AtlasSlot = null;
             }
-            p.Texture.ReleaseNative();
+            p.Release();
         }
         pages.Clear();
         released.Clear();
@@ -125,11 +158,7 @@ public sealed class TextureAtlas
             foreach (var p in pages) Sweep(p);
             return null;
         }
-        var page = new Page
-        {
-            Atlas = this,
-            Texture = new Texture2D(PageSize, PageSize, "atlas page " + pages.Count) { allowAtlas = false },
-        };
+        var page = new Page { Atlas = this };
         pages.Add(page);
         return Allocate(page, cw, ch) is { } s3 ? Fill(s3, t) : null;
     }
@@ -158,9 +187,10 @@ public sealed class TextureAtlas
         }
         if (best == null)
         {
-            if (p.Top + h > p.Texture.height || w > p.Texture.width) return null;
+            int size = p.Atlas.PageSize;
+            if (p.Top + h > size || w > size) return null;
             best = new Shelf { Y = p.Top, Height = h };
-            best.Free.Add((0, p.Texture.width));
+            best.Free.Add((0, size));
             p.Shelves.Add(best);
             p.Top += h;
             bestRun = 0;
@@ -183,39 +213,42 @@ public sealed class TextureAtlas
         return slot;
     }
 
-    private static bool IsEmpty(Shelf sh, Page p) => sh.Free.Count == 1 && sh.Free[0].Width == p.Texture.width;
+    private static bool IsEmpty(Shelf sh, Page p) => sh.Free.Count == 1 && sh.Free[0].Width == p.Atlas.PageSize;
 
     private AtlasSlot Fill(AtlasSlot s, Texture2D t)
     {
         s.Owner = new WeakReference<Texture2D>(t);
         s.Page.Slots.Add(s);
-        var dst = s.Page.Texture;
-        int stride = dst.width * 4;
-        var src = t.PixelsReadOnly;
-        var px = dst.Pixels;
-        int w = t.width, h = t.height;
-        // The image, then its edges repeated outwards: rows first, then whole padded rows up and down.
-        for (int y = 0; y < h; y++)
-        {
-            int row = (s.Y + y) * stride;
-            src.Slice(y * w * 4, w * 4).CopyTo(px.Slice(row + s.X * 4));
-            var left = src.Slice(y * w * 4, 4);
-            var right = src.Slice((y * w + w - 1) * 4, 4);
-            for (int k = 1; k <= Padding; k++)
-            {
-                left.CopyTo(px.Slice(row + (s.X - k) * 4));
-                right.CopyTo(px.Slice(row + (s.X + w - 1 + k) * 4));
-            }
-        }
-        int rowBytes = (w + 2 * Padding) * 4, x0 = (s.X - Padding) * 4;
-        for (int k = 1; k <= Padding; k++)
-        {
-            px.Slice(s.Y * stride + x0, rowBytes).CopyTo(px.Slice((s.Y - k) * stride + x0));
-            px.Slice((s.Y + h - 1) * stride + x0, rowBytes).CopyTo(px.Slice((s.Y + h - 1 + k) * stride + x0));
-        }
-        dst.MarkDirty(new PixelRect(s.X - Padding, s.Y - Padding, w + 2 * Padding, h + 2 * Padding));
+        s.Page.Unsent.Add(s);
         t.AtlasSlot = s;
         return s;
+    }
+
+    /// <summary>Sends one image with its edges repeated outwards (rows first, then whole padded rows up and down).</summary>
+    private void Send(IRenderBackend backend, int pageId, AtlasSlot s, Texture2D t)
+    {
+        int w = t.width, h = t.height, cw = w + 2 * Padding, ch = h + 2 * Padding, stride = cw * 4;
+        if (cell.Length < cw * ch * 4) cell = new byte[cw * ch * 4];
+        var px = cell.AsSpan(0, cw * ch * 4);
+        var src = t.PixelsReadOnly;
+        for (int y = 0; y < h; y++)
+        {
+            int row = (y + Padding) * stride;
+            src.Slice(y * w * 4, w * 4).CopyTo(px.Slice(row + Padding * 4));
+            var left = src.Slice(y * w * 4, 4);
+            var right = src.Slice((y * w + w - 1) * 4, 4);
+            for (int k = 0; k < Padding; k++)
+            {
+                left.CopyTo(px.Slice(row + k * 4));
+                right.CopyTo(px.Slice(row + (Padding + w + k) * 4));
+            }
+        }
+        for (int k = 0; k < Padding; k++)
+        {
+            px.Slice(Padding * stride, stride).CopyTo(px.Slice(k * stride));
+            px.Slice((Padding + h - 1) * stride, stride).CopyTo(px.Slice((Padding + h + k) * stride));
+        }
+        backend.UpdateTextureRegion(pageId, new PixelRect(s.X - Padding, s.Y - Padding, cw, ch), px);
     }
 
     private static void Reclaim(AtlasSlot s)

@@ -14,6 +14,7 @@ internal sealed class PageRecorder : IRenderBackend
     private PixelRect? clip;
     public readonly Dictionary<int, (int W, int H)> Sizes = new();
     public readonly List<(int Id, PixelRect Region)> RegionUpdates = new();
+    public readonly List<byte[]> RegionPixels = new();
     public int FullUpdates, Creates;
     private int next = 1;
 
@@ -21,7 +22,12 @@ internal sealed class PageRecorder : IRenderBackend
     public int PixelHeight => 720;
     public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) { Creates++; Sizes[next] = (width, height); return next++; }
     public void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba) => FullUpdates++;
-    public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba) => RegionUpdates.Add((textureId, region));
+    public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba)
+    {
+        Assert.Equal(region.Width * region.Height * 4, rgba.Length);
+        RegionUpdates.Add((textureId, region));
+        RegionPixels.Add(rgba.ToArray());
+    }
     public void DestroyTexture(int textureId) => Sizes.Remove(textureId);
     public void BeginFrame(Color clearColor) { Quads.Clear(); CallTextures.Clear(); CallClips.Clear(); }
     public void Clear(Color color) { }
@@ -176,6 +182,22 @@ public sealed class AtlasTests : IDisposable
         Assert.Equal(created, backend.Creates);
     }
 
+    [Fact]
+    public void A_new_backend_gets_every_page_with_all_its_images_again()
+    {
+        var images = Enumerable.Range(0, 5).Select(i => Image(14, 14, "img" + i)).ToArray();
+        foreach (var (t, i) in images.Select((t, i) => (t, i))) Sprite(t, (i + 1) / 64f, "Default", 0, i * 0.2f);
+        world.Frames();
+        var next = new PageRecorder();
+        world.Runtime.Services.Render = next;
+        world.Frames();
+        var page = Assert.Single(next.Sizes);
+        Assert.Equal((64, 64), page.Value);
+        Assert.Equal(5, next.RegionUpdates.Count(u => u.Id == page.Key));
+        Assert.All(images, t => Assert.Contains(next.RegionUpdates, u => u.Region.X == t.AtlasSlot!.X - 2 && u.Region.Y == t.AtlasSlot.Y - 2));
+        Assert.Single(next.CallTextures);
+    }
+
     public static TheoryData<string, int, int, bool> Placements => new()
     {
         { "small", 14, 14, true },
@@ -252,9 +274,11 @@ public sealed class AtlasTests : IDisposable
         Sprite(t, 0.5f, "Default", 0, 0);
         world.Frames();
         var s = t.AtlasSlot!;
-        var page = s.Page.Texture;
-        byte R(int x, int y) => page.Pixels[((s.Y + y) * page.width + s.X + x) * 4];
-        var rows = Enumerable.Range(-2, 6).Select(y => string.Join(",", Enumerable.Range(-2, 7).Select(x => R(x, y)))).ToArray();
+        // What the page got for this image: its cell, the image with two pixels of its own edges around it.
+        int k = backend.RegionUpdates.FindIndex(u => u.Region == new PixelRect(s.X - 2, s.Y - 2, 7, 6));
+        Assert.True(k >= 0);
+        var cell = backend.RegionPixels[k];
+        var rows = Enumerable.Range(0, 6).Select(y => string.Join(",", Enumerable.Range(0, 7).Select(x => cell[(y * 7 + x) * 4]))).ToArray();
         Assert.Equal(new[]
         {
             "1,1,1,2,3,3,3", "1,1,1,2,3,3,3", "1,1,1,2,3,3,3",
