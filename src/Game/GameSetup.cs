@@ -26,10 +26,15 @@ public static class GameSetup
         BuildSettings.Register(CharacterSheet.Name, CharacterSheet.Build);
 
         Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create());
+        Resources.Register(WarningPanel.prefab_path, WarningPanelTemplate.Create<Nimbo.Linker.WarningPanel>());
+        Resources.Register(ServiceMessage.prefab_path, ServiceMessageTemplate.Create<Nimbo.Linker.ServiceMessage>());
 
         SceneLoaderBase.AddOfferAssembly(typeof(GameSetup).Assembly);
         StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
         StartupEntries.Register("TweenInit.InitDefault", TweenInit.InitDefault);
+        StartupEntries.Register("PauseManager.StaticAwake", PauseManager.StaticAwake);
         StartupEntries.Register("InitLocalization.Init", Nimbo.Localization.InitLocalization.Init);
+
+        if (rt.Options.TextServer) GameTexts.ServeFromHere();
     }
 }

@@ -23,6 +23,8 @@ public sealed class LaunchOptions
     public int Width = 1280;
     public int Height = 720;
     public bool ShowHelp;
+    /// <summary>Serve the game's own text tables on the loopback address and download them from there.</summary>
+    public bool TextServer;
 
     public const string Help = """
         Usage: play [options]
@@ -39,6 +41,7 @@ public sealed class LaunchOptions
           --input FILE             play a script of timed input ("2.5 tap CatButton", "3.0 tap 640 360", "4.0 key Escape")
           --audio-out FILE.wav     write everything the game plays to a WAV file
           --mic-file FILE.wav      use a WAV file as the microphone
+          --text-server            serve the game's text tables on 127.0.0.1 and download the non-built-in ones from there
           --size WxH               window size in pixels (default 1280x720)
           --help                   show this text
         """;
@@ -60,6 +63,7 @@ public sealed class LaunchOptions
             {
                 case "--help": case "-h": o.ShowHelp = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--text-server": o.TextServer = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 1) { error = "--frames needs a whole number of at least 1"; return null; }
                     o.Frames = f; break;

@@ -108,6 +108,9 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
         if (results.Count > 1) results.Sort(TopFirst);
     }
 
+    /// <summary>The topmost raycast target at a screen point, or an invalid result.</summary>
+    internal RaycastResult TopHitAt(Vector2 screen) => TopHit(screen);
+
     private RaycastResult TopHit(Vector2 screen)
     {
         data.position = screen;

@@ -116,7 +116,30 @@ internal static class UISystem
         LayoutNow();
         Span<Vector2> k = stackalloc Vector2[4];
         rt.GetScreenCorners(k, canvas);
-        return (k[0] + k[1] + k[2] + k[3]) * 0.25f;
+        var centre = (k[0] + k[1] + k[2] + k[3]) * 0.25f;
+        // A full-screen blocker under a card: its centre is the card's. Take a point where this object is on top.
+        var es = EventSystem.current;
+        if (es == null || Owns(o, es.TopHitAt(centre))) return centre;
+        const int steps = 8;
+        for (int iy = 1; iy < steps; iy++)
+        {
+            for (int ix = 1; ix < steps; ix++)
+            {
+                float fx = ix / (float)steps, fy = iy / (float)steps;
+                var bottom = Vector2.Lerp(k[0], k[1], fx);
+                var top = Vector2.Lerp(k[3], k[2], fx);
+                var p = Vector2.Lerp(bottom, top, fy);
+                if (Owns(o, es.TopHitAt(p))) return p;
+            }
+        }
+        return centre;
+    }
+
+    private static bool Owns(SceneObject o, RaycastResult hit)
+    {
+        for (var t = hit.gameObject?.transform; t != null; t = t.parent)
+            if (ReferenceEquals(t.sceneObject, o)) return true;
+        return false;
     }
 }
 

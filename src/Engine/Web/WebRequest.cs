@@ -33,6 +33,14 @@ public sealed class WebRequest : IDisposable
     public bool isDone { get; private set; }
     public byte[]? data { get; private set; }
     public string text => data == null ? "" : System.Text.Encoding.UTF8.GetString(data);
+    /// <summary>A body larger than this fails the request (0: no limit). Set before sending.</summary>
+    public long maxResponseBytes { get; set; }
+    private long received;
+    private long announced = -1;
+    /// <summary>Bytes of the body received so far (readable while the request runs).</summary>
+    public long downloadedBytes => Interlocked.Read(ref received);
+    /// <summary>The announced body length, or -1 when the server gave none.</summary>
+    public long contentLength => Interlocked.Read(ref announced);
 
     private WebRequest(string url) => this.url = url;
 
@@ -68,9 +76,25 @@ public sealed class WebRequest : IDisposable
         {
             using var req = new HttpRequestMessage(HttpMethod.Get, uri);
             foreach (var (k, v) in headers) req.Headers.TryAddWithoutValidation(k, v);
-            using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            var body = await resp.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             long code = (long)resp.StatusCode;
+            long limit = maxResponseBytes;
+            if (resp.Content.Headers.ContentLength is long len)
+            {
+                Interlocked.Exchange(ref announced, len);
+                if (limit > 0 && len > limit) return (Result.DataProcessingError, code, null, $"Response too large: {len} bytes (limit {limit})");
+            }
+            using var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16384];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                Interlocked.Exchange(ref received, buffer.Length);
+                if (limit > 0 && buffer.Length > limit) return (Result.DataProcessingError, code, null, $"Response too large: over {limit} bytes");
+            }
+            var body = buffer.ToArray();
             if (!resp.IsSuccessStatusCode) return (Result.ProtocolError, code, body, $"HTTP/1.1 {code} {resp.ReasonPhrase}");
             return (Result.Success, code, body, null);
         }

@@ -35,7 +35,11 @@ public static class CallScenes
 
     public static CallSceneData For(Scenes scene) => Data.First(d => d.scene == scene);
 
-    public static Action<Scene> Builder(Scenes scene) => _ => Build(For(scene));
+    public static Action<Scene> Builder(Scenes scene) => s =>
+    {
+        Build(For(scene));
+        CallSceneUi.AddPauseUi(s);
+    };
 
     // Where things stand once the sets have opened (world units; the camera shows y -5..5).
     private const float SplitX = 4.45f;

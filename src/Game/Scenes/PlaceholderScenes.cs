@@ -7,7 +7,7 @@ namespace Game;
 
 /// <summary>
 /// Stand-in content for the game's scenes until each gets its own: a warm background, the scene's name in big
-/// letters and a "NextButton" to move on (the back key goes back), so that every switch can be watched.
+/// letters and a "NextButton" to move on, so that every switch can be watched; each carries the shared panels.
 /// </summary>
 public static class PlaceholderScenes
 {
@@ -65,13 +65,44 @@ public static class PlaceholderScenes
         var canvasObj = new SceneObject("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
         canvasObj.AddComponent<CanvasScaler>();
-        Label(canvasObj.transform, "Title", scene.ToString(), new Vector2(0, 0.66f), 96);
-        Label(canvasObj.transform, "NextLabel", "Next", new Vector2(0, 0.24f), 40);
-        Label(canvasObj.transform, "Hint", "placeholder scene  ·  Esc goes back", new Vector2(0, 0.08f), 24);
+        var title = Label(canvasObj.transform, "Title", scene.ToString(), new Vector2(0, 0.66f), 96);
+        var next = Label(canvasObj.transform, "NextLabel", "Next", new Vector2(0, 0.24f), 40);
+        string? titleKey = scene switch
+        {
+            Scenes.MainMenu => GameTexts.title,
+            Scenes.SelectPhone => GameTexts.choose_animal,
+            Scenes.dog or Scenes.cat or Scenes.pig or Scenes.racoon or Scenes.leo or Scenes.fox => scene.ToString(),
+            _ => null,
+        };
+        if (titleKey != null) title.AddComponent<Nimbo.Linker.LanguageTextKey>().text_key = titleKey;
+        if (scene == Scenes.MainMenu) next.AddComponent<Nimbo.Linker.LanguageTextKey>().text_key = GameTexts.play;
+        Label(canvasObj.transform, "Hint", "placeholder scene  ·  Esc " + (scene == Scenes.MainMenu ? "asks to quit" : "goes back"), new Vector2(0, 0.08f), 24);
         _ = canvas;
+        AddUi(s, scene);
     }
 
-    private static void Label(Transform parent, string name, string value, Vector2 anchor, int size)
+    /// <summary>The shared panels each scene carries: settings and the quit question on the title, settings and the
+    /// way back on the menu, the way back elsewhere. (The call scenes add the pause themselves.)</summary>
+    public static void AddUi(Scene s, Scenes scene)
+    {
+        switch (scene)
+        {
+            case Scenes.MainMenu:
+                SettingsUi.AddSettingsUi(s);
+                LanguageUi.Add(s);
+                BackKeyUi.AddQuitMenu();
+                break;
+            case Scenes.SelectPhone:
+                SettingsUi.AddSettingsUi(s);
+                BackKeyUi.AddBackTo(Back(scene));
+                break;
+            default:
+                BackKeyUi.AddBackTo(Back(scene));
+                break;
+        }
+    }
+
+    private static SceneObject Label(Transform parent, string name, string value, Vector2 anchor, int size)
     {
         var o = SceneObject.CreateUI(name, parent);
         var rt = (RectTransform)o.transform;
@@ -83,6 +114,11 @@ public static class PlaceholderScenes
         text.color = Color.FromBytes(70, 40, 30);
         text.alignment = Engine.Typography.TextAnchor.MiddleCenter;
         text.raycastTarget = false;
+        // Titles in some languages are longer than the line: they shrink rather than spill.
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = Math.Max(10, size / 3);
+        text.resizeTextMaxSize = size;
+        return o;
     }
 
     /// <summary>Where the next button and the back key lead from a scene.</summary>
@@ -110,7 +146,7 @@ public static class PlaceholderScenes
     };
 }
 
-/// <summary>The placeholder's way on: a tap on its object goes to the next scene, the back key goes back.</summary>
+/// <summary>The placeholder's way on: a tap on its object goes to the next scene.</summary>
 public sealed class PlaceholderNavigation : Behaviour
 {
     // Shared by every menu visit, so that the menu's next button walks through the animals.
@@ -123,13 +159,6 @@ public sealed class PlaceholderNavigation : Behaviour
     {
         var next = PlaceholderScenes.Next(scene, ref animalIndex);
         SceneLoader.SwitchToScene(next);
-    }
-
-    protected override void Update()
-    {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
-        var back = PlaceholderScenes.Back(scene);
-        if (back != Scenes.None) SceneLoader.SwitchToScene(back);
     }
 }
 

@@ -88,7 +88,9 @@ public static partial class Languages
         var list = available_languages;
         var current = GetLanguage();
         int i = Array.IndexOf(list, current);
-        return i < 0 ? current : list[(i + 1) % list.Length];
+        if (list.Length == 0) return current;
+        // A current language outside the list moves on to the first one instead of staying put.
+        return i < 0 ? list[0] : list[(i + 1) % list.Length];
     }
 
     public static Language GetOverrideLanguage(Language lang) => lang switch
@@ -115,7 +117,8 @@ public static partial class Languages
     public static Language DetectLanguage(bool checkAvailable)
     {
         int stored = PersistentStore.GetInt(settings_lang_pref, 0);
-        if (stored != 0) return (Language)stored;
+        // A stored choice counts only while it is a language the project still offers.
+        if (stored != 0 && Enum.IsDefined((Language)stored) && IsAvailable((Language)stored)) return (Language)stored;
         var lang = GetSystemLanguage();
         if (checkAvailable && !IsAvailable(lang))
         {

@@ -14,11 +14,34 @@ public static partial class LocalizationManager
     public const string earlyTryMessage = "Resources are still being analyzed. Everything should be ready during the transition from the initialization scene.";
 
     internal static LocalizationStorage? storage;
+    internal static LocalizationText? localization_text;
+    // The language whose table was asked for last: a slower answer for an earlier one is dropped.
+    internal static Languages.Language wanted_text_lang = Languages.Language.None;
+    internal static SafeEvent<Action<Languages.Language>>? textLoaded;
 
     static LocalizationManager()
     {
-        FoundationState.OnReset(static () => storage = null);
+        FoundationState.OnReset(static () =>
+        {
+            storage = null;
+            localization_text = null;
+            wanted_text_lang = Languages.Language.None;
+            textLoaded = null;
+        });
     }
+
+    /// <summary>Raised when a text table arrives (also one downloaded after its language was chosen), so texts on
+    /// screen can read it again.</summary>
+    public static event Action<Languages.Language> OnTextLoaded
+    {
+        add => textLoaded += value;
+        remove => textLoaded -= value;
+    }
+
+    /// <summary>True once a text table is loaded.</summary>
+    public static bool IsTextLoaded => localization_text != null;
+
+    public static Languages.Language loaded_text_lang => localization_text?.loaded_lang ?? Languages.Language.None;
 
     public static event Action<Languages.Language> OnLanguageLoaded
     {
@@ -48,12 +71,54 @@ public static partial class LocalizationManager
 
     public static string GetString(string key) => GetString(key, "####");
 
-    /// <summary>The text for <paramref name="key"/>; until text tables are loaded, the default.</summary>
-    public static string GetString(string key, string defValue) => defValue;
+    /// <summary>The text for <paramref name="key"/>; until a text table is loaded, the default.</summary>
+    public static string GetString(string key, string defValue)
+    {
+        var table = localization_text;
+        if (table != null) return table[key, defValue] ?? "";
+        if (NimboSettings.settings.locale_text_format != TextFormat.none)
+            Log.Error(log_prefix + "You try to get the string [" + key + "] early. " + earlyTryMessage);
+        return defValue;
+    }
 
-    /// <summary>Starts loading the text table of a language; the project's texts are not loaded yet.</summary>
+    /// <summary>The text when the loaded table has the key; no log line either way.</summary>
+    public static bool TryGetString(string key, out string text)
+    {
+        text = "";
+        var table = localization_text;
+        if (table == null || !table.Contains(key)) return false;
+        text = table[key, null] ?? "";
+        return true;
+    }
+
+    /// <summary>Starts loading the text table of a language; the next switch waits for it.</summary>
     public static void InitLanguageText(Languages.Language lang)
     {
+        var format = NimboSettings.settings.locale_text_format;
+        if (format == TextFormat.none) return;
+        wanted_text_lang = lang;
+        if (localization_text != null && localization_text.loaded_lang == lang) return;
+        new LoadableLangText(NimboSettings.settings.localized_text_path, format, ResultLoadTextHandler, lang).LoadOnZeroScene();
+    }
+
+    public static void ResultLoadTextHandler(LocalizationText? result, bool successfully, Languages.Language lang)
+    {
+        if (lang != wanted_text_lang)
+        {
+            // The child has picked another language since this one was asked for.
+            if (Application.isDebugBuild) Log.Info(log_prefix + "Text for " + lang + " arrived after " + wanted_text_lang + " was chosen; dropped");
+            return;
+        }
+        if (successfully && result != null)
+        {
+            result.loaded_lang = lang;
+            localization_text = result;
+            textLoaded?.Invoke(lang);
+            return;
+        }
+        Log.Warning(log_prefix + "Text file for " + lang + " not found !");
+        var main = Languages.GetMainLanguage();
+        if (lang != main) InitLanguageText(main);
     }
 
     public static string FileExtension(TextFormat format) => format switch

@@ -7,7 +7,7 @@ namespace Nimbo;
 
 /// <summary>
 /// The framework's default "FadeScreen": a full-screen opaque black graphic with a canvas group and the fade
-/// component; its inactive children (a turning spinner and a progress read-out) are the loading indicator.
+/// component; its inactive children (a turning spinner, a percentage and a growing bar) are the loading indicator.
 /// </summary>
 public static class FadeScreenTemplate
 {
@@ -47,15 +47,38 @@ public static class FadeScreenTemplate
         bImage.raycastTarget = false;
         spinner.SetActive(false);
 
-        var percent = RectTransform.Create("LoadingPercent", root.transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-200, 90), new Vector2(140, 60)).sceneObject;
+        var percent = RectTransform.Create("LoadingPercent", root.transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-230, 90), new Vector2(200, 60)).sceneObject;
         var text = percent.AddComponent<Text>();
         text.fontSize = 36;
         text.color = Color.white;
         text.alignment = Engine.Typography.TextAnchor.MiddleRight;
         text.raycastTarget = false;
         text.text = "";
-        percent.AddComponent<FadeLoadingPercent>();
+        percent.AddComponent<LoadingPercent>();
         percent.SetActive(false);
+
+        // A rounded track along the bottom with a warm bar that grows with the progress.
+        var track = RectTransform.Create("LoadingBar", root.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(640, 22));
+        var trackImage = track.sceneObject.AddComponent<Image>();
+        trackImage.sprite = PanelStyle.BarSprite;
+        trackImage.type = ImageType.Sliced;
+        trackImage.sliceBorder = new System.Numerics.Vector4(8, 8, 8, 8);
+        trackImage.color = new Color(1, 1, 1, 0.18f);
+        trackImage.raycastTarget = false;
+        var fill = SceneObject.CreateUI("Fill", track);
+        var frt = (RectTransform)fill.transform;
+        frt.anchorMin = Vector2.Zero;
+        frt.anchorMax = new Vector2(0, 1);
+        frt.sizeDelta = Vector2.Zero;
+        frt.pivot = new Vector2(0, 0.5f);
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.sprite = PanelStyle.BarSprite;
+        fillImage.type = ImageType.Sliced;
+        fillImage.sliceBorder = new System.Numerics.Vector4(8, 8, 8, 8);
+        fillImage.color = new Color(1f, 0.72f, 0.3f, 1f);
+        fillImage.raycastTarget = false;
+        fill.AddComponent<LoadingProgressRect>();
+        track.sceneObject.SetActive(false);
         return root;
     }
 }
@@ -70,45 +93,5 @@ internal sealed class FadeLoadingSpinner : Behaviour
     {
         angle = (angle - degrees_per_second * Time.unscaledDeltaTime) % 360f;
         transform.localEulerAngles = new Vector3(0, 0, angle);
-    }
-}
-
-/// <summary>Shows the loader's progress as a whole percentage.</summary>
-internal sealed class FadeLoadingPercent : Behaviour
-{
-    // Every value it can show, made once, so that reporting progress allocates nothing.
-    private static readonly string[] labels = MakeLabels();
-    private Text? label;
-    private int shown = -1;
-    private Action<float>? onProgress;
-
-    private static string[] MakeLabels()
-    {
-        var l = new string[101];
-        for (int i = 0; i <= 100; i++) l[i] = i + "%";
-        return l;
-    }
-
-    protected override void Awake()
-    {
-        label = GetComponent<Text>();
-        onProgress = Show;
-    }
-
-    protected override void OnEnable()
-    {
-        shown = -1;
-        Show(0);
-        SceneLoaderBase.OnLoadProgressChange += onProgress;
-    }
-
-    protected override void OnDisable() => SceneLoaderBase.OnLoadProgressChange -= onProgress;
-
-    private void Show(float progress)
-    {
-        int p = (int)(Math.Clamp(progress, 0f, 1f) * 100f);
-        if (p == shown || label == null) return;
-        shown = p;
-        label.text = labels[p];
     }
 }

@@ -23,9 +23,11 @@ public abstract partial class SceneLoaderBase
 
         public LoadResources()
         {
-            loading_message = LocalizationManager.GetLanguage() == Languages.Language.Russian
-                ? " Пожалуйста, подождите, скачивается обновление."
-                : " Please wait, the update is downloading.";
+            loading_message = LocalizationManager.TryGetString("download_message", out var text) && text.Length > 0
+                ? " " + text
+                : LocalizationManager.GetLanguage() == Languages.Language.Russian
+                    ? " Пожалуйста, подождите, скачивается обновление."
+                    : " Please wait, the update is downloading.";
             LogMessage("Load resources for scene count: " + loaddable_list.Count);
         }
 
@@ -73,8 +75,9 @@ public abstract partial class SceneLoaderBase
         public void UpdateLoadPercent(float progress)
         {
             int count = Math.Max(1, loaddable_list.Count);
-            float goal = done_percent + progress / count;
-            load_percent = Mathf.MoveTowards(load_percent, goal, Time.deltaTime);
+            float goal = done_percent + Mathf.Clamp01(progress) / count;
+            // A unit whose progress cycles must not pull the shown bar back.
+            if (goal > load_percent) load_percent = Mathf.MoveTowards(load_percent, goal, Time.deltaTime);
             ChangeLoadProgress(load_percent);
         }
 

@@ -288,3 +288,25 @@ public class TapRoutingTests
         finally { File.Delete(script); }
     }
 }
+
+public sealed class TapTargetPointTests
+{
+    [Fact]
+    public void A_named_target_whose_centre_is_covered_is_tapped_where_it_is_on_top()
+    {
+        using var rig = new UiRig();
+        var c = rig.Canvas("C");
+        var blocker = UiRig.Fill("Blocker", c.transform).sceneObject;
+        blocker.AddComponent<Image>();
+        var card = UiRig.Rect("Card", c.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 400));
+        card.sceneObject.AddComponent<Image>();
+        rig.Frames();
+
+        var blockerPoint = TapTargets.Find("Blocker");
+        var cardPoint = TapTargets.Find("Card");
+
+        Assert.NotNull(blockerPoint);
+        Assert.False(card.ContainsScreenPoint(blockerPoint!.Value));
+        Assert.Equal(new Vector2(640, 360), cardPoint);
+    }
+}

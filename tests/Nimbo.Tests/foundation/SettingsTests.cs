@@ -138,7 +138,15 @@ public class SettingsTests
         Assert.NotNull(file);
         var text = File.ReadAllText(file!);
         var shipped = NimboSettings.Parse(text);
-        Assert.Equal(NimboSettings.ToJson(new NimboSettingsData()), NimboSettings.ToJson(shipped));
+        // The game's own choices for its texts are the only departures from a new asset.
+        var expected = new NimboSettingsData
+        {
+            available_languages = shipped.available_languages,
+            localized_local_storage = shipped.localized_local_storage,
+            locale_text_format = shipped.locale_text_format,
+            localized_text_path = shipped.localized_text_path,
+        };
+        Assert.Equal(NimboSettings.ToJson(expected), NimboSettings.ToJson(shipped));
         foreach (var f in typeof(NimboSettingsData).GetFields())
             Assert.Contains("\"" + f.Name + "\"", text);
     }

@@ -31,16 +31,16 @@ public sealed class LanguageTests
     }
 
     [Fact]
-    public void A_saved_language_is_returned_unchecked_but_choosing_an_unoffered_one_is_an_error()
+    public void A_saved_language_no_longer_offered_is_replaced_by_detection_and_choosing_one_is_an_error()
     {
         using var w = new AudioWorld();
         PersistentStore.SetInt(Languages.settings_lang_pref, (int)Languages.Language.Thai);
-        Assert.Equal(Languages.Language.Thai, Languages.DetectLanguage(true));
+        Assert.Equal(Languages.Language.English, Languages.DetectLanguage(true));
         LocalizationManager.Initialize(new LocalizationResources(), Languages.Language.None);
-        Assert.Equal(Languages.Language.Thai, LocalizationManager.GetLanguage());
+        Assert.Equal(Languages.Language.English, LocalizationManager.GetLanguage());
         Languages.SetLanguage(Languages.Language.Hindi);
         Assert.Contains("LocalizationManager: Language are not available for project Hindi", w.Texts(LogType.Error));
-        Assert.Equal(Languages.Language.Thai, LocalizationManager.GetLanguage());
+        Assert.Equal(Languages.Language.English, LocalizationManager.GetLanguage());
     }
 
     [Fact]

@@ -1,0 +1,49 @@
+// Types of the game's own assembly for scenes and templates to refer to; each behaves exactly as its base.
+namespace Nimbo.Linker;
+
+public class DialoguePanel : Nimbo.DialoguePanel
+{
+    public bool LinkerWarning;
+}
+
+public class PausePanel : Nimbo.PausePanel
+{
+    public bool LinkerWarning;
+}
+
+public class SettingsPanel : Nimbo.DialoguePanel
+{
+    public bool LinkerWarning;
+}
+
+public class QuitMenu : Nimbo.QuitMenu
+{
+    public bool LinkerWarning;
+}
+
+public class CanvasBlocker : Nimbo.CanvasBlocker
+{
+    public bool LinkerWarning;
+}
+
+public class WarningPanel : Nimbo.WarningPanel
+{
+}
+
+public class ServiceMessage : Nimbo.ServiceMessage
+{
+}
+
+public class PointerClickHandler : Nimbo.PointerClickHandler
+{
+}
+
+public class LanguageTextKey : Nimbo.Localization.LanguageTextKey
+{
+    public bool LinkerWarning;
+}
+
+public class SlidingPanel : Nimbo.Localization.SlidingPanel
+{
+    public bool LinkerWarning;
+}

@@ -1,0 +1,194 @@
+using System.Collections;
+using Engine;
+
+namespace Nimbo.Localization;
+
+/// <summary>
+/// One language's text table as a loadable: read from the built-in resources, or downloaded (https, or http to
+/// the loopback text server) and cached under "/CachedText/" in the temporary cache folder.
+/// </summary>
+public sealed class LoadableLangText : LoadableObject
+{
+    public delegate void LoadResult(LocalizationText? result, bool successfully, Languages.Language lang);
+
+    public const string cacheFolder = "/CachedText/";
+    /// <summary>Text tables are small; anything bigger is not one.</summary>
+    public const int max_download_bytes = 4 * 1024 * 1024;
+
+    public TextFormat format;
+    public Languages.Language targetLang;
+    public LoadResult? onDone;
+    public LocalizationText? result;
+
+    private WebRequest? request;
+
+    public LoadableLangText(PathInfo path, TextFormat format, LoadResult? onDone, Languages.Language targetLang)
+        : base((path ?? throw new ArgumentNullException(nameof(path))).PathResource(targetLang, true, false))
+    {
+        if (format is TextFormat.none or TextFormat.Obsolete || !Enum.IsDefined(format))
+        {
+            Log.Error("LoadableLangText: are not supported text format " + format);
+            return;
+        }
+        this.format = format;
+        this.targetLang = targetLang;
+        this.onDone = onDone;
+    }
+
+    /// <summary>Download progress when the size is known; otherwise a value cycling once a second.</summary>
+    public override float progress
+    {
+        get
+        {
+            if (request != null && request.contentLength > 0)
+                return Mathf.Clamp01((float)request.downloadedBytes / request.contentLength);
+            float t = Time.time;
+            return t - MathF.Floor(t);
+        }
+    }
+
+    public override string? GetProgressBytesString()
+    {
+        if (request == null || isDone) return "";
+        content_length = Math.Max(request.contentLength, request.downloadedBytes);
+        // Shown from the first frame of a download, even before the size is known.
+        if (content_length <= 0) return BytesToString(0, 0);
+        return base.GetProgressBytesString();
+    }
+
+    public override IEnumerator? GetInstruction() => Load();
+
+    private IEnumerator Load()
+    {
+        if (format == TextFormat.none) yield break;
+        if (!IsValidURL())
+        {
+            if (!LoadFromResources()) Done(null, false);
+            yield break;
+        }
+        if (LoadFromCache(out var cachedPath)) yield break;
+
+        request = WebRequest.Get(identifier + LocalizationManager.FileExtension(format));
+        request.maxResponseBytes = max_download_bytes;
+        yield return request.SendWebRequest();
+        while (!request.isDone) yield return null;
+
+        bool ok = false;
+        if (request.result == WebRequest.Result.Success)
+        {
+            string text = request.text;
+            if (!string.IsNullOrEmpty(text)) ok = LocalizationText.TryParse(text, format, out result, targetLang.ToString());
+            if (!ok) Log.Warning("LoadableLangText: " + identifier + " is not a text table");
+            else if (cachedPath != null)
+            {
+                try
+                {
+                    WriteAtomically(cachedPath, text);
+                }
+                catch (Exception e)
+                {
+                    Utils.LogException(e, "LoadableLangText: Write cache error:");
+                }
+            }
+        }
+        else
+        {
+            Log.Warning("LoadableLangText: download of " + identifier + " failed: " + request.error);
+        }
+        var finished = request;
+        Done(ok ? result : null, ok);
+        yield return null;
+        finished.Dispose();
+        request = null;
+    }
+
+    private void Done(LocalizationText? table, bool ok)
+    {
+        var callback = onDone;
+        if (callback == null) return;
+        try
+        {
+            callback(table, ok, targetLang);
+        }
+        catch (Exception e)
+        {
+            Utils.LogException(e, "LoadableLangText");
+        }
+    }
+
+    // A crash mid-write must not leave a half file that reads as a table.
+    private static void WriteAtomically(string path, string text)
+    {
+        string tmp = path + ".tmp";
+        File.WriteAllText(tmp, text);
+        File.Move(tmp, path, true);
+    }
+
+    public bool LoadFromResources()
+    {
+        try
+        {
+            var asset = Resources.Load<TextAsset>(identifier);
+            if (asset == null || !LocalizationText.TryParse(asset.text, format, out result, targetLang.ToString())) return false;
+            Done(result, true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Utils.LogException(e, "LoadableLangText: could not read resources " + identifier + "\n");
+            return false;
+        }
+    }
+
+    public bool LoadFromCache(out string? cachedPath)
+    {
+        cachedPath = GetCachePath(identifier);
+        if (cachedPath == null || !File.Exists(cachedPath)) return false;
+        string text = "";
+        try
+        {
+            text = File.ReadAllText(cachedPath);
+        }
+        catch (Exception e)
+        {
+            Utils.LogException(e, "LoadableLangText: Read cache error:");
+        }
+        if (!string.IsNullOrEmpty(text) && LocalizationText.TryParse(text, format, out result, targetLang.ToString()))
+        {
+            Done(result, true);
+            return true;
+        }
+        try
+        {
+            File.Delete(cachedPath);
+        }
+        catch (Exception e)
+        {
+            Utils.LogException(e, "LoadableLangText: Delete cache error:");
+        }
+        return false;
+    }
+
+    /// <summary>The cache file of a text address: its file name and the app version, so an update fetches anew.</summary>
+    public static string? GetCachePath(string url)
+    {
+        string folder = Application.temporaryCachePath + cacheFolder;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e)
+        {
+            Utils.LogException(e, "LoadableLangText");
+            return null;
+        }
+        string name = url ?? "";
+        int q = name.IndexOfAny(new[] { '?', '#' });
+        if (q >= 0) name = name.Substring(0, q);
+        name = name.Substring(name.LastIndexOf('/') + 1);
+        // The name comes from a setting or an address: keep it to one plain file inside the folder.
+        foreach (char c in Path.GetInvalidFileNameChars()) name = name.Replace(c, '_');
+        if (name is "" or "." or "..") name = "text";
+        return folder + name + Application.version + ".t";
+    }
+}
