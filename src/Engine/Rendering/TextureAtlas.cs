@@ -228,7 +228,7 @@ public sealed class TextureAtlas
     private void Send(IRenderBackend backend, int pageId, AtlasSlot s, Texture2D t)
     {
         int w = t.width, h = t.height, cw = w + 2 * Padding, ch = h + 2 * Padding, stride = cw * 4;
-        if (cell.Length < cw * ch * 4) cell = new byte[cw * ch * 4];
+        if (cell.Length < cw * ch * 4) cell = new byte[Math.Max(cw * ch * 4, 256 * 256 * 4)];
         var px = cell.AsSpan(0, cw * ch * 4);
         var src = t.PixelsReadOnly;
         for (int y = 0; y < h; y++)
