@@ -33,8 +33,9 @@ public interface IRenderBackend
     int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
     void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba);
     /// <summary>Replaces the pixels of <paramref name="region"/> with <paramref name="rgba"/> (that region's rows,
-    /// tightly packed): atlas pages gain their images one at a time.</summary>
-    void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba);
+    /// tightly packed): atlas pages gain their images one at a time. Every backend that shows pixels implements
+    /// it; the empty default is for recorders and stand-ins that keep no pixels.</summary>
+    void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba) { }
     void DestroyTexture(int textureId);
 
     /// <summary>True when the backend cuts geometry that sticks out of the output before drawing it (a software
