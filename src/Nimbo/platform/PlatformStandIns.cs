@@ -14,5 +14,12 @@ public static class PlatformStandIns
         JavaBridge.MainThreadPost = MainThreadDispatcher.Enqueue;
         if (Application.platform != RuntimePlatform.Android) return;
         JavaBridge.Register(Vibration.native_class_name, new VibrationStandIn());
+        var permissions = new RuntimePermissionStandIn(Application.persistentDataPath, EngineRuntime.Current?.Options.MicPermission);
+        JavaBridge.Register(RuntimePermissionStandIn.class_name, permissions);
+        // The engine's own microphone question gets the same answer as the plugin.
+        Microphone.AuthorizationQuery = () => permissions.Check(C_TestMicrophone.RECORDAUDIO_PERMISSION);
+        JavaBridge.Register(AnalyticsLog.AnalyticsSdkLog.native_class_name, new AnalyticsStandIn("sdk"));
+        JavaBridge.Register(AnalyticsLog.AnalyticsEngineLog.native_class_name, new AnalyticsStandIn("engine"));
+        JavaBridge.Register(Nimbo.ADS.MediationManager.java_class, new TestAdNetwork(TestAdsConfig.Load(Application.persistentDataPath)));
     }
 }
