@@ -42,7 +42,9 @@ public sealed class SoundBench : IBench
             sounds.Add(AudioControllerBase.Play(new[] { "bench7", "||20", "bench6" }).Group(1).Start());
             for (int i = 0; i < 10; i++) runtime.Frame(1 / 60.0);
         }
-        int Playing() => AudioControllerBase.GetGroups().Sum(g => g.elements.Count(e => e.playing));
+        // The game may have music of its own playing on the menu; only these eight are counted.
+        int others = AudioControllerBase.GetGroups().Sum(g => g.elements.Count(e => e.playing));
+        int Playing() => AudioControllerBase.GetGroups().Sum(g => g.elements.Count(e => e.playing)) - others;
         StartAll();
         int playing = Playing(), fewest = playing;
         // A frame is about a microsecond, so a second of them is hours of sound: every 10 s of game time the
@@ -65,7 +67,7 @@ public sealed class SoundBench : IBench
         runtime.Shutdown();
         AudioEngine.Shutdown();
 
-        report.Line($"{playing} sounds playing through the controller (at least {fewest} in every stretch of 600 frames): " + frames);
+        report.Line($"{playing} sounds playing through the controller besides the game's own {others} (at least {fewest} in every stretch of 600 frames): " + frames);
         if (playing != 8 || fewest != 8) report.Fail($"{Math.Min(playing, fewest)} of 8 sounds playing");
         report.NoAllocation("frame", frames);
         report.Line(string.Create(System.Globalization.CultureInfo.InvariantCulture,
