@@ -26,7 +26,9 @@ public sealed class EngineRuntime
     public static EngineRuntime? Current { get; private set; }
     public LaunchOptions Options { get; }
     public EngineServices Services { get; } = new();
-    public bool QuitRequested { get; private set; }
+    private volatile bool quitRequested;
+    /// <summary>Set from the frame loop, the game or a signal handler thread.</summary>
+    public bool QuitRequested => quitRequested;
     /// <summary>The scripted input: the <c>--input</c> file's steps, and any added while running.</summary>
     public InputScript Script => script ??= InputScript.Parse(Array.Empty<string>());
     public bool Paused { get; private set; }
@@ -129,7 +131,7 @@ public sealed class EngineRuntime
         Scheduler.ResumeEndOfFrame();
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void NotifyPause(bool paused)
@@ -155,11 +157,15 @@ public sealed class EngineRuntime
         if (backend == null) { Log.Error("Screenshot: no renderer"); return false; }
         var pixels = new byte[backend.PixelWidth * backend.PixelHeight * 4];
         if (!backend.ReadPixels(pixels)) { Log.Error("Screenshot: the renderer could not read the frame"); return false; }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string tmp = path + ".tmp";
-        using (var fs = File.Create(tmp)) PngEncoder.Write(fs, pixels, backend.PixelWidth, backend.PixelHeight);
-        File.Move(tmp, path, true);
+        try
+        {
+            OutputFile.Write(path, fs => PngEncoder.Write(fs, pixels, backend.PixelWidth, backend.PixelHeight));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot: could not write {path}: {e.Message}");
+            return false;
+        }
         return true;
     }
 

@@ -7,12 +7,17 @@ namespace Engine.Native.Audio;
 public static class AudioSetup
 {
     private static bool sdlAudioUp;
+    private static WavTeeOutput? tee;
+
+    /// <summary>Why the <c>--audio-out</c> file could not be written in full; null when it was (or none was asked).</summary>
+    public static string? RecordingFailure => tee?.Failure;
 
     public static void Start(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         IAudioOutput output;
         IMicrophoneBackend? mic = null;
+        tee = null;
         if (options.Headless)
         {
             // The stepped clock drives the mix; no device is ever opened.
@@ -25,17 +30,23 @@ public static class AudioSetup
 
         if (options.AudioOut != null)
         {
-            try { output = new WavTeeOutput(output, options.AudioOut); }
-            catch (Exception e) { Log.Error($"Audio: cannot write {options.AudioOut} ({e.Message})"); }
+            // A recording that was asked for and cannot be made fails the run, as a screenshot does.
+            try { output = tee = new WavTeeOutput(output, options.AudioOut); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                output.Dispose();
+                throw new IOException($"cannot write {options.AudioOut}: {e.Message}", e);
+            }
         }
 
         if (options.MicFile != null)
         {
+            // The file was asked for: running on without a microphone would look like a quiet success.
             try { mic = new FileMicrophone(options.MicFile, stepped: options.Headless); }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                Log.Error($"Audio: cannot read the microphone file {options.MicFile} ({e.Message}), continuing without a microphone");
-                mic = new NoMicrophone("the microphone file could not be read");
+                output.Dispose();
+                throw new IOException($"cannot read the microphone file {options.MicFile}: {e.Message}", e);
             }
         }
         else if (options.Headless || !sdlAudioUp)

@@ -28,7 +28,7 @@ public static class Resources
     static Resources()
     {
         RegisterLoader<TextAsset>(new[] { ".txt", ".json", ".xml", ".csv", ".bytes", "" },
-            path => new TextAsset(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path)));
+            path => new TextAsset(Path.GetFileNameWithoutExtension(path), FileLimits.ReadAllBytes(path, FileLimits.MaxTextBytes)));
         // The loaders stay: they describe file formats, not a run.
         StaticReset.Register(nameof(Resources), ResetRegistered);
     }
