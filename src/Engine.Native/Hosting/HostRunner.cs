@@ -49,6 +49,7 @@ public static class HostRunner
             stdout.WriteLine($"play: headless without --frames, stopping after {DefaultHeadlessFrames} frames");
         }
 
+        Platform.HeapTuning.Apply();
         GameHost? host = null;
         EngineRuntime? runtime = null;
         int rc = ExitOk;

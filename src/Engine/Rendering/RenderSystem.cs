@@ -16,7 +16,7 @@ public static class RenderSystem
 {
     private static readonly List<Renderer> renderers = new();
     private static readonly List<IOverlayDrawer> overlays = new();
-    private static readonly SpriteBatch batch = new();
+    private static SpriteBatch batch = new();
     private static int overlayCounter;
     private static readonly Dictionary<IOverlayDrawer, int> overlayIndex = new();
 
@@ -27,7 +27,7 @@ public static class RenderSystem
         c = a.sortingOrder.CompareTo(b.sortingOrder);
         if (c != 0) return c;
         // Farther from the camera (larger z) first.
-        c = b.transform.position.Z.CompareTo(a.transform.position.Z);
+        c = b.sortDepth.CompareTo(a.sortDepth);
         if (c != 0) return c;
         return a.registrationIndex.CompareTo(b.registrationIndex);
     };
@@ -37,6 +37,17 @@ public static class RenderSystem
         int c = a.sortingOrder.CompareTo(b.sortingOrder);
         return c != 0 ? c : overlayIndex[a].CompareTo(overlayIndex[b]);
     };
+
+    /// <summary>The pages small textures are drawn from.</summary>
+    public static TextureAtlas Atlas => batch.Atlas;
+
+    /// <summary>Draws from another atlas from now on (page size and count are fixed per atlas).</summary>
+    public static void UseAtlas(TextureAtlas atlas)
+    {
+        if (CurrentBatch != null) throw new InvalidOperationException("the atlas cannot change while a frame is drawn");
+        batch.Atlas.Clear();
+        batch = new SpriteBatch(atlas);
+    }
 
     /// <summary>The batch being drawn, for immediate-mode drawing inside GUI hooks (null outside rendering).</summary>
     public static SpriteBatch? CurrentBatch { get; private set; }
@@ -57,6 +68,8 @@ public static class RenderSystem
         overlays.Clear();
         overlayIndex.Clear();
         overlayCounter = 0;
+        batch.Atlas.Clear();
+        batch = new SpriteBatch();
     }
 
     internal static void AddRenderer(Renderer r)
@@ -78,6 +91,19 @@ public static class RenderSystem
         if (overlayIndex.Remove(d)) overlays.Remove(d);
     }
 
+    // Sorting each frame keeps moving objects right. Depths are read once, and an order that did not change (the
+    // usual frame) costs one pass; the comparison allocates nothing.
+    private static void SortRenderers()
+    {
+        for (int i = 0; i < renderers.Count; i++) renderers[i].sortDepth = renderers[i].transform.position.Z;
+        for (int i = 1; i < renderers.Count; i++)
+        {
+            if (rendererOrder(renderers[i - 1], renderers[i]) <= 0) continue;
+            renderers.Sort(rendererOrder);
+            return;
+        }
+    }
+
     internal static void Render(IRenderBackend backend)
     {
         backend = PictureShake.Wrap(backend);
@@ -89,8 +115,7 @@ public static class RenderSystem
         CurrentBatch = batch;
         try
         {
-            // Sorting each frame keeps moving objects right; the comparison allocates nothing.
-            renderers.Sort(rendererOrder);
+            SortRenderers();
             for (int ci = 0; ci < cams.Count; ci++)
             {
                 var cam = cams[ci];
