@@ -18,6 +18,7 @@ public static class GameSetup
         BuildSettings.Register(SceneLoaderBase.zero_scene, InitScene.Build);
         foreach (var scene in PlaceholderScenes.All)
             BuildSettings.Register(scene.ToString(), PlaceholderScenes.Builder(scene));
+        BuildSettings.Register(nameof(Scenes.RateMeScene), RateMeScene.Build);
         foreach (var call in CallScenes.Data)
             BuildSettings.Register(call.scene.ToString(), CallScenes.Builder(call.scene));
         // Reachable with --scene only.

@@ -13,7 +13,7 @@ public static class PlaceholderScenes
 {
     public static readonly Scenes[] All =
     {
-        Scenes.MainMenu, Scenes.RateMeScene, Scenes.SelectPhone,
+        Scenes.MainMenu, Scenes.SelectPhone,
     };
 
     /// <summary>The animals in the order the menu's next button visits them.</summary>
