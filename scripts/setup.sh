@@ -2,18 +2,23 @@
 # Installs the Debian packages the game needs at run time, and only those that are missing.
 #   scripts/setup.sh            window + sound (X11/Wayland client libraries, GL/EGL, ALSA/Pulse)
 #   scripts/setup.sh --headless nothing is required: SDL's dummy drivers and the bundled Skia need no packages
+#   scripts/setup.sh --test-tools  what the tests start themselves: a private D-Bus daemon (desktop notifications)
 # A package that cannot be installed is reported, never fatal: the headless path must always go on.
 set -uo pipefail
 
 headless=0
-for a in "$@"; do [[ "$a" == "--headless" ]] && headless=1; done
+test_tools=0
+for a in "$@"; do
+    [[ "$a" == "--headless" ]] && headless=1
+    [[ "$a" == "--test-tools" ]] && test_tools=1
+done
 
 if ! command -v dotnet >/dev/null 2>&1; then
     echo "setup: the .NET SDK (dotnet) is not on PATH; install .NET 10 first" >&2
     exit 1
 fi
 
-((headless)) && exit 0
+((headless && !test_tools)) && exit 0
 command -v dpkg-query >/dev/null 2>&1 || exit 0   # not Debian-like: nothing we know how to install
 
 # Alternatives are separated by '|': the first one the archive knows is used (Debian renamed some with t64).
@@ -22,6 +27,7 @@ wanted=(
     libwayland-client0 libdecor-0-0 libgl1 libegl1
     "libasound2|libasound2t64" libpulse0
 )
+((test_tools)) && wanted=("dbus-daemon|dbus")
 
 installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 

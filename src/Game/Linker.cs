@@ -72,3 +72,7 @@ public class CloseButton : RateMePlugin.CloseButton
 public class TextScript : RateMePlugin.TextScript
 {
 }
+
+public class NotificationBuilder : Nimbo.NotificationBuilder
+{
+}

@@ -14,5 +14,8 @@ public static class PlatformStandIns
         JavaBridge.MainThreadPost = MainThreadDispatcher.Enqueue;
         if (Application.platform != RuntimePlatform.Android) return;
         JavaBridge.Register(Vibration.native_class_name, new VibrationStandIn());
+        var notifications = new NotificationStandIn(Application.persistentDataPath);
+        JavaBridge.Register(NativeNotifications.native_class_name, notifications);
+        StartupEntries.Register("NotificationStandIn.StartDelivery", notifications.StartDelivery);
     }
 }
