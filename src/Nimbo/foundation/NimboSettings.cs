@@ -53,6 +53,9 @@ public class NimboSettingsData
     public bool static_awake_initialization = true;
     public KeyCode resized_capture_hotkey = KeyCode.F12;
     public bool locking_capture_aspects = false;
+    /// <summary>The key of <see cref="Nimbo.Utility.EncryptionTool"/>: 32 ASCII characters. None is built in; empty
+    /// means a project has not switched the tool on.</summary>
+    public string encryption_key = "";
     /// <summary>The vibration stand-in shakes the picture a few pixels where a phone would buzz.</summary>
     public bool vibration_shake_cue = true;
 
