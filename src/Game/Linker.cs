@@ -76,3 +76,7 @@ public class TextScript : RateMePlugin.TextScript
 public class NotificationBuilder : Nimbo.NotificationBuilder
 {
 }
+
+public class HiddenInformation : Nimbo.HiddenInformation
+{
+}

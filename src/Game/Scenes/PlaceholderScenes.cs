@@ -89,6 +89,7 @@ public static class PlaceholderScenes
         {
             case Scenes.MainMenu:
                 SettingsUi.AddSettingsUi(s);
+                DiagnosticsUi.Add(s);
                 LanguageUi.Add(s);
                 BackKeyUi.AddQuitMenu();
                 break;

@@ -56,6 +56,8 @@ public class NimboSettingsData
     /// <summary>The key of <see cref="Nimbo.Utility.EncryptionTool"/>: 32 ASCII characters. None is built in; empty
     /// means a project has not switched the tool on.</summary>
     public string encryption_key = "";
+    /// <summary>The testers' code of the hidden diagnostics panel; empty keeps the panel shut.</summary>
+    public string diagnostics_access_code = "";
     /// <summary>The vibration stand-in shakes the picture a few pixels where a phone would buzz.</summary>
     public bool vibration_shake_cue = true;
 

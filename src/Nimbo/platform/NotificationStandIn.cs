@@ -39,7 +39,8 @@ public sealed class NotificationStandIn : IJavaClassStandIn
     /// <summary>The clock in milliseconds since 1970 UTC (tests move it).</summary>
     public Func<long> now = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
     /// <summary>How a due entry is shown.</summary>
-    public Action<string, string> show = static (title, message) => _ = DesktopNotifications.Show(title, message);
+    public Action<string, string> show = defaultShow;
+    private static readonly Action<string, string> defaultShow = static (title, message) => _ = DesktopNotifications.Show(title, message);
 
     public NotificationStandIn(string dataFolder)
     {
@@ -83,7 +84,32 @@ public sealed class NotificationStandIn : IJavaClassStandIn
     public void StartDelivery()
     {
         DeliverDue();
-        DelayedCallHandler.InvokeRepeating(this, () => DeliverDue(), check_interval, true, true);
+        ServiceContainer.AddComponent<NotificationDelivery>().plugin = this;
+    }
+
+    /// <summary>
+    /// A phone shows a notification after the app has gone; this stand-in stops with the game, so what falls due
+    /// within <paramref name="window_ms"/> is shown as the game closes (the test push quits right after scheduling).
+    /// </summary>
+    public int DeliverBeforeQuit(long window_ms)
+    {
+        var pending = new List<Task>();
+        var previous = show;
+        // The process is about to end: wait a moment for the bus to take them.
+        if (ReferenceEquals(show, defaultShow)) show = (title, message) => pending.Add(DesktopNotifications.Show(title, message));
+        var saved = now;
+        long until = now() + window_ms;
+        now = () => until;
+        try
+        {
+            return DeliverDue();
+        }
+        finally
+        {
+            show = previous;
+            now = saved;
+            Task.WaitAll(pending.ToArray(), TimeSpan.FromSeconds(2));
+        }
     }
 
     /// <summary>Shows every due entry once; repeating ones move on to their next time in the future.</summary>
@@ -159,4 +185,21 @@ public sealed class NotificationStandIn : IJavaClassStandIn
             throw new AndroidJavaException("java.io.IOException: " + e.Message);
         }
     }
+}
+
+/// <summary>Runs the stand-in's schedule: once a second, and a last look as the game quits.</summary>
+public sealed class NotificationDelivery : Behaviour
+{
+    public const long quit_window_ms = 60_000;
+    public NotificationStandIn? plugin;
+    private float next;
+
+    protected override void Update()
+    {
+        if (plugin == null || Time.unscaledTime < next) return;
+        next = Time.unscaledTime + NotificationStandIn.check_interval;
+        plugin.DeliverDue();
+    }
+
+    protected override void OnApplicationQuit() => plugin?.DeliverBeforeQuit(quit_window_ms);
 }
