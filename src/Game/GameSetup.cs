@@ -16,8 +16,8 @@ public static class GameSetup
 
         // Build list: the start scene first, then every scene the game loads by name.
         BuildSettings.Register(SceneLoaderBase.zero_scene, InitScene.Build);
-        foreach (var scene in PlaceholderScenes.All)
-            BuildSettings.Register(scene.ToString(), PlaceholderScenes.Builder(scene));
+        BuildSettings.Register(Scenes.MainMenu.ToString(), MenuScenes.BuildTitle);
+        BuildSettings.Register(Scenes.SelectPhone.ToString(), MenuScenes.BuildMenu);
         BuildSettings.Register(nameof(Scenes.RateMeScene), RateMeScene.Build);
         foreach (var call in CallScenes.Data)
             BuildSettings.Register(call.scene.ToString(), CallScenes.Builder(call.scene));
@@ -31,10 +31,16 @@ public static class GameSetup
         Resources.Register(ServiceMessage.prefab_path, ServiceMessageTemplate.Create<Nimbo.Linker.ServiceMessage>());
 
         SceneLoaderBase.AddOfferAssembly(typeof(GameSetup).Assembly);
+        StartupEntries.Register("AnalyticsEngineLog.Subscrbe", Nimbo.AnalyticsLog.AnalyticsEngineLog.Subscrbe, beforeFirstScene: true);
         StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
+        StartupEntries.Register("AnalyticsSdkLog.Subscribe", Nimbo.AnalyticsLog.AnalyticsSdkLog.Subscribe);
+        StartupEntries.Register("CheckVersionModule.StaticAwake", CheckVersionModule.StaticAwake);
         StartupEntries.Register("TweenInit.InitDefault", TweenInit.InitDefault);
         StartupEntries.Register("PauseManager.StaticAwake", PauseManager.StaticAwake);
         StartupEntries.Register("InitLocalization.Init", Nimbo.Localization.InitLocalization.Init);
+        StartupEntries.Register("C_TestMicrophone.StaticAwake", C_TestMicrophone.StaticAwake);
+        StartupEntries.Register("AdsManager.CreateManager", AdsManager.CreateManager);
+        StartupEntries.Register("SmallBannerLifecycle.StaticAwake", Nimbo.ADS.SmallBannerLifecycle.StaticAwake);
 
         if (rt.Options.TextServer) GameTexts.ServeFromHere();
     }

@@ -38,6 +38,11 @@ public class PointerClickHandler : Nimbo.PointerClickHandler
 {
 }
 
+public class UpdateAppButton : Nimbo.UpdateAppButton
+{
+    public bool LinkerWarning;
+}
+
 public class LanguageTextKey : Nimbo.Localization.LanguageTextKey
 {
     public bool LinkerWarning;

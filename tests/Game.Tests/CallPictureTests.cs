@@ -42,6 +42,7 @@ public sealed class CallPictureTests
         {
             Scene = scene,
             Configure = GameSetup.Configure,
+            MicPermission = "granted",
             Microphone = new FileMicrophone(CallWorld.Speech("two-phrases.wav"), stepped: true),
         });
         string dir = ScreensDir();

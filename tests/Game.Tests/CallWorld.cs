@@ -17,12 +17,14 @@ public sealed class CallWorld : IDisposable
 
     public static string Speech(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "speech", name);
 
-    public CallWorld(string scene, string? micFile, Action? beforeBoot = null)
+    public CallWorld(string scene, string? micFile, Action? beforeBoot = null, string permission = "granted")
     {
         Rig = new Rig(new RigOptions
         {
             Scene = scene,
             Configure = GameSetup.Configure,
+            // By default a phone on which the child already allowed the microphone.
+            MicPermission = permission,
             Microphone = micFile == null ? new NoMicrophone("no test microphone") : new FileMicrophone(micFile, stepped: true),
             AudioRate = OutRate,
             Boot = false,

@@ -64,7 +64,7 @@ public sealed class LanguageUiTests
         Assert.Equal(name, Find<Text>("LanguageName").text);
         Assert.Equal(lang.ToString(), Find<LangButton>("Flag").GetButtonImage()!.sprite!.name);
         Assert.Equal((int)lang, PersistentStore.GetInt(Languages.settings_lang_pref));
-        Assert.Equal(Find<Text>("NextLabel").text, LocalizationManager.GetString(GameTexts.play));
+        Assert.Equal(Find<Text>("PlayLabel").text, LocalizationManager.GetString(GameTexts.play));
         Assert.Single(SceneManager.GetActiveScene().GetRootObjects().SelectMany(o => o.GetComponentsInChildren<Toggle>(true)), t => t.name.StartsWith("Language", StringComparison.Ordinal) && t.isOn);
         Assert.Empty(rig.Log.Errors());
     }

@@ -10,10 +10,12 @@ public sealed class RateMeFlowTests
 {
     private static bool Settled => !SceneLoaderBase.IsLoadingLevel() && ServiceFade.fadeJob == null;
 
-    private static Rig Start(string? dataDir = null)
+    private static Rig Start(bool grownUps = true)
     {
-        var rig = new Rig(new RigOptions { Configure = GameSetup.Configure, Scene = "SelectPhone", DataDir = dataDir });
+        var rig = new Rig(new RigOptions { Configure = GameSetup.Configure, Scene = "SelectPhone", GrownUps = grownUps });
         Application.reachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        // Interstitials would sit between the switches; they have their own tests.
+        AdsManager.SetAdsEnabled(false);
         rig.Until(() => Settled, what: "the menu");
         return rig;
     }
@@ -86,5 +88,21 @@ public sealed class RateMeFlowTests
         rig.Until(() => rig.Active == "SelectPhone" && Settled, 900, "back to the menu");
         Assert.Equal(1, PersistentStore.GetInt(RateMeModule.negative_var));
         Assert.Empty(Application.OpenedUrls);
+    }
+
+    [Fact]
+    public void Five_stars_wait_for_the_grown_up_check_and_a_cancelled_check_opens_nothing_but_leaves()
+    {
+        using var rig = Start(grownUps: false);
+        Assert.True(ExitCalls(rig, "racoon", 5));
+        rig.Tap("Star5");
+        rig.Until(() => GrownUpCheck.Current != null, 120, "the grown-up check");
+        rig.Frames(60);
+        Assert.Equal("RateMeScene", rig.Active);
+
+        rig.Tap(GrownUpCheck.cancel_name);
+        rig.Until(() => rig.Active == "SelectPhone" && Settled, 900, "back to the menu");
+        Assert.Empty(Application.OpenedUrls);
+        Assert.Equal(1, PersistentStore.GetInt(RateMeModule.positive_var));
     }
 }

@@ -20,7 +20,7 @@ public sealed class RepeatBootTests
         if (leaveMidSwitch)
         {
             // Stop in the middle of a switch: a fade, a routine and a pending load are left running.
-            rig.Tap("NextButton").Frames(10);
+            rig.Tap("PlayButton").Frames(10);
             Assert.True(SceneLoaderBase.IsLoadingLevel());
             Time.timeScale = 0.5f;
         }

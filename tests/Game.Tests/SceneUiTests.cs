@@ -8,8 +8,9 @@ namespace Game.Tests;
 /// <summary>The shared panels in the game's scenes, driven the way a script or a player drives them.</summary>
 public sealed class SceneUiTests
 {
+    // The microphone already allowed, so the menu's invitation does not cover the panels under test.
     private static Rig Game(string? scene = null, HostPlatform platform = HostPlatform.Android, bool boot = true) =>
-        new(new RigOptions { Configure = GameSetup.Configure, Scene = scene, Platform = platform, Boot = boot });
+        new(new RigOptions { Configure = GameSetup.Configure, Scene = scene, Platform = platform, Boot = boot, MicPermission = "granted" });
 
     private static void Settle(Rig rig, string scene)
     {
@@ -72,7 +73,7 @@ public sealed class SceneUiTests
     {
         using var rig = Game();
         Settle(rig, "MainMenu");
-        rig.Tap("NextButton");
+        rig.Tap("PlayButton");
         Settle(rig, "SelectPhone");
         rig.Tap("SettingsButton").Frames(20);
         Assert.True(Shown("CloseButton"));

@@ -27,8 +27,8 @@ public sealed class StartupFlowTests
         Assert.Equal("InitScene", rig.Active);
 
         rig.Until(() => rig.Active == "MainMenu" && Settled, what: "MainMenu, settled");
-        Assert.NotNull(TapTargets.Find("NextButton"));
-        rig.Tap("NextButton");
+        Assert.NotNull(TapTargets.Find("PlayButton"));
+        rig.Tap("PlayButton");
         Assert.True(SceneLoaderBase.IsLoadingLevel());
         rig.Until(() => rig.Active == "SelectPhone" && Settled, what: "SelectPhone, settled");
 

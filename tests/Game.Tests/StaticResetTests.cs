@@ -17,6 +17,8 @@ public sealed class StaticResetTests
         // Grows by the agent classes first used in the run (one reset per closed generic type).
         "Engine.StaticReset.resets",
         "Engine.Animator.methods",
+        // Animation-event receivers found by name, per type.
+        "Engine.EventMethodCache.methods",
         "Engine.AnimationBindings.floats",
         "Engine.AnimationBindings.objects",
         "Engine.Resources.loaders",
@@ -71,10 +73,13 @@ public sealed class StaticResetTests
             GameSetup.Configure(rig.Runtime);
             rig.Boot();
             rig.Until(() => rig.Active == "MainMenu" && Settled, what: "MainMenu, settled");
-            rig.Tap("NextButton");
+            rig.Tap("PlayButton");
             rig.Until(() => rig.Active == "SelectPhone" && Settled, what: "SelectPhone, settled");
-            // Left in the middle of the switch to the first animal, with the clock slowed.
-            rig.Tap("NextButton").Frames(10);
+            // Into the microphone question and the stand-in system dialog, then an animal: left while it dials,
+            // the permission's answer on its way from the plugin's thread, with the clock slowed.
+            rig.Tap("AllowButton").Frames(40);
+            rig.Tap("PermissionAllow").Frames(2);
+            rig.Tap("CatButton").Frames(10);
             Time.timeScale = 0.5f;
         }
 

@@ -49,6 +49,8 @@ public class Rig : IDisposable
             Platform = Options.Platform,
             Lang = Options.Lang,
             InputFile = Options.InputFile,
+            MicPermission = Options.MicPermission,
+            GrownUps = Options.GrownUps,
         });
         consoleWas = Engine.Log.ConsoleEnabled;
         Engine.Log.ConsoleEnabled = Options.Console;

@@ -15,6 +15,10 @@ public sealed class RigOptions
     public string? Scene { get; init; }
     public HostPlatform Platform { get; init; } = HostPlatform.Android;
     public string? Lang { get; init; }
+    /// <summary>--mic-permission: "granted", "denied" or "ask".</summary>
+    public string? MicPermission { get; init; }
+    /// <summary>--grown-ups: the grown-up check counts as passed.</summary>
+    public bool GrownUps { get; init; }
     /// <summary>An input script file, read as <c>--input</c> is.</summary>
     public string? InputFile { get; init; }
     /// <summary>Registers the game (for example <c>GameSetup.Configure</c>): runs after the reset, before the boot.</summary>

@@ -59,6 +59,7 @@ public sealed class DesktopHost : GameHost
     private readonly RuntimeEvents events = new();
     private double lastFrameStart = -1;
     private double nextDue;
+    private bool? screensaverInhibited;
 
     public DesktopHost(int width, int height)
     {
@@ -86,6 +87,7 @@ public sealed class DesktopHost : GameHost
 
     public override void Present()
     {
+        KeepDisplayAwake();
         window.Backend.Present();
         // Sleep off whatever vsync did not wait for (no vsync, or a display faster than 60 Hz).
         double now = clock.Elapsed.TotalSeconds;
@@ -94,6 +96,19 @@ public sealed class DesktopHost : GameHost
         double wait = nextDue - now;
         if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
         while (clock.Elapsed.TotalSeconds < nextDue) Thread.Yield();
+    }
+
+    /// <summary>SDL keeps the screensaver off for any window by default; the game decides instead (a call is a long
+    /// quiet listen, the desktop's idle timer must not blank it, but a window in the background must not hold the
+    /// display awake).</summary>
+    private void KeepDisplayAwake()
+    {
+        bool inhibit = Screen.keepAwake;
+        if (screensaverInhibited == inhibit) return;
+        screensaverInhibited = inhibit;
+        bool ok = inhibit ? SDL.SDL3.SDL_DisableScreenSaver() : SDL.SDL3.SDL_EnableScreenSaver();
+        if (ok) Log.Info("Display: screensaver " + (inhibit ? "inhibited while the game is focused" : "allowed"));
+        else Log.Warning("Display: could not change the screensaver: " + SDL.SDL3.SDL_GetError());
     }
 
     public override void Dispose()

@@ -203,6 +203,19 @@ namespace Engine
         private static string? activeDevice;
         private static IMicrophoneBackend? Backend => AudioEngine.Mic;
 
+        static Microphone() => StaticReset.Register("Microphone.Authorization", static () =>
+        {
+            AuthorizationQuery = null;
+            AuthorizationRequest = null;
+        });
+
+        /// <summary>Where the platform answers whether the app may record (a phone's permission); none means yes,
+        /// as on a desktop.</summary>
+        public static Func<bool>? AuthorizationQuery { get; set; }
+
+        /// <summary>Asks the platform for the right to record; none completes at once.</summary>
+        public static Action? AuthorizationRequest { get; set; }
+
         public static string[] devices => Backend?.Devices ?? [];
 
         public static void GetDeviceCaps(string? deviceName, out int minFreq, out int maxFreq)
@@ -222,6 +235,12 @@ namespace Engine
             if (backend == null)
             {
                 Log.Info("Microphone: none (audio is not running)");
+                return null;
+            }
+            // Without the permission a phone gives the app no samples at all.
+            if (!HasUserAuthorization())
+            {
+                Log.Info("Microphone: none (permission not granted)");
                 return null;
             }
             if (writer != null) End(activeDevice);
@@ -257,11 +276,24 @@ namespace Engine
             catch (Exception e) { Log.Exception(e); }
         }
 
-        /// <summary>Desktop builds need no permission.</summary>
-        public static bool HasUserAuthorization() => true;
+        /// <summary>Desktop builds need no permission; a platform that does answers through <see cref="AuthorizationQuery"/>.</summary>
+        public static bool HasUserAuthorization()
+        {
+            var query = AuthorizationQuery;
+            if (query == null) return true;
+            try { return query(); }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                return false;
+            }
+        }
 
+        /// <summary>Asks for the right to record. The operation completes once asked, not when answered.</summary>
         public static AsyncOperation RequestUserAuthorization()
         {
+            try { AuthorizationRequest?.Invoke(); }
+            catch (Exception e) { Log.Exception(e); }
             var op = new AsyncOperation();
             op.Complete();
             return op;

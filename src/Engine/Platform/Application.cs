@@ -215,6 +215,10 @@ public static class Screen
     /// <summary>-1: never dim; any other value is seconds (the desktop ignores it).</summary>
     public static int sleepTimeout { get; set; } = -2;
     public static Rect safeArea => new(0, 0, width, height);
+
+    /// <summary>What the host keeps the display at: awake (no screensaver, no dimming) while the game asks the
+    /// screen never to sleep and its window has the focus; otherwise the system's own idle rules.</summary>
+    public static bool keepAwake => sleepTimeout == SleepTimeout.NeverSleep && Application.isFocused;
     public static bool fullScreen { get; set; }
 
     /// <summary>Raised after the output size changed.</summary>

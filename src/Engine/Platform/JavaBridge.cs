@@ -91,6 +91,16 @@ public static class JavaBridge
         else Run();
     }
 
+    /// <summary>Called by a stand-in that answers on its own thread, as some plugins do: the proxy's method runs
+    /// right here, on the caller's thread. The proxy must hand anything else to the main thread itself.</summary>
+    public static void CallbackOnThisThread(AndroidJavaProxy proxy, string method, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(proxy);
+        Record(proxy.javaInterface, method, args, true);
+        try { proxy.Invoke(method, args); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
     /// <summary>Forgets every registered class, the recording and the main-thread hook (a new runtime).</summary>
     private static void Reset()
     {

@@ -20,6 +20,10 @@ public sealed class LaunchOptions
     public string? InputFile;
     public string? AudioOut;
     public string? MicFile;
+    /// <summary>"granted", "denied" or "ask": pre-answers the record-audio permission; null keeps what is stored.</summary>
+    public string? MicPermission;
+    /// <summary>The grown-up check before links out counts as passed.</summary>
+    public bool GrownUps;
     public int Width = 1280;
     public int Height = 720;
     public bool ShowHelp;
@@ -41,6 +45,8 @@ public sealed class LaunchOptions
           --input FILE             play a script of timed input ("2.5 tap CatButton", "3.0 tap 640 360", "4.0 key Escape")
           --audio-out FILE.wav     write everything the game plays to a WAV file
           --mic-file FILE.wav      use a WAV file as the microphone
+          --mic-permission P       granted, denied or ask: pre-answers the microphone permission
+          --grown-ups              the grown-up check before links out counts as passed
           --text-server            serve the game's text tables on 127.0.0.1 and download the non-built-in ones from there
           --size WxH               window size in pixels (default 1280x720)
           --help                   show this text
@@ -78,6 +84,11 @@ public sealed class LaunchOptions
                 case "--input": if ((o.InputFile = Next()) == null) { error = "--input needs a file name"; return null; } break;
                 case "--audio-out": if ((o.AudioOut = Next()) == null) { error = "--audio-out needs a file name"; return null; } break;
                 case "--mic-file": if ((o.MicFile = Next()) == null) { error = "--mic-file needs a file name"; return null; } break;
+                case "--grown-ups": o.GrownUps = true; break;
+                case "--mic-permission":
+                    string? answer = Next()?.ToLowerInvariant();
+                    if (answer is not ("granted" or "denied" or "ask")) { error = "--mic-permission takes granted, denied or ask"; return null; }
+                    o.MicPermission = answer; break;
                 case "--platform":
                     switch (Next()?.ToLowerInvariant())
                     {

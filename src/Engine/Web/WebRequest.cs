@@ -17,6 +17,13 @@ public sealed class WebRequest : IDisposable
         ConnectTimeout = TimeSpan.FromSeconds(15),
     }) { Timeout = Timeout.InfiniteTimeSpan };
 
+    // Requests with a redirect rule follow redirects themselves, one hop at a time, so every hop is checked.
+    private static readonly HttpClient checkedRedirects = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+    }) { Timeout = Timeout.InfiniteTimeSpan };
+
     private static readonly List<WebRequest> inFlight = new();
 
     private readonly Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
@@ -25,6 +32,10 @@ public sealed class WebRequest : IDisposable
     private WebRequestAsyncOperation? operation;
 
     public string url { get; }
+    /// <summary>When set, each redirect target must pass it (and at most <see cref="maxRedirects"/> are followed);
+    /// a refused one fails the request.</summary>
+    public Func<Uri, bool>? redirectRule { get; set; }
+    public int maxRedirects { get; set; } = 5;
     /// <summary>Seconds before the request gives up (1 to 120; default 30).</summary>
     public int timeout { get; set; } = 30;
     public Result result { get; private set; } = Result.InProgress;
@@ -65,18 +76,32 @@ public sealed class WebRequest : IDisposable
         }
         cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Clamp(timeout, 1, 120)));
         var token = cts.Token;
-        task = Task.Run(() => Fetch(uri, token));
+        var rule = redirectRule;
+        int hops = Math.Max(0, maxRedirects);
+        task = Task.Run(() => Fetch(uri, rule, hops, token));
         inFlight.Add(this);
         return operation;
     }
 
-    private async Task<(Result, long, byte[]?, string?)> Fetch(Uri uri, CancellationToken token)
+    private async Task<(Result, long, byte[]?, string?)> Fetch(Uri uri, Func<Uri, bool>? rule, int hops, CancellationToken token)
     {
         try
         {
-            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-            foreach (var (k, v) in headers) req.Headers.TryAddWithoutValidation(k, v);
-            using var resp = await client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            HttpResponseMessage resp;
+            for (int hop = 0; ; hop++)
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Get, uri);
+                foreach (var (k, v) in headers) req.Headers.TryAddWithoutValidation(k, v);
+                resp = await (rule == null ? client : checkedRedirects).SendAsync(req, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                int status = (int)resp.StatusCode;
+                if (rule == null || status is < 300 or > 399 || resp.Headers.Location is not { } location) break;
+                resp.Dispose();
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (hop >= hops) return (Result.ConnectionError, status, null, "Too many redirects");
+                if (!rule(next)) return (Result.ConnectionError, status, null, "Redirect refused: " + next.GetLeftPart(UriPartial.Authority));
+                uri = next;
+            }
+            using var _ = resp;
             long code = (long)resp.StatusCode;
             long limit = maxResponseBytes;
             if (resp.Content.Headers.ContentLength is long len)

@@ -21,7 +21,7 @@ public static class RateMeScene
         camObj.transform.localPosition = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.orthographicSize = 5;
-        cam.backgroundColor = PlaceholderScenes.Background(Scenes.RateMeScene);
+        cam.backgroundColor = Color.FromBytes(250, 160, 150);
 
         var root = SceneUi.Canvas(scene);
         var dim = PanelStyle.Shield("RateMePanel", root, new Color(0.18f, 0.09f, 0.04f, 0));

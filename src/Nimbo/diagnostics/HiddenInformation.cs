@@ -164,21 +164,42 @@ public class HiddenInformation : Behaviour, IPointerClickHandler
     }
 }
 
-/// <summary>What the diagnostics panel asks of the ads manager; set by the ads layer when it is there.</summary>
+/// <summary>What the diagnostics panel asks of the ads manager (tests stand in for it).</summary>
 public static class AdsManagerHooks
 {
     public static Action? ResetLastInterstitialTime;
-    /// <summary>Reads the SDK's interstitial interval and sets a new one; null without an ads manager.</summary>
+    /// <summary>The network's interstitial interval in seconds, or -1 without an ads manager.</summary>
     public static Func<int>? GetInterstitialInterval;
     public static Action<int>? SetInterstitialInterval;
 
+    // The network keeps the interval it was last given: the settings' value unless the panel changed it.
+    private static int configured = -1;
+
     static AdsManagerHooks()
     {
-        StaticReset.Register("Nimbo.AdsManagerHooks", static () =>
+        StaticReset.Register("Nimbo.AdsManagerHooks", Defaults);
+        Defaults();
+    }
+
+    private static void Defaults()
+    {
+        configured = -1;
+        ResetLastInterstitialTime = AdsManager.ResetLastInterstitialTime;
+        GetInterstitialInterval = static () =>
+            AdsManager.current == null ? -1 : configured >= 0 ? configured : AdsManager.settings?.interstitialInterval ?? -1;
+        SetInterstitialInterval = static v =>
         {
-            ResetLastInterstitialTime = null;
-            GetInterstitialInterval = null;
-            SetInterstitialInterval = null;
-        });
+            var m = AdsManager.current;
+            if (m == null) return;
+            try
+            {
+                m.Configure("interstitial_interval", v);
+                configured = v;
+            }
+            catch (Exception e)
+            {
+                Utils.LogException(e, "HiddenWindow: interstitial interval");
+            }
+        };
     }
 }

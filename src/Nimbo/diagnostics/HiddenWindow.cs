@@ -87,9 +87,10 @@ public sealed class HiddenWindow : CanvasConstructor
         yield return null;
 
         // Interstitials back to back while testing; the interval in force comes back when the panel goes.
-        if (AdsManagerHooks.GetInterstitialInterval != null && AdsManagerHooks.SetInterstitialInterval != null)
+        int interval = AdsManagerHooks.GetInterstitialInterval?.Invoke() ?? -1;
+        if (interval >= 0 && AdsManagerHooks.SetInterstitialInterval != null)
         {
-            interstiitalInterval = AdsManagerHooks.GetInterstitialInterval();
+            interstiitalInterval = interval;
             AdsManagerHooks.SetInterstitialInterval(0);
         }
         mainContentTran.sizeDelta = new Vector2(0, height);

@@ -9,19 +9,13 @@ public static class ConstSettings
     /// <summary>Host of the dynamic-link service that wraps iOS store links with tracking parameters.</summary>
     public const string dynamic_link_host = ".page.link";
 
-    /// <summary>The current application's store facts (bundle id and numeric store id), when known. Filled in by
-    /// the store-information loader; none until then.</summary>
-    public static Func<(string? bundleId, string? trackId)?> currentApplicationInfo = static () => null;
-
-    static ConstSettings() => StaticReset.Register("Nimbo.ConstSettings", static () => currentApplicationInfo = static () => null);
-
     public static string GetApplicationAlias() => GetApplicationAlias(Application.platform);
 
     public static string GetApplicationAlias(RuntimePlatform platform)
     {
         if (platform != RuntimePlatform.IPhonePlayer) return Application.identifier;
-        var info = currentApplicationInfo();
-        if (info is { } i && i.bundleId == Application.identifier && !string.IsNullOrEmpty(i.trackId)) return i.trackId!;
+        var info = Nimbo.AppStore.ApplicationInfo.GetCurrent();
+        if (info != null && info.bundleId == Application.identifier && !string.IsNullOrEmpty(info.trackId)) return info.trackId;
         return "";
     }
 

@@ -60,6 +60,8 @@ public class NimboSettingsData
     public string diagnostics_access_code = "";
     /// <summary>The vibration stand-in shakes the picture a few pixels where a phone would buzz.</summary>
     public bool vibration_shake_cue = true;
+    /// <summary>Anything that leaves the game (store pages, more games) first asks a check a child cannot pass by tapping.</summary>
+    public bool grown_up_check = true;
 
     [JsonIgnore]
     public string analytics_id => Application.platform switch

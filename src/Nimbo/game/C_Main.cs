@@ -84,6 +84,7 @@ public class C_Main : Behaviour
     public IEnumerator StartCall(float delay)
     {
         yield return new WaitForSeconds(delay);
+        AnalyticsManager.Log("call_start", CallFields());
         Trigger(MainAnimator, "pickUp");
         Trigger(SetAnimator, isCloud ? "CloudToOpen" : "RoomToSplit");
         Trigger(animPanelPhone, "TubeUp");
@@ -93,10 +94,13 @@ public class C_Main : Behaviour
         TubeObject?.SetActive(false);
     }
 
+    private Dictionary<string, object?> CallFields() => new() { ["animal"] = sceneObject.scene.name };
+
     public void ButtStartCall() => StartCoroutine(StartCall(1));
 
     public IEnumerator EndCall(float delay)
     {
+        AnalyticsManager.Log("call_end", CallFields());
         _VoiceRepeater?.StopTalking();
         Trigger(MainAnimator, "speakOff");
         Trigger(SetAnimator, isCloud ? "CloudBack" : "RoomBack");
@@ -117,6 +121,7 @@ public class C_Main : Behaviour
 
     public void StartListenOrLaugh()
     {
+        AnalyticsManager.Log("call_reply", CallFields());
         _muchPhrases += 1;
         if (_muchPhrases != _randForLaugh)
         {

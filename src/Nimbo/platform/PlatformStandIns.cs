@@ -17,5 +17,12 @@ public static class PlatformStandIns
         var notifications = new NotificationStandIn(Application.persistentDataPath);
         JavaBridge.Register(NativeNotifications.native_class_name, notifications);
         StartupEntries.Register("NotificationStandIn.StartDelivery", notifications.StartDelivery);
+        var permissions = new RuntimePermissionStandIn(Application.persistentDataPath, EngineRuntime.Current?.Options.MicPermission);
+        JavaBridge.Register(RuntimePermissionStandIn.class_name, permissions);
+        // The engine's own microphone question gets the same answer as the plugin.
+        Microphone.AuthorizationQuery = () => permissions.Check(C_TestMicrophone.RECORDAUDIO_PERMISSION);
+        JavaBridge.Register(AnalyticsLog.AnalyticsSdkLog.native_class_name, new AnalyticsStandIn("sdk"));
+        JavaBridge.Register(AnalyticsLog.AnalyticsEngineLog.native_class_name, new AnalyticsStandIn("engine"));
+        JavaBridge.Register(Nimbo.ADS.MediationManager.java_class, new TestAdNetwork(TestAdsConfig.Load(Application.persistentDataPath)));
     }
 }

@@ -51,12 +51,12 @@ public static class RateMeModule
 
     /// <summary>How the store page is opened: the safe link opener of the build.</summary>
     public static Func<string, bool> OpenLink = DefaultOpenLink;
-    /// <summary>What stands between a child and a link out; the action runs once a grown-up has passed it.</summary>
-    public static Action<Action> AskGrownUp = static pass => pass();
-    /// <summary>Told when the floating panel shows (the ads manager restarts its interstitial interval there).</summary>
-    public static Action? OnPanelShown;
+    /// <summary>Told when the floating panel shows: the interstitial interval starts again.</summary>
+    public static Action? OnPanelShown = AdsManager.ResetLastInterstitialTime;
 
     private static bool started;
+    // A positive answer waits for the grown-up check before the dialog goes; nothing else is taken meanwhile.
+    private static bool answering;
     private static Action<bool>? onCloseDialogue;
 
     static RateMeModule()
@@ -67,6 +67,7 @@ public static class RateMeModule
     private static void Reset()
     {
         started = false;
+        answering = false;
         closed_val = negative_val = positive_val = 0;
         time_interval = 60f;
         last_time = 0f;
@@ -78,15 +79,10 @@ public static class RateMeModule
         d_rate = null;
         onCloseDialogue = null;
         OpenLink = DefaultOpenLink;
-        AskGrownUp = static pass => pass();
-        OnPanelShown = null;
+        OnPanelShown = AdsManager.ResetLastInterstitialTime;
     }
 
-    private static bool DefaultOpenLink(string url)
-    {
-        Application.OpenURL(url);
-        return true;
-    }
+    private static bool DefaultOpenLink(string url) => Nimbo.AppStore.SafeUrl.Open(url);
 
     public static event Action<bool> OnCloseDialogue
     {
@@ -255,7 +251,7 @@ public static class RateMeModule
 
     public static void OnStarClicked(bool positive, float x)
     {
-        if (!IsVisible()) return;
+        if (!IsVisible() || answering) return;
         RateMeModule.positive = positive;
         CancelDelayedRating();
         if (positive) d_rate = CoroutineHandler.Start(DelayedRate());
@@ -278,29 +274,40 @@ public static class RateMeModule
     public static void OnRateClicked()
     {
         // A second answer to the same showing (a late timer, a double tap) is ignored.
-        if (!IsVisible()) return;
-        bool answer = positive;
-        if (answer)
+        if (!IsVisible() || answering) return;
+        CancelDelayedRating();
+        if (!positive)
         {
-            Store(positive_var, ++positive_val);
-            RateApplication();
+            Store(negative_var, ++negative_val);
+            Finish(false);
+            return;
         }
-        else Store(negative_var, ++negative_val);
+        Store(positive_var, ++positive_val);
+        answering = true;
+        OpenStore(() =>
+        {
+            answering = false;
+            Finish(true);
+        });
+    }
+
+    private static void Finish(bool answer)
+    {
         ShowDialogue(false, false, true);
         onCloseDialogue?.Invoke(answer);
     }
 
     public static void OnClosed()
     {
-        if (!IsVisible()) return;
+        if (!IsVisible() || answering) return;
         if (positive)
         {
             OnRateClicked();
             return;
         }
+        CancelDelayedRating();
         Store(closed_var, ++closed_val);
-        ShowDialogue(false, false, true);
-        onCloseDialogue?.Invoke(false);
+        Finish(false);
     }
 
     private static void Store(string key, int value)
@@ -309,18 +316,38 @@ public static class RateMeModule
         NextFrameCall.SavePrefs();
     }
 
-    public static void RateApplication()
+    public static void RateApplication() => OpenStore(null);
+
+    /// <summary>The store page behind the grown-up check; <paramref name="done"/> runs once the check has ended,
+    /// passed or cancelled (at once when there is nothing to open).</summary>
+    private static void OpenStore(Action? done)
     {
         string url = ConstSettings.GetApplicationMarketURL();
         if (url == null || url.Length < 2)
         {
             Log.Error(log_tag + "package_name is empty");
+            done?.Invoke();
             return;
         }
-        AskGrownUp(() =>
+        bool finished = false;
+        void End()
+        {
+            if (finished) return;
+            finished = true;
+            done?.Invoke();
+        }
+        GrownUpCheck.Ask(() =>
         {
             Log.Info(log_tag + "open URL=" + url);
             OpenLink(url);
+            End();
         });
+        if (!finished) CoroutineHandler.Start(WaitForCheck(End));
+    }
+
+    private static System.Collections.IEnumerator WaitForCheck(Action end)
+    {
+        while (GrownUpCheck.Current != null) yield return null;
+        end();
     }
 }

@@ -63,5 +63,18 @@ public abstract partial class SceneLoader : SceneLoaderBase
         }
     }
 
+    /// <summary>Fades out and back without changing the scene; an interstitial is asked for while the screen is dark
+    /// (when <paramref name="show_ads"/>), and the screen clears once it is gone.</summary>
+    public static TransitionHandler? SimulateTransition(Action? on_screen_obscured, bool show_ads = true, float override_duration = -1) =>
+        SimulateTransition(on_screen_obscured, show_ads ? showInterstitial : null, override_duration);
+
+    private static readonly Action showInterstitial = static () => AdsManager.ShowInterstitial(false);
+
+    [Obsolete("Override the banner lifecycle's settings through AdsManager.smallBannerLifecycle.")]
+    public static void OverrideBannerSettings(bool? visible = null, Nimbo.ADS.BannerPosition pos = Nimbo.ADS.BannerPosition.Undefined)
+    {
+        AdsManager.small_banner_lifecycle?.OverrideSettings(visible, pos);
+    }
+
     private static void ActiveSceneChanged(Scene? from, Scene to) => onSceneLoaded?.Invoke(ToScenes(from?.name), ToScenes(to.name));
 }

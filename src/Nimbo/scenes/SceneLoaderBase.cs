@@ -396,7 +396,18 @@ public abstract partial class SceneLoaderBase
         CoroutineHandler.Start(WaitForEndOfFrame.Instance, switchToFirst, false);
     }
 
-    private static readonly Action<bool> continueAfterAd = ContinueLaodSceneAfterOffers;
+    private static readonly Action<bool> continueAfterAd = OnFullscreenAdVisibilityChanged;
+
+    // Only a switch that is waiting for a full-screen ad goes on when one goes away: an ad shown and ended inside
+    // the offers (a network that failed at once) or outside any switch must not start a load early or twice.
+    private static void OnFullscreenAdVisibilityChanged(bool visible)
+    {
+        var handler = transition_handler;
+        if (visible || handler == null || !handler.waiting_for_ad) return;
+        handler.waiting_for_ad = false;
+        LogMessage("Full-screen ad gone, the switch goes on");
+        handler.ContinueLoad();
+    }
     private static readonly Action switchToFirst = () => SwithToFirstScene();
 
     /// <summary>Forgets every switch, offer and loadable (a new runtime in tests).</summary>

@@ -24,6 +24,8 @@ public abstract class TransitionHandler
     // Set by Stop: the fade callback, a pending start and the via-empty unload routine of an aborted switch would
     // otherwise carry on (ask offers, load the target) behind the caller's back and end a later switch.
     internal bool stopped;
+    /// <summary>The switch waits until the full-screen ad is gone (the ads switchboard's visibility event).</summary>
+    public bool waiting_for_ad;
 
     protected TransitionHandler(string scene, float duration)
     {
@@ -115,9 +117,23 @@ public abstract class TransitionHandler
 
     public OfferReply CheckAllOffers(string current_scene)
     {
-        if (AdsInterop.isFullscreenAdVisible) return OfferReply.Skipped;
+        if (AdsInterop.isFullscreenAdVisible)
+        {
+            waiting_for_ad = true;
+            return OfferReply.Skipped;
+        }
         var reply = SceneLoaderBase.CheckAllOffers(current_scene, target_scene);
         SceneLoaderBase.TrySetPreviousSceneName(current_scene);
+        if (reply == OfferReply.ShowWithAds)
+        {
+            waiting_for_ad = true;
+            // The ad may already be over (ended inside the offer).
+            if (!AdsInterop.isFullscreenAdVisible)
+            {
+                waiting_for_ad = false;
+                ContinueLoad();
+            }
+        }
         return reply;
     }
 

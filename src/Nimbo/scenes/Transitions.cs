@@ -149,7 +149,17 @@ public class SimulationTransitionHandler : TransitionHandler
         if (show_ads != null)
         {
             // The switch goes on when the full-screen ad reports that it is gone.
-            show_ads();
+            waiting_for_ad = true;
+            try
+            {
+                show_ads();
+            }
+            catch (Exception e)
+            {
+                Utils.LogException(e, SceneLoaderBase.tag + "show ads");
+                waiting_for_ad = false;
+                ContinueLoad();
+            }
             return;
         }
         ContinueLoad();

@@ -106,7 +106,7 @@ public class OpenURL : PointerClickBase
 {
     public string URL = "https://nimbo.example/";
 
-    public override void Click(PointerEventData data) => Application.OpenURL(URL);
+    public override void Click(PointerEventData data) => Nimbo.AppStore.SafeUrl.Open(URL);
 }
 
 /// <summary>Something that leads out of the app and must hide while other overlays are shown.</summary>

@@ -286,7 +286,7 @@ public class WarningPanel : AgentObject<WarningPanel>, IOrderedView, IPointerCli
 
     public void OnAcceptUpdate()
     {
-        if (Application.platform == RuntimePlatform.Android) Application.OpenURL(ConstSettings.GetApplicationMarketURL());
+        if (Application.platform == RuntimePlatform.Android) Nimbo.AppStore.SafeUrl.Open(ConstSettings.GetApplicationMarketURL());
         else HideMessage();
     }
 

@@ -13,7 +13,7 @@ public class PlatformFactsTests
     {
         using var rig = new Rig(new RigOptions { Platform = platform });
         var s = NimboSettings.settings;
-        ConstSettings.currentApplicationInfo = () => (Application.identifier, TrackId);
+        Nimbo.AppStore.ApplicationInfo.current = new() { bundleId = Application.identifier, trackId = TrackId };
         s.android_analytics_id = "android-id";
         s.ios_analytics_id = "ios-id";
         body();
@@ -61,7 +61,7 @@ public class PlatformFactsTests
         using var h = new EngineHarness();
         OnPlatform(HostPlatform.Ios, () =>
         {
-            ConstSettings.currentApplicationInfo = () => null;
+            Nimbo.AppStore.ApplicationInfo.current = null;
             Assert.Equal("", ConstSettings.GetApplicationAlias());
             Assert.Equal("", ConstSettings.GetApplicationMarketURL());
         });

@@ -212,8 +212,8 @@ public class SettingsTests
     [InlineData("com.nimbo.talkingphone", "", "")]
     public void The_ios_alias_is_the_store_id_of_this_application(string bundleId, string trackId, string expected)
     {
-        var old = ConstSettings.currentApplicationInfo;
-        ConstSettings.currentApplicationInfo = () => (bundleId, trackId);
+        var old = Nimbo.AppStore.ApplicationInfo.current;
+        Nimbo.AppStore.ApplicationInfo.current = new() { bundleId = bundleId, trackId = trackId };
         try
         {
             Assert.Equal(expected, ConstSettings.GetApplicationAlias(RuntimePlatform.IPhonePlayer));
@@ -221,7 +221,7 @@ public class SettingsTests
         }
         finally
         {
-            ConstSettings.currentApplicationInfo = old;
+            Nimbo.AppStore.ApplicationInfo.current = old;
         }
     }
 }

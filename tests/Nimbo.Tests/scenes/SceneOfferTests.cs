@@ -111,7 +111,8 @@ public class SceneOfferTests
         Assert.Equal("SelectPhone", w.Active);
         Assert.Equal(1, loads);
         Assert.Equal(1, w.Count(LogType.Log, "SceneLoader ► Continue transition after check offers"));
-        Assert.Equal(1, w.Count(LogType.Log, "SceneLoader ► The call to continue loading the scene, after processing the Scene Offers, was ignored since the load already started."));
+        // The second report finds no switch waiting for an ad and is ignored.
+        Assert.Equal(0, w.Count(LogType.Log, "SceneLoader ► The call to continue loading the scene, after processing the Scene Offers, was ignored since the load already started."));
     }
 
     [Fact]

@@ -1,0 +1,436 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Nimbo;
+using Nimbo.Audio;
+using Engine.Tweening;
+using Engine.Typography;
+
+namespace Game;
+
+/// <summary>
+/// The title ("MainMenu": the game's name, the animals peeking in, a big play button, the grown-ups' corner) and the
+/// animal menu ("SelectPhone": six animals on their tiles, the dice, the microphone button).
+/// </summary>
+public static class MenuScenes
+{
+    public const string Title = "Hello Animals";
+    public const string MoreGamesId = "com.nimbo.hellofarm";
+    public const string ChooseSound = "Choose";
+    public const string RingSound = "ring_tone";
+    public static readonly char[] Digits = "1234567890".ToCharArray();
+
+    /// <summary>The menu's animals in the order they pop in, with their button names and tile colours.</summary>
+    public static readonly (string animal, C_Enums.GameType type, string button, Color tile)[] Animals =
+    {
+        ("cat", C_Enums.GameType.Cat, "CatButton", Color.FromBytes(250, 170, 120)),
+        ("dog", C_Enums.GameType.Dog, "DogButton", Color.FromBytes(140, 200, 240)),
+        ("fox", C_Enums.GameType.Fox, "FoxButton", Color.FromBytes(170, 220, 130)),
+        ("racoon", C_Enums.GameType.Racoon, "RacoonButton", Color.FromBytes(200, 170, 230)),
+        ("leo", C_Enums.GameType.Leo, "LeoButton", Color.FromBytes(250, 214, 110)),
+        ("pig", C_Enums.GameType.Pig, "PigButton", Color.FromBytes(250, 170, 200)),
+    };
+
+    private static SceneObject Camera(Color background)
+    {
+        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
+        camObj.transform.localPosition = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.orthographicSize = 5;
+        cam.backgroundColor = background;
+        camObj.AddComponent<Nimbo.Linker.SmartAspectRatio>();
+        return camObj;
+    }
+
+    // ---- the title -------------------------------------------------------------------------------------------
+
+    public static void BuildTitle(Scene scene)
+    {
+        Camera(MenuArt.SkyLow);
+        Art.Tiled(null!, "Meadow", MenuArt.Meadow(Color.FromBytes(150, 214, 110), Color.FromBytes(110, 190, 90)), Vector3.Zero, 0);
+
+        // The animals peek up from behind the front hill, each bobbing at its own pace.
+        float[] xs = { -7.4f, -4.6f, -1.8f, 1.8f, 4.6f, 7.4f };
+        string[] order = { "fox", "cat", "pig", "dog", "leo", "racoon" };
+        for (int i = 0; i < order.Length; i++)
+        {
+            var spot = Art.Empty(null, "Peek" + order[i], new Vector3(xs[i], -7.1f + (i % 2) * 0.25f, 0));
+            spot.transform.localScale = new Vector3(0.82f, 0.82f, 1);
+            var bob = spot.AddComponent<MenuBob>();
+            bob.amplitude = 0.22f;
+            bob.period = 2.4f + i * 0.23f;
+            bob.phase = i * 0.9f;
+            bob.tilt = i < 3 ? 4 : -4;
+            var c = Cast.Build(order[i], CastRole.Caller, spot.transform);
+            c.SetSortingOrder(10 + i);
+            if (i >= 3) c.transform.localScale = new Vector3(-1, 1, 1);
+        }
+
+        var canvas = SceneUi.Canvas(scene);
+        TitleLetters(canvas);
+
+        const float big = 236;
+        var play = PanelStyle.RoundButton("PlayButton", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, -40), big, PanelStyle.Green);
+        PanelStyle.PlaySign(play.transform, big);
+        var pulse = play.sceneObject.AddComponent<MenuBob>();
+        pulse.pulse = 0.05f;
+        pulse.period = 1.2f;
+        play.sceneObject.AddComponent<PlayButton>();
+        var playLabel = PanelStyle.Label("PlayLabel", canvas, "Play", 44);
+        playLabel.rectTransform.anchoredPosition = new Vector2(0, -40 - big / 2 - 36);
+        playLabel.rectTransform.sizeDelta = new Vector2(420, 60);
+        playLabel.color = Color.white;
+        playLabel.resizeTextForBestFit = true;
+        playLabel.resizeTextMinSize = 20;
+        playLabel.resizeTextMaxSize = 44;
+        var playOutline = playLabel.AddComponent<Outline>();
+        playOutline.effectColor = PanelStyle.Ink;
+        playOutline.effectDistance = new Vector2(3, -3);
+        playLabel.AddComponent<Nimbo.Linker.LanguageTextKey>().text_key = GameTexts.play;
+
+        // The grown-ups' corner: small, out of the way, next to the settings cog.
+        const float small = 84;
+        var more = PanelStyle.RoundButton("MoreGamesButton", canvas, new Vector2(1, 1), new Vector2(-64 - 100, -64), small, PanelStyle.Sky);
+        PanelIcons.Add(more.transform, "Icon", MenuArt.GamesIcon, small * 0.66f);
+        more.sceneObject.AddComponent<ButtonGoToGame>().BundleID = MoreGamesId;
+        more.sceneObject.AddComponent<GrownUpLink>();
+
+        new SceneObject("MenuMusic").AddComponent<С_MMenuMusic>();
+        DiagnosticsUi.Add(scene);
+        // The settings come last so that their blocker covers the language corner while they are open.
+        LanguageUi.Add(scene);
+        SettingsUi.AddSettingsUi(scene);
+        BackKeyUi.AddQuitMenu();
+    }
+
+    /// <summary>The game's name in big round letters: the "Title" text holds the words of the current language
+    /// (from the text tables) and <see cref="PlayfulTitle"/> spells them out letter by letter.</summary>
+    private static void TitleLetters(RectTransform canvas)
+    {
+        var holder = PanelStyle.Rect("TitleText", canvas, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1100, 170));
+        var source = PanelStyle.Label("Title", holder, Title, 110);
+        source.rectTransform.sizeDelta = new Vector2(1100, 170);
+        source.resizeTextForBestFit = true;
+        source.resizeTextMinSize = 40;
+        source.resizeTextMaxSize = 110;
+        source.AddComponent<Nimbo.Linker.LanguageTextKey>().text_key = GameTexts.title;
+        var outline = source.AddComponent<Outline>();
+        outline.effectColor = PanelStyle.Ink;
+        outline.effectDistance = new Vector2(4, -5);
+        holder.sceneObject.AddComponent<PlayfulTitle>().source = source;
+    }
+
+    // ---- the animal menu -------------------------------------------------------------------------------------
+
+    public static void BuildMenu(Scene scene)
+    {
+        Camera(MenuArt.SkyLow);
+        Art.Tiled(null!, "Meadow", MenuArt.Meadow(Color.FromBytes(160, 220, 120), Color.FromBytes(120, 200, 100)), Vector3.Zero, 0);
+
+        var menuObj = new SceneObject("MainMenu");
+        var menu = menuObj.AddComponent<C_MainMenu>();
+        foreach (char d in Digits)
+            if (Sound("dtmf_" + d) is { } clip) menu.ml_Number.Add(clip);
+        menu.mac_Gudok = Sound(RingSound);
+        for (int i = 0; i < 10; i++) menu.ml_count.Add(i);
+
+        var canvas = SceneUi.Canvas(scene);
+        const float tileW = 4.0f, tileH = 4.1f;
+        for (int i = 0; i < Animals.Length; i++)
+        {
+            var (animal, type, buttonName, colour) = Animals[i];
+            var at = new Vector3((i % 3 - 1) * 4.4f, i < 3 ? 1.95f : -2.45f, 0);
+            var tile = Art.Sprite(null!, animal + "Tile", MenuArt.Tile(colour), new Vector2(0.5f, 0.5f), at, 2);
+            // The spot pops in and jumps when chosen; the animal inside keeps its own blinking and looking about.
+            var spot = Art.Empty(tile.transform, "Spot", new Vector3(-0.1f, -1.62f, -0.1f));
+            spot.transform.localScale = Vector3.Zero;
+            var anim = spot.AddComponent<Animator>();
+            anim.controller = MenuAnimalController.Controller;
+            var character = Cast.Build(animal, CastRole.Caller, spot.transform);
+            character.transform.localScale = new Vector3(0.64f, 0.64f, 1);
+            character.SetSortingOrder(20 + i);
+            var cue = spot.AddComponent<MenuAnimalCue>();
+            cue.character = character;
+            switch (type)
+            {
+                case C_Enums.GameType.Cat: menu.animСat = anim; break;
+                case C_Enums.GameType.Dog: menu.animDog = anim; break;
+                case C_Enums.GameType.Fox: menu.animFox = anim; break;
+                case C_Enums.GameType.Racoon: menu.animRaccon = anim; break;
+                case C_Enums.GameType.Leo: menu.animLeo = anim; break;
+                default: menu.animPig = anim; break;
+            }
+            tile.AddComponent<C_GameType>().me_GameType = type;
+
+            var button = WorldButton(buttonName, canvas, tile.transform, new Vector2(tileW, tileH));
+            button.sceneObject.AddComponent<C_HeroButton>().game_type = type;
+            var t = type;
+            button.onClick.AddListener(() => Chosen(menu, t));
+            menu.ui_buttos.Add(button.sceneObject);
+        }
+
+        // The dice on the left picks an animal for you.
+        var dice = PanelStyle.Rect("RandomButton", canvas, new Vector2(0, 0.5f), new Vector2(104, -16), new Vector2(150, 150));
+        var diceFace = dice.sceneObject.AddComponent<Image>();
+        diceFace.sprite = SpriteFactory.FromVector(MenuArt.Dice(), 100f, new Vector2(0.5f, 0.5f), "dice");
+        var diceButton = dice.sceneObject.AddComponent<Button>();
+        diceButton.targetGraphic = diceFace;
+        dice.sceneObject.AddComponent<ButtonClickSound>();
+        diceButton.onClick.AddListener(menu.RandomChusing);
+        var roll = dice.sceneObject.AddComponent<MenuBob>();
+        roll.tilt = 8;
+        roll.period = 2.6f;
+        menu.ui_buttos.Add(dice.sceneObject);
+
+        // The red microphone on the right, while the game may not listen yet.
+        const float mic = 140;
+        var micButton = PanelStyle.RoundButton("MicButton", canvas, new Vector2(1, 0.5f), new Vector2(-96, -16), mic, PanelStyle.Red);
+        PanelIcons.Add(micButton.transform, "Icon", MenuArt.MicrophoneIcon, mic * 0.7f);
+        micButton.sceneObject.AddComponent<C_EnableMicButton>();
+
+        SettingsUi.AddSettingsUi(scene);
+        BackKeyUi.AddBackTo(Scenes.MainMenu);
+    }
+
+    private static void Chosen(C_MainMenu menu, C_Enums.GameType type)
+    {
+        switch (type)
+        {
+            case C_Enums.GameType.Cat: menu.CatChoosed(); break;
+            case C_Enums.GameType.Dog: menu.DogChoosed(); break;
+            case C_Enums.GameType.Fox: menu.FoxChoosed(); break;
+            case C_Enums.GameType.Racoon: menu.RacconChoosed(); break;
+            case C_Enums.GameType.Leo: menu.LeoChoosed(); break;
+            case C_Enums.GameType.Pig: menu.PigChoosed(); break;
+        }
+    }
+
+    /// <summary>An invisible UI button kept over a world object (<paramref name="size"/> in world units), so the
+    /// whole tile takes the tap at any window size.</summary>
+    private static Button WorldButton(string name, RectTransform canvas, Transform over, Vector2 size)
+    {
+        var r = PanelStyle.Rect(name, canvas, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        r.pivot = new Vector2(0.5f, 0.5f);
+        var hit = r.sceneObject.AddComponent<EmptyGraphic>();
+        var button = r.sceneObject.AddComponent<Button>();
+        button.targetGraphic = hit;
+        r.sceneObject.AddComponent<ButtonClickSound>();
+        var follow = r.sceneObject.AddComponent<FollowWorldObject>();
+        follow.target = over;
+        follow.worldSize = size;
+        follow.Place();
+        return button;
+    }
+
+    private static AudioClip? Sound(string name)
+    {
+        var clip = Resources.Load<AudioClip>(CallScenes.SoundFolder + name);
+        if (clip == null) Log.Warning($"Menu: sound \"{CallScenes.SoundFolder + name}\" not found");
+        return clip;
+    }
+}
+
+/// <summary>
+/// Spells the title out in separate letters, each its own colour, tilted and bobbing, and spells it again when the
+/// language changes. Scripts whose letters join or need shaping (Arabic, Hebrew, Indic, CJK ...) keep the words
+/// whole in the plain title text.
+/// </summary>
+public sealed class PlayfulTitle : Behaviour
+{
+    public Text? source;
+    public float width = 1100;
+    private string built = "";
+    private readonly List<SceneObject> letters = new();
+
+    private static readonly Color[] colours =
+    {
+        Color.FromBytes(248, 130, 60), Color.FromBytes(250, 196, 50), Color.FromBytes(110, 196, 80),
+        Color.FromBytes(80, 160, 230), Color.FromBytes(232, 100, 150), Color.FromBytes(160, 110, 220),
+    };
+
+    public IReadOnlyList<SceneObject> Letters => letters;
+
+    protected override void LateUpdate()
+    {
+        if (source == null || source.text == built) return;
+        Spell(source.text);
+    }
+
+    public static bool Spellable(string words) =>
+        words.Length > 0 && words.All(c => c < 0x0530 || char.IsWhiteSpace(c));
+
+    // Rough advance of each letter at the full size, so narrow ones do not stand apart.
+    private static float Advance(char c) => c switch
+    {
+        'l' or 'i' or 'I' or 'j' or 't' or 'f' or 'r' or 'і' or 'ї' or '!' or ',' or '.' or '\'' or '¡' => 46,
+        ' ' => 40,
+        'm' or 'w' or 'M' or 'W' or 'ш' or 'щ' or 'ж' or 'ы' or 'ю' or 'м' or 'Ж' or 'Ш' or 'Щ' or 'Ю' => 108,
+        _ when char.IsUpper(c) => 90,
+        _ => 76,
+    };
+
+    private void Spell(string words)
+    {
+        built = words;
+        foreach (var l in letters) Destroy(l);
+        letters.Clear();
+        bool playful = Spellable(words);
+        source!.color = playful ? new Color(1, 1, 1, 0) : colours[3];
+        var outline = source.GetComponent<Outline>();
+        if (outline != null) outline.enabled = !playful;
+        if (!playful) return;
+
+        float total = words.Sum(Advance);
+        float scale = MathF.Min(1, width / total);
+        float x = -total * scale / 2;
+        int n = 0;
+        for (int i = 0; i < words.Length; i++)
+        {
+            float adv = Advance(words[i]) * scale;
+            x += adv;
+            if (char.IsWhiteSpace(words[i])) continue;
+            var r = PanelStyle.Rect("Letter" + i, transform, new Vector2(0.5f, 0.5f), new Vector2(x - adv / 2, 0), new Vector2(140 * scale, 170));
+            r.localEulerAngles = new Vector3(0, 0, n % 2 == 0 ? 6 : -5);
+            var t = r.sceneObject.AddComponent<Text>();
+            t.text = words[i].ToString();
+            t.fontSize = (int)(120 * scale);
+            t.fontStyle = FontStyle.Bold;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.color = colours[n % colours.Length];
+            t.raycastTarget = false;
+            var o = r.sceneObject.AddComponent<Outline>();
+            o.effectColor = PanelStyle.Ink;
+            o.effectDistance = new Vector2(4 * scale, -5 * scale);
+            var bob = r.sceneObject.AddComponent<MenuBob>();
+            bob.amplitude = 8;
+            bob.period = 1.8f;
+            bob.phase = n * 0.55f;
+            letters.Add(r.sceneObject);
+            n++;
+        }
+    }
+}
+
+/// <summary>The title's play button: on to the animals.</summary>
+public sealed class PlayButton : ButtonClickHandler
+{
+    public override void OnButtonClick() => SceneLoader.SwitchToScene(Scenes.SelectPhone);
+}
+
+/// <summary>Puts the grown-up check in front of a store button.</summary>
+public sealed class GrownUpLink : ButtonClickHandler
+{
+    public override void OnButtonClick()
+    {
+        var target = GetComponent<ButtonGoToGame>();
+        if (target != null) GrownUpCheck.Ask(target.ContinueButton);
+    }
+}
+
+/// <summary>Keeps a UI rectangle over a world object: the same place and size on screen, whatever the window.</summary>
+public sealed class FollowWorldObject : Behaviour
+{
+    public Transform? target;
+    public Vector2 worldSize = Vector2.One;
+
+    protected override void LateUpdate() => Place();
+
+    public void Place()
+    {
+        var cam = Engine.Camera.main;
+        var rt = transform as RectTransform;
+        var canvas = GetComponentInParent<Canvas>();
+        if (cam == null || rt == null || target == null || canvas == null) return;
+        var c = target.position;
+        var a = cam.WorldToScreenPoint(c - new Vector3(worldSize / 2, 0));
+        var b = cam.WorldToScreenPoint(c + new Vector3(worldSize / 2, 0));
+        float k = canvas.scaleFactor;
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        rt.anchoredPosition = new Vector2((a.X + b.X) / 2, (a.Y + b.Y) / 2) / k;
+        rt.sizeDelta = new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)) / k;
+    }
+}
+
+/// <summary>A gentle idle motion in unscaled time: a bob up and down, a sway, a breathing pulse.</summary>
+public sealed class MenuBob : Behaviour
+{
+    public float amplitude;
+    public float tilt;
+    public float pulse;
+    public float period = 2;
+    public float phase;
+    private Vector3 rest;
+    private Vector3 restScale;
+    private bool started;
+
+    protected override void Start()
+    {
+        rest = transform is RectTransform r ? new Vector3(r.anchoredPosition, 0) : transform.localPosition;
+        restScale = transform.localScale;
+        started = true;
+    }
+
+    protected override void Update()
+    {
+        if (!started) return;
+        float s = MathF.Sin(2 * MathF.PI * Time.unscaledTime / period + phase);
+        if (amplitude != 0)
+        {
+            var p = rest + new Vector3(0, amplitude * s, 0);
+            if (transform is RectTransform r) r.anchoredPosition = new Vector2(p.X, p.Y);
+            else transform.localPosition = p;
+        }
+        if (tilt != 0) transform.localEulerAngles = new Vector3(0, 0, tilt * s);
+        if (pulse != 0) transform.localScale = restScale * (1 + pulse * s);
+    }
+}
+
+/// <summary>What a menu animal does on its animation's cues: the "chosen" sparkle and a happy wave.</summary>
+public sealed class MenuAnimalCue : Behaviour
+{
+    public CastCharacter? character;
+
+    public void PlayChoose()
+    {
+        AudioController.PlaySound(MenuScenes.ChooseSound, StreamGroup.FX);
+        character?.animator?.SetTrigger("Reaction_1");
+    }
+}
+
+/// <summary>The menu animals' own state machine: hidden, popping in ("StartAnim"), waiting, jumping ("Choose").</summary>
+public static class MenuAnimalController
+{
+    private static AnimatorController? controller;
+
+    static MenuAnimalController() => StaticReset.Register("Game.MenuAnimalController", static () => controller = null);
+
+    public static AnimatorController Controller => controller ??= Create();
+
+    private static AnimatorController Create()
+    {
+        var zero = Art.Ease((0, 0), (1, 0));
+        var one = Art.Ease((0, 1), (1, 1));
+        var hidden = new AnimationClip("MenuHidden", 1f, loop: true).SetLocalScale("", zero, zero);
+        var popX = Art.Ease((0, 0), (0.22f, 1.18f), (0.34f, 0.92f), (0.45f, 1));
+        var popY = Art.Ease((0, 0), (0.2f, 1.24f), (0.33f, 0.9f), (0.45f, 1));
+        var pop = new AnimationClip("MenuPopIn", 0.45f).SetLocalScale("", popX, popY);
+        var wait = new AnimationClip("MenuWait", 1f, loop: true).SetLocalScale("", one, one);
+        var jumpY = Art.Ease((0, 1), (0.08f, 0.82f), (0.22f, 1.16f), (0.42f, 0.95f), (0.6f, 1.06f), (0.8f, 1));
+        var jumpX = Art.Ease((0, 1), (0.08f, 1.16f), (0.22f, 0.9f), (0.42f, 1.04f), (0.8f, 1.08f));
+        var choose = new AnimationClip("MenuChoose", 0.8f).SetLocalScale("", jumpX, jumpY).AddEvent(0f, "PlayChoose");
+        var chosen = new AnimationClip("MenuChosen", 1f, loop: true).SetLocalScale("", Art.Ease((0, 1.08f), (1, 1.08f)), one);
+
+        var c = new AnimatorController("MenuAnimal").AddTrigger("StartAnim").AddTrigger("Choose");
+        var hiddenState = c.AddState("Hidden", hidden);
+        c.defaultState = hiddenState;
+        var popState = c.AddState("StartAnim", pop);
+        var waitState = c.AddState("Wait", wait);
+        var chooseState = c.AddState("Choose", choose);
+        var chosenState = c.AddState("Chosen", chosen);
+        hiddenState.AddTransition(popState).When("StartAnim");
+        popState.AddTransition(waitState).WithExitTime(1);
+        chooseState.AddTransition(chosenState).WithExitTime(1);
+        c.AddAnyStateTransition(chooseState).When("Choose").NoSelfTransition();
+        return c;
+    }
+}
