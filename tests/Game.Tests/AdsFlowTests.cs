@@ -76,7 +76,8 @@ public sealed class AdsFlowTests
 
             rig.Tap("AdCloseButton");
             rig.Until(() => rig.Active == "SelectPhone" && !SceneLoaderBase.IsLoadingLevel(), 600, "the phone menu");
-            rig.Until(() => AdsManager.GetBannerVisible(), 120, "the banner on the menu");
+            // Asked for on the menu (an overlay there, the microphone invitation, may still cover it).
+            rig.Until(() => AdsManager.smallBannerLifecycle.ShouldVisible(), 120, "the banner on the menu");
             Assert.Equal(1, loads);
             Assert.Empty(rig.Log.Errors());
         }

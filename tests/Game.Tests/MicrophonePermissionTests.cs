@@ -209,7 +209,8 @@ public sealed class MicrophonePermissionTests : IDisposable
         rig.Tap("PermissionAllow");
         // The answer is on its way; the first button goes before the main thread hands it out.
         SceneObject.DestroyImmediate(button);
-        UntilGranted(rig);
+        // Wait on the button itself: a late answer from an earlier test's worker can write the same log line.
+        rig.Until(() => !other.activeSelf, 120, "the other microphone button hidden");
         rig.Frames(3);
         Assert.False(other.activeSelf);
         Assert.Empty(rig.Log.Errors());

@@ -37,6 +37,11 @@ public sealed class TestAdsView : Behaviour
     private double closeAfter;
     private double videoLength;
     private bool rewardGiven;
+    private Func<bool>? backClaim;
+
+    /// <summary>A full-screen ad takes the back key before any panel of the game: the press closes it once its close
+    /// button shows, and does nothing before.</summary>
+    public const int back_rank = KeyListener.rank_modal - 100;
 
     /// <summary>Pixels per canvas unit of the ad canvases (they scale like the game's: to fit 1280x720).</summary>
     internal static float PixelScale => MathF.Min(Screen.width / reference.X, Screen.height / reference.Y);
@@ -176,6 +181,8 @@ public sealed class TestAdsView : Behaviour
         SetProgress(0);
         closeButton!.SetActive(false);
         fullscreen!.SetActive(true);
+        backClaim ??= BackPressed;
+        KeyListener.AddBackHandler(backClaim, back_rank);
         if (jingle != null && !muted) jingle.Play();
         Tick();
     }
@@ -234,12 +241,20 @@ public sealed class TestAdsView : Behaviour
         if (countdown!.text != text) countdown.text = text;
     }
 
+    private bool BackPressed()
+    {
+        if (showing == AdKind.None) return false;
+        if (closeButton!.activeSelf) Close();
+        return true;
+    }
+
     /// <summary>The "AdCloseButton".</summary>
     public void Close()
     {
         if (showing == AdKind.None) return;
         var kind = showing;
         showing = AdKind.None;
+        if (backClaim != null) KeyListener.RemoveBackHandler(backClaim);
         fullscreen!.SetActive(false);
         if (jingle != null) jingle.Stop();
         network?.FullscreenClosed(kind);

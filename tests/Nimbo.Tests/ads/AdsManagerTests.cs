@@ -101,6 +101,23 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void The_back_key_belongs_to_the_ad_and_closes_it_only_once_it_may_be_closed()
+    {
+        using var w = new AdsWorld(Config());
+        var reached = 0;
+        KeyListener.AddBackHandler(() => { reached++; return true; }, KeyListener.rank_modal);
+        w.Network.Config.close_after = 1;
+        Assert.True(AdsManager.ShowInterstitial(false));
+        w.Key(KeyCode.Escape).Frames(2);
+        Assert.True(AdsInterop.isFullscreenAdVisible);
+        w.Frames(60).Key(KeyCode.Escape).Frames(3);
+        Assert.False(AdsInterop.isFullscreenAdVisible);
+        Assert.Equal(0, reached);
+        w.Key(KeyCode.Escape).Frames(2);
+        Assert.Equal(1, reached);
+    }
+
+    [Fact]
     public void A_late_answer_after_the_watchdog_is_ignored()
     {
         using var w = new AdsWorld(Config(TestAdFailure.no_callback));
