@@ -2,14 +2,18 @@
 # Installs the Debian packages the game needs at run time, and only those that are missing.
 #   scripts/setup.sh            window + sound (X11/Wayland client libraries, GL/EGL, ALSA/Pulse)
 #   scripts/setup.sh --headless nothing is required: SDL's dummy drivers and the bundled Skia need no packages
+#   scripts/setup.sh --bench-gl the window packages plus a virtual screen (Xvfb) and Mesa's software GL, for
+#                               the benchmark's "gl" case on a machine without a display (never needed by CI)
 #   scripts/setup.sh --test-tools  what the tests start themselves: a private D-Bus daemon (desktop notifications)
 # A package that cannot be installed is reported, never fatal: the headless path must always go on.
 set -uo pipefail
 
 headless=0
+bench_gl=0
 test_tools=0
 for a in "$@"; do
     [[ "$a" == "--headless" ]] && headless=1
+    [[ "$a" == "--bench-gl" ]] && bench_gl=1
     [[ "$a" == "--test-tools" ]] && test_tools=1
 done
 
@@ -27,9 +31,17 @@ wanted=(
     libwayland-client0 libdecor-0-0 libgl1 libegl1
     "libasound2|libasound2t64" libpulse0
 )
+((bench_gl)) && wanted+=(xvfb libgl1-mesa-dri libegl1)
 ((test_tools)) && wanted=("dbus-daemon|dbus")
 
-installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
+# One dpkg-query for every name (./play runs this each time, so it must be quick).
+all_names=()
+for spec in "${wanted[@]}"; do IFS='|' read -r -a alts <<<"$spec"; all_names+=("${alts[@]}"); done
+declare -A have_pkg=()
+while read -r name status; do
+    [[ "$status" == "install ok installed" ]] && have_pkg["${name%%:*}"]=1
+done < <(dpkg-query -W -f='${Package} ${Status}\n' "${all_names[@]}" 2>/dev/null || true)
+installed() { [[ -n "${have_pkg[$1]:-}" ]]; }
 
 missing=()
 for spec in "${wanted[@]}"; do

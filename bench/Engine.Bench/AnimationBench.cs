@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine.Tweening;
 
@@ -8,9 +7,9 @@ namespace Engine.Bench;
 public sealed class AnimationBench : IBench
 {
     public string Name => "animation";
-    public string Description => "animators and tweens per frame (target: 0 bytes allocated per frame)";
+    public string Description => "six animators and 200 tweens per frame (target: 0 bytes allocated per frame)";
 
-    public int Run(string[] args)
+    public void Run(Report report, string[] args)
     {
         var runtime = new EngineRuntime(new LaunchOptions { Headless = true, DataDir = Path.Combine(Path.GetTempPath(), "bench-anim") });
         runtime.Boot();
@@ -22,33 +21,27 @@ public sealed class AnimationBench : IBench
         var b = c.AddState("Listen", new AnimationClip("listen", 2, loop: true).SetLocalScaleXY("", AnimationCurve.Constant(0, 2, 1)));
         a.AddTransition(b).When("Flip").WithDuration(0.25f);
         b.AddTransition(a).When("Flip").WithDuration(0.25f);
-        var animators = new List<Animator>();
-        for (int i = 0; i < 6; i++)
+        var animators = new Animator[6];
+        for (int i = 0; i < animators.Length; i++)
         {
             var o = new SceneObject("Animal" + i);
             new SceneObject("Head").transform.SetParent(o.transform, false);
-            var an = o.AddComponent<Animator>();
-            an.controller = c;
-            animators.Add(an);
+            animators[i] = o.AddComponent<Animator>();
+            animators[i].controller = c;
         }
         Tweens.Init(false, null, LogBehaviour.ErrorsOnly);
         Tweens.SetTweensCapacity(200, 10);
         for (int i = 0; i < 200; i++)
             new SceneObject("t" + i).transform.DOPunchScale(new Vector3(0.3f), 0.5f).SetLoops(-1);
 
-        for (int f = 0; f < 120; f++) runtime.Frame(1 / 60.0);
-        const int frames = 6000;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++)
+        int frame = 0;
+        var t = Measure.Run(() =>
         {
-            if (f % 90 == 0) foreach (var an in animators) an.SetTrigger("Flip");
+            if (frame++ % 90 == 0) foreach (var an in animators) an.SetTrigger("Flip");
             runtime.Frame(1 / 60.0);
-        }
-        sw.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Console.WriteLine($"animation: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame, {(double)bytes / frames:F1} bytes/frame");
+        });
         runtime.Shutdown();
-        return bytes == 0 ? 0 : 1;
+        report.Line(t.ToString());
+        report.NoAllocation("frame", t);
     }
 }

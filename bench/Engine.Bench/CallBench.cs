@@ -55,7 +55,7 @@ public sealed unsafe class CallBench : IBench
 
     private enum Phase { Listening, Recording, Replying }
 
-    public int Run(string[] args)
+    public void Run(Report report, string[] args)
     {
         var options = new LaunchOptions { Headless = true, Scene = "cat", Platform = HostPlatform.Desktop, DataDir = Path.Combine(Path.GetTempPath(), "nimbo-bench-call") };
         using var host = new HeadlessHost(options.Width, options.Height);
@@ -67,6 +67,8 @@ public sealed unsafe class CallBench : IBench
         Game.GameSetup.Configure(runtime);
         AudioEngine.Initialize(new SteppedAudioOutput(48000, fixedFrames: true), new TalkingMicrophone());
         runtime.Boot();
+        // 400 frames of the drawn call take several seconds: past tiered compilation, and the call is picked up.
+        int warmed = Warmup;
         for (int i = 0; i < Warmup; i++) runtime.Frame(HeadlessHost.FrameSeconds);
         var repeater = FindRepeater() ?? throw new InvalidOperationException("no voice repeater in the call scene");
         var voice = repeater.GetComponent<AudioSource>()!;
@@ -81,11 +83,13 @@ public sealed unsafe class CallBench : IBench
         var previousClip = repeater.PlaybackClip;
         for (int i = 0; i < Measured; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            // Every thread's allocations count (the audio thread's included); timestamps allocate nothing.
+            long before = GC.GetTotalAllocatedBytes(true);
             long t0 = Stopwatch.GetTimestamp();
             runtime.Frame(HeadlessHost.FrameSeconds);
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            long t1 = Stopwatch.GetTimestamp();
+            long used = GC.GetTotalAllocatedBytes(true) - before;
+            double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             var phase = voice.isPlaying ? Phase.Replying : repeater.record ? Phase.Recording : Phase.Listening;
             // What each phrase needs: its list (made when talking starts, grown while recording) and its clip.
             bool newList = !ReferenceEquals(previousData, repeater.data), newClip = !ReferenceEquals(previousClip, repeater.PlaybackClip);
@@ -121,39 +125,32 @@ public sealed unsafe class CallBench : IBench
 
         // The same frames with nothing drawn, to split update from drawing.
         runtime.Services.Render = null;
-        var updateTimes = new List<double>();
-        for (int i = 0; i < 600; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            runtime.Frame(HeadlessHost.FrameSeconds);
-            updateTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
+        var updateOnly = Measure.Run(() => runtime.Frame(HeadlessHost.FrameSeconds));
         runtime.Services.Render = host.Backend;
         runtime.Frame(HeadlessHost.FrameSeconds);
         int drawCalls = RenderSystem.LastDrawCalls;
         var bare = new BareScene(host.Backend);
-        var bareTimes = new List<double>();
-        for (int i = 0; i < 300; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            bare.Frame();
-            bareTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
+        var bareFrames = Measure.Run(bare.Frame);
         int bareSprites = bare.Count;
         bare.Dispose();
         runtime.Shutdown();
         AudioEngine.Shutdown();
 
-        double all = Median(times.SelectMany(t => t).ToList()), update = Median(updateTimes);
-        Console.WriteLine($"call: scene cat, {Measured} frames after {Warmup}, a phrase every 4.5 s ({utterances} phrases)");
+        double all = Median(times.SelectMany(t => t).ToList()), update = updateOnly.MedianMs;
+        report.Line($"scene cat, {Measured} frames after {warmed}, a phrase every 4.5 s ({utterances} phrases)");
         string[] names = { "listening", "recording", "replying" };
         for (int p = 0; p < 3; p++)
-            Console.WriteLine($"  {names[p],-9} {frames[p],5} frames  median {Median(times[p]),7:F3} ms  allocated {(frames[p] == 0 ? 0 : bytes[p] / (double)frames[p]),8:F1} bytes/frame (target 0)");
-        Console.WriteLine($"  per phrase (its list and its clip) {(utterances == 0 ? 0 : utteranceBytes / (double)utterances) / 1024,8:F1} KiB");
-        Console.WriteLine($"  laughs (a one-shot of the laugh clip, made and removed) {laughs} x {(laughs == 0 ? 0 : laughBytes / (double)laughs),6:F0} bytes");
-        Console.WriteLine($"  engine   median {all,7:F3} ms/frame  ({drawCalls} draw calls), of which update {update,7:F3} ms and drawing {all - update,7:F3} ms");
-        Console.WriteLine($"  bare SDL median {Median(bareTimes),7:F3} ms/frame  ({bareSprites} SDL_RenderGeometry calls, the same sprites)");
-        return bytes[0] + bytes[2] == 0 ? 0 : 1;
+        {
+            var t = Measure.Summarize(times[p].ToArray(), bytes[p]);
+            report.Line($"{names[p],-9} {frames[p],5} frames  {t}");
+        }
+        report.Line($"per phrase (its list and its clip) {(utterances == 0 ? 0 : utteranceBytes / (double)utterances) / 1024,8:F1} KiB");
+        report.Line($"laughs (a one-shot of the laugh clip, made and removed) {laughs} x {(laughs == 0 ? 0 : laughBytes / (double)laughs),6:F0} bytes");
+        report.Line($"engine   median {all,7:F3} ms/frame  ({drawCalls} draw calls), of which update {update,7:F3} ms and drawing {all - update,7:F3} ms");
+        report.Line($"bare SDL ({bareSprites} SDL_RenderGeometry calls, the same sprites): {bareFrames}");
+        report.AtMost("listening allocated", frames[0] == 0 ? 0 : bytes[0] / (double)frames[0], 0, "B/frame", "F1");
+        report.AtMost("replying allocated", frames[2] == 0 ? 0 : bytes[2] / (double)frames[2], 0, "B/frame", "F1");
+        if (frames[0] == 0 || frames[2] == 0) report.Fail("the call never listened or never replied");
     }
 
     private static VoiceRepeater? FindRepeater()

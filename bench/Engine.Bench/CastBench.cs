@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine.Native.Hosting;
 using Engine.Native.Skia;
@@ -12,14 +11,12 @@ namespace Engine.Bench;
 /// </summary>
 public sealed class CastBench : IBench
 {
-    private const int Warmup = 120;
-    private const int Measured = 600;
     private const int Width = 1280, Height = 720;
 
     public string Name => "cast";
     public string Description => "twelve drawn animals talking and listening (target: 0 bytes allocated per frame)";
 
-    public int Run(string[] args)
+    public void Run(Report report, string[] args)
     {
         var options = new LaunchOptions { Headless = true, Width = Width, Height = Height, DataDir = Path.Combine(Path.GetTempPath(), "nimbo-bench-cast") };
         using var host = new HeadlessHost(Width, Height);
@@ -46,38 +43,27 @@ public sealed class CastBench : IBench
         runtime.Boot();
         foreach (var c in cast) c.animator.SetTrigger(c.role == CastRole.Caller ? "pickUp" : "TakePhone");
 
-        long allocated = 0;
-        var times = new double[Measured];
-        for (int f = 0; f < Warmup + Measured; f++)
+        int f = 0;
+        void Frame()
         {
+            // The warm-up passes frame 70, where everyone goes from picking up to talking or listening.
             if (f == 70) foreach (var c in cast) c.animator.SetTrigger(c.role == CastRole.Caller ? "speak" : "Listen");
             float level = MathF.Max(0, MathF.Sin(f * 0.7f));
             foreach (var c in cast) if (c.role == CastRole.Caller) c.SetMouthLevel(level);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
+            f++;
             runtime.Frame(HeadlessHost.FrameSeconds);
-            if (f < Warmup) continue;
-            times[f - Warmup] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        var drawn = Measure.Run(Frame);
         int quads = Engine.Rendering.RenderSystem.LastQuadCount;
         int calls = Engine.Rendering.RenderSystem.LastDrawCalls;
-        Array.Sort(times);
-        double median = times[Measured / 2], p95 = times[Measured * 95 / 100];
         // The same frames without drawing: what the rigs, animators and faces cost on their own.
         runtime.Services.Render = null;
-        for (int f = 0; f < Measured; f++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            runtime.Frame(HeadlessHost.FrameSeconds);
-            times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        Array.Sort(times);
+        var update = Measure.Run(Frame);
         runtime.Shutdown();
-        Console.WriteLine($"cast: {cast.Count} animals, {quads} parts drawn in {calls} draw calls, {Width}x{Height}, {Measured} frames after {Warmup} warm-up");
-        Console.WriteLine($"  median {median:F3} ms/frame, 95th percentile {p95:F3} ms (software renderer)");
-        Console.WriteLine($"    of which update without drawing {times[Measured / 2]:F3} ms");
-        Console.WriteLine($"  allocated {allocated / (double)Measured:F1} bytes per steady-state frame (target 0)");
-        return 0;
+        report.Line($"{cast.Count} animals, {quads} parts drawn in {calls} draw calls, {Width}x{Height}");
+        report.Line("drawn, software renderer: " + drawn);
+        report.Line("update without drawing:   " + update);
+        report.NoAllocation("drawn frame", drawn);
+        report.NoAllocation("update-only frame", update);
     }
 }

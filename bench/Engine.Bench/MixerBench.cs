@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Audio;
 
 namespace Engine.Bench;
@@ -9,10 +8,9 @@ public sealed class MixerBench : IBench
     public string Name => "mixer";
     public string Description => "software mixer: 32 sources at mixed pitches, 48 kHz stereo (target >= 200x real time, 0 bytes per mix)";
 
-    public int Run(string[] args)
+    public void Run(Report report, string[] args)
     {
-        const int rate = 48000, voices = 32, block = 1024;
-        double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 600;
+        const int rate = 48000, voices = 32, block = 1024, blocksPerStep = 47; // a step is about one second of sound
         var mixer = new AudioMixer(rate);
         var rng = new Random(1);
         for (int v = 0; v < voices; v++)
@@ -29,20 +27,13 @@ public sealed class MixerBench : IBench
             });
         }
         var buffer = new float[block * 2];
-        long blocks = (long)(seconds * rate / block);
-        for (int i = 0; i < 200; i++) mixer.Render(buffer); // warm up the JIT
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (long i = 0; i < blocks; i++) mixer.Render(buffer);
-        sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        double audioSeconds = blocks * (double)block / rate;
-        double factor = audioSeconds / sw.Elapsed.TotalSeconds;
-        Console.WriteLine($"mixer: {voices} sources, pitch 0.5..2, {rate} Hz stereo, {block}-frame mixes");
-        Console.WriteLine($"  {audioSeconds:F0} s of audio in {sw.Elapsed.TotalMilliseconds:F0} ms: {factor:F0}x real time (target >= 200x)");
-        Console.WriteLine($"  allocated: {allocated} bytes over {blocks} mixes, {allocated / (double)blocks:F2} bytes per mix (target 0)");
-        return factor >= 200 && allocated == 0 ? 0 : 1;
+        var t = Measure.Run(() =>
+        {
+            for (int i = 0; i < blocksPerStep; i++) mixer.Render(buffer);
+        }, minFrames: 20);
+        double audioMs = blocksPerStep * block * 1000.0 / rate;
+        report.Line($"{voices} sources, pitch 0.5..2, {rate} Hz stereo, {block}-frame mixes; {audioMs:F0} ms of sound a step: " + t);
+        report.AtLeast("speed", audioMs / t.MedianMs, 200, "x real time", "F0");
+        report.AtMost("allocated", t.BytesPerFrame / blocksPerStep, 0, "B/mix", "F2");
     }
 }

@@ -1,13 +1,12 @@
-using System.Reflection;
-
 namespace Engine.Bench;
 
-/// <summary>A benchmark the runner can find by name: <c>bench NAME [args]</c>.</summary>
+/// <summary>A benchmark the runner can find by name: <c>bench NAME [args]</c>. It prints its figures with their
+/// targets into the report; every target missed is named at the end.</summary>
 public interface IBench
 {
     string Name { get; }
     string Description { get; }
-    int Run(string[] args);
+    void Run(Report report, string[] args);
 }
 
 public static class Program
@@ -23,20 +22,34 @@ public static class Program
         {
             Console.WriteLine("Usage: bench NAME [args]   (or: bench all)");
             foreach (var b in benches) Console.WriteLine($"  {b.Name,-12} {b.Description}");
-            return args.Length == 0 ? 1 : 0;
+            return args.Length == 0 ? 2 : 0;
         }
-        if (args[0] == "all")
-        {
-            int rc = 0;
-            foreach (var b in benches) rc |= b.Run(args[1..]);
-            return rc;
-        }
-        var bench = benches.FirstOrDefault(b => b.Name == args[0]);
-        if (bench == null)
+        List<IBench> run;
+        if (args[0] == "all") run = benches;
+        else if (benches.FirstOrDefault(b => b.Name == args[0]) is { } one) run = [one];
+        else
         {
             Console.Error.WriteLine($"no benchmark named {args[0]}");
             return 2;
         }
-        return bench.Run(args[1..]);
+        Engine.Native.Platform.HeapTuning.Apply();
+        var failures = new List<string>();
+        foreach (var b in run)
+        {
+            Console.WriteLine($"== {b.Name}: {b.Description}");
+            var report = new Report(b.Name);
+            try { b.Run(report, args[1..]); }
+            catch (Exception e) { report.Fail($"stopped by {e.GetType().Name}: {e.Message}"); }
+            failures.AddRange(report.Failures);
+        }
+        Console.WriteLine();
+        if (failures.Count == 0)
+        {
+            Console.WriteLine($"bench {args[0]}: every target holds");
+            return 0;
+        }
+        Console.WriteLine($"bench {args[0]}: {failures.Count} target(s) missed");
+        foreach (var f in failures) Console.WriteLine("  " + f);
+        return 1;
     }
 }

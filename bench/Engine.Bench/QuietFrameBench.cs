@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Native.Hosting;
 
 namespace Engine.Bench;
@@ -10,11 +9,10 @@ namespace Engine.Bench;
 public sealed class QuietFrameBench : IBench
 {
     public string Name => "quiet";
-    public string Description => "the game's first scene with the framework's agents running, idle frames";
+    public string Description => "the game's first scene with the framework's agents running, idle frames (target 0 B/frame)";
 
-    public int Run(string[] args)
+    public void Run(Report report, string[] args)
     {
-        const int warmup = 300, measured = 600;
         var options = new LaunchOptions { Headless = true, DataDir = Path.Combine(Path.GetTempPath(), "nimbo-bench-quiet") };
         using var host = new HeadlessHost(options.Width, options.Height);
         var runtime = new EngineRuntime(options);
@@ -23,23 +21,12 @@ public sealed class QuietFrameBench : IBench
         SpriteFactory.RegisterResourceLoaders();
         Game.GameSetup.Configure(runtime);
         runtime.Boot();
-        for (int i = 0; i < warmup; i++) runtime.Frame(HeadlessHost.FrameSeconds);
+        // Let the loader and the fade finish before measuring.
+        for (int i = 0; i < 300; i++) runtime.Frame(HeadlessHost.FrameSeconds);
+        var t = Measure.Run(() => runtime.Frame(HeadlessHost.FrameSeconds));
         string scene = SceneManager.GetActiveScene().name;
-
-        var times = new double[measured];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < measured; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            runtime.Frame(HeadlessHost.FrameSeconds);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         runtime.Shutdown();
-        Array.Sort(times);
-        Console.WriteLine($"quiet: scene {scene}, {measured} idle frames after {warmup}, framework agents running");
-        Console.WriteLine($"  median {times[measured / 2]:F3} ms/frame");
-        Console.WriteLine($"  allocated {allocated / (double)measured:F1} bytes per frame (target 0)");
-        return allocated == 0 ? 0 : 1;
+        report.Line($"scene {scene}, SDL software renderer: " + t);
+        report.NoAllocation("idle frame", t);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine.Native.Hosting;
 using Engine.Native.Skia;
@@ -15,29 +14,10 @@ namespace Engine.Bench;
 public sealed class UiBench : IBench
 {
     private const int Widgets = 200;
-    private const int Warmup = 120;
-    private const int Measured = 600;
     private const int Width = 1280, Height = 720;
 
     public string Name => "ui";
     public string Description => $"{Widgets} UI widgets laid out and drawn; bytes allocated per steady frame";
-
-    /// <summary>Accepts everything and draws nothing: the frame cost left is the engine's.</summary>
-    private sealed class NullBackend : IRenderBackend
-    {
-        private int next = 1;
-        public int PixelWidth => Width;
-        public int PixelHeight => Height;
-        public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => next++;
-        public void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba) { }
-        public void DestroyTexture(int textureId) { }
-        public void BeginFrame(Color clearColor) { }
-        public void Clear(Color color) { }
-        public void SetClip(PixelRect? rect) { }
-        public void DrawGeometry(int textureId, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices) { }
-        public void EndFrame() { }
-        public bool ReadPixels(Span<byte> rgba) => false;
-    }
 
     private static int Build()
     {
@@ -112,7 +92,7 @@ public sealed class UiBench : IBench
         return count;
     }
 
-    public int Run(string[] args)
+    public void Run(Report report, string[] args)
     {
         var options = new LaunchOptions { Headless = true, Width = Width, Height = Height, DataDir = Path.Combine(Path.GetTempPath(), "nimbo-bench") };
         using var host = new HeadlessHost(Width, Height);
@@ -124,31 +104,22 @@ public sealed class UiBench : IBench
         BuildSettings.Register("UiBench", _ => widgets = Build());
         runtime.Boot();
 
-        for (int i = 0; i < Warmup; i++) runtime.Frame(HeadlessHost.FrameSeconds);
-        var (sdlMs, sdlBytes) = Measure(runtime);
+        var drawn = Measure.Run(() => runtime.Frame(HeadlessHost.FrameSeconds));
         int quads = RenderSystem.LastQuadCount, calls = RenderSystem.LastDrawCalls;
-
-        runtime.Services.Render = new NullBackend();
-        for (int i = 0; i < Warmup; i++) runtime.Frame(HeadlessHost.FrameSeconds);
-        var (nullMs, nullBytes) = Measure(runtime);
+        int shots = Array.IndexOf(args, "--shots");
+        if (shots >= 0 && shots + 1 < args.Length)
+        {
+            Directory.CreateDirectory(args[shots + 1]);
+            runtime.SaveScreenshot(Path.Combine(args[shots + 1], "ui.png"));
+        }
+        runtime.Services.Render = new NullBackend(Width, Height);
+        var uiOnly = Measure.Run(() => runtime.Frame(HeadlessHost.FrameSeconds));
         runtime.Shutdown();
 
-        Console.WriteLine($"bench ui: {widgets} widgets, {quads} quads in {calls} draw calls per frame, {Measured} frames measured");
-        Console.WriteLine($"  SDL software renderer : {sdlMs:F3} ms/frame, {sdlBytes:F1} bytes allocated/frame");
-        Console.WriteLine($"  null backend (UI only): {nullMs:F3} ms/frame, {nullBytes:F1} bytes allocated/frame");
-        bool ok = sdlBytes == 0 && nullBytes == 0;
-        Console.WriteLine(ok ? "  steady-state frames allocate nothing: OK" : "  steady-state frames allocate: FAIL");
-        return ok ? 0 : 1;
-    }
-
-    private static (double ms, double bytes) Measure(EngineRuntime runtime)
-    {
-        // Timestamps rather than a Stopwatch object, so the measurement itself allocates nothing in the window.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < Measured; i++) runtime.Frame(HeadlessHost.FrameSeconds);
-        long t1 = Stopwatch.GetTimestamp();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        return ((t1 - t0) * 1000.0 / Stopwatch.Frequency / Measured, (after - before) / (double)Measured);
+        report.Line($"{widgets} widgets, {quads} quads in {calls} draw calls a frame");
+        report.Line("drawn, SDL software renderer: " + drawn);
+        report.Line("UI work only (a backend that draws nothing): " + uiOnly);
+        report.NoAllocation("drawn frame", drawn);
+        report.NoAllocation("UI-only frame", uiOnly);
     }
 }

@@ -2,13 +2,6 @@ using Engine.Rendering;
 
 namespace Engine;
 
-/// <summary>What a host plugs into the runtime.</summary>
-public sealed class EngineServices
-{
-    /// <summary>Where frames are drawn; null draws nothing (most unit tests).</summary>
-    public IRenderBackend? Render { get; set; }
-}
-
 /// <summary>When in the frame a subsystem wants to run.</summary>
 public enum FramePhase { AfterInput, AfterLateUpdate, AfterRender }
 
@@ -26,7 +19,9 @@ public sealed class EngineRuntime
     public static EngineRuntime? Current { get; private set; }
     public LaunchOptions Options { get; }
     public EngineServices Services { get; } = new();
-    public bool QuitRequested { get; private set; }
+    private volatile bool quitRequested;
+    /// <summary>Set from the frame loop, the game or a signal handler thread.</summary>
+    public bool QuitRequested => quitRequested;
     /// <summary>The scripted input: the <c>--input</c> file's steps, and any added while running.</summary>
     public InputScript Script => script ??= InputScript.Parse(Array.Empty<string>());
     public bool Paused { get; private set; }
@@ -65,9 +60,16 @@ public sealed class EngineRuntime
         for (int i = 0; i < systems.Count; i++)
         {
             if (systems[i].Phase != phase) continue;
-            try { systems[i].Run(); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(systems[i].Run);
         }
+    }
+
+    /// <summary>Hands the host's devices (<see cref="Services"/>) to the subsystems. Hosts call it once they have
+    /// filled the services and before the game configures itself; <see cref="Boot"/> does it when nobody did.</summary>
+    public void InstallServices()
+    {
+        if (Services.Installed) return;
+        Services.Install();
     }
 
     /// <summary>Opens the store, runs the early start-up entries, loads the first scene and runs the others.</summary>
@@ -75,6 +77,7 @@ public sealed class EngineRuntime
     {
         if (booted) throw new InvalidOperationException("the runtime is already booted");
         booted = true;
+        InstallServices();
         Application.isPlaying = true;
         PersistentStore.Open(Path.Combine(Application.persistentDataPath, PersistentStore.FileName));
         if (Services.Render != null) Screen.SetSize(Services.Render.PixelWidth, Services.Render.PixelHeight);
@@ -129,21 +132,21 @@ public sealed class EngineRuntime
         Scheduler.ResumeEndOfFrame();
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void NotifyPause(bool paused)
     {
         if (Paused == paused) return;
         Paused = paused;
-        World.BroadcastApp(0, paused);
+        World.BroadcastApp(AppEvent.Pause, paused);
     }
 
     public void NotifyFocus(bool focused)
     {
         if (Application.isFocused == focused) return;
         Application.isFocused = focused;
-        World.BroadcastApp(1, focused);
+        World.BroadcastApp(AppEvent.Focus, focused);
     }
 
     public void NotifyResize(int width, int height) => Screen.SetSize(width, height);
@@ -155,11 +158,15 @@ public sealed class EngineRuntime
         if (backend == null) { Log.Error("Screenshot: no renderer"); return false; }
         var pixels = new byte[backend.PixelWidth * backend.PixelHeight * 4];
         if (!backend.ReadPixels(pixels)) { Log.Error("Screenshot: the renderer could not read the frame"); return false; }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string tmp = path + ".tmp";
-        using (var fs = File.Create(tmp)) PngEncoder.Write(fs, pixels, backend.PixelWidth, backend.PixelHeight);
-        File.Move(tmp, path, true);
+        try
+        {
+            OutputFile.Write(path, fs => PngEncoder.Write(fs, pixels, backend.PixelWidth, backend.PixelHeight));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot: could not write {path}: {e.Message}");
+            return false;
+        }
         return true;
     }
 
@@ -168,9 +175,11 @@ public sealed class EngineRuntime
     {
         if (shutDown) return;
         shutDown = true;
-        if (booted) World.BroadcastApp(2, false);
+        if (booted) World.BroadcastApp(AppEvent.Quit, false);
         PersistentStore.Save();
         WebRequest.AbortAll();
+        // Audio the services started stops with the runtime, before the host closes the device under it.
+        if (Services.Installed && Services.AudioOutput != null) Audio.AudioEngine.Shutdown();
         Application.isPlaying = false;
         Log.CloseFile();
     }

@@ -26,7 +26,10 @@ public static class GameSetup
         BuildSettings.Register(UiGallery.Name, UiGallery.Build);
         BuildSettings.Register(CharacterSheet.Name, CharacterSheet.Build);
 
-        Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create());
+        // The game's own classes stand in for the framework's where assets and templates name a type.
+        NimboSettings.UseAssetClass<Nimbo.Linker.ProjectSettingsContainer>();
+        EditorNimboSettings.settings = new Nimbo.Linker.EditorNimboSettingsData();
+        Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create<Nimbo.Linker.ServiceFade>());
         Resources.Register(WarningPanel.prefab_path, WarningPanelTemplate.Create<Nimbo.Linker.WarningPanel>());
         Resources.Register(ServiceMessage.prefab_path, ServiceMessageTemplate.Create<Nimbo.Linker.ServiceMessage>());
 

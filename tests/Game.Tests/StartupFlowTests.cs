@@ -35,4 +35,17 @@ public sealed class StartupFlowTests
         Assert.Equal(new[] { "InitScene->MainMenu", "MainMenu->SelectPhone" }, changes);
         Assert.Empty(rig.Log.Errors());
     }
+
+    [Fact]
+    public void The_games_own_classes_carry_the_shipped_settings_and_the_fade()
+    {
+        using var rig = new Rig(new RigOptions { Configure = GameSetup.Configure });
+        var settings = Assert.IsType<Nimbo.Linker.ProjectSettingsContainer>(NimboSettings.settings);
+        Assert.Equal("MainMenu", settings.first_scene_name);
+        Assert.Equal(0.3f, settings.audio_groups[2].volume_multiplier);
+        Assert.IsType<Nimbo.Linker.EditorNimboSettingsData>(EditorNimboSettings.settings);
+        rig.Until(() => rig.Active == "MainMenu" && Settled, what: "MainMenu, settled");
+        Assert.IsType<Nimbo.Linker.ServiceFade>(ServiceFade.agent);
+        Assert.Empty(rig.Log.Errors());
+    }
 }

@@ -28,6 +28,7 @@ public sealed class StaticResetTests
         "Engine.Log.handlers",
         "Engine.Log.file",
         "Engine.Scene.nextHandle",
+        "Engine.PersistentStore.tempCounter",
         // Each run's own folder.
         "Engine.Application.persistentDataPath",
         "Engine.Application.temporaryCachePath",

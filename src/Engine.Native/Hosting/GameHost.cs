@@ -1,16 +1,52 @@
 using System.Diagnostics;
+using Engine.Audio;
+using Engine.Native.Audio;
 using Engine.Native.Sdl;
+using Engine.Native.Skia;
 using Engine.Rendering;
+using Engine.Typography;
 
 namespace Engine.Native.Hosting;
 
 /// <summary>
-/// What differs between running in a window and running headless: where frames are drawn, where events come
-/// from, and how time passes. <see cref="HostRunner"/> drives either one through the same loop.
+/// What differs between running in a window and running headless: the devices (where frames are drawn, sound,
+/// microphone, rasterizers, image decoding, links), where events come from, and how time passes.
+/// <see cref="HostRunner"/> drives either one through the same loop. This type names engine seams only; the SDL and
+/// Skia types stay inside the concrete hosts.
 /// </summary>
 public abstract class GameHost : IDisposable
 {
-    public abstract SdlRenderBackend Backend { get; }
+    /// <summary>Where this host draws.</summary>
+    public abstract IRenderBackend Render { get; }
+
+    /// <summary>Fills the runtime's services through this host's factory methods.</summary>
+    public void FillServices(EngineServices services, LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(options);
+        services.Render = Render;
+        services.TextRasterizer = CreateTextRasterizer();
+        services.VectorRasterizer = CreateVectorRasterizer();
+        services.ImageDecoder = CreateImageDecoder();
+        var output = AudioSetup.WithTee(CreateAudioOutput(options), options);
+        try { services.Microphone = CreateMicrophone(options); }
+        catch
+        {
+            // Nothing has started on the output yet; a failed start must not leave the device open.
+            output.Dispose();
+            throw;
+        }
+        services.AudioOutput = output;
+        services.UrlOpener = CreateUrlOpener();
+    }
+
+    protected abstract IAudioOutput CreateAudioOutput(LaunchOptions options);
+    protected virtual IMicrophoneBackend CreateMicrophone(LaunchOptions options) => AudioSetup.Microphone(options);
+    protected virtual ITextRasterizer CreateTextRasterizer() => SkiaGraphics.SharedText();
+    protected virtual IVectorRasterizer CreateVectorRasterizer() => new SkiaVectorRasterizer();
+    protected virtual IImageDecoder CreateImageDecoder() => new SkiaImageDecoder();
+    /// <summary>Null: the engine opens links with the desktop's handler, started detached (logged only headless).</summary>
+    protected virtual IUrlOpener? CreateUrlOpener() => null;
 
     /// <summary>Called once the game has configured itself (its name is known by then).</summary>
     public virtual void GameConfigured() { }
@@ -40,11 +76,18 @@ public sealed class HeadlessHost : GameHost
         backend = SdlRenderBackend.CreateHeadless(width, height);
     }
 
-    public override SdlRenderBackend Backend => backend;
+    /// <summary>The software renderer itself (the benchmark compares against plain SDL drawing on it).</summary>
+    public SdlRenderBackend Backend => backend;
+    public override IRenderBackend Render => backend;
+    protected override IAudioOutput CreateAudioOutput(LaunchOptions options) => AudioSetup.HeadlessOutput();
     public override void PollEvents(EngineRuntime runtime) { }
     public override double NextDelta() => FrameSeconds;
     public override void Present() { }
-    public override void Dispose() => backend.Dispose();
+    public override void Dispose()
+    {
+        backend.Dispose();
+        AudioSetup.QuitSdlAudio();
+    }
 }
 
 /// <summary>A resizable desktop window standing in for the phone screen, paced at 60 frames a second.</summary>
@@ -67,7 +110,8 @@ public sealed class DesktopHost : GameHost
         window = new SdlWindow(Application.productName, width, height);
     }
 
-    public override SdlRenderBackend Backend => window.Backend;
+    public override IRenderBackend Render => window.Backend;
+    protected override IAudioOutput CreateAudioOutput(LaunchOptions options) => AudioSetup.OpenDevice();
 
     public override void GameConfigured() => window.Title = Application.productName;
 
@@ -114,6 +158,7 @@ public sealed class DesktopHost : GameHost
     public override void Dispose()
     {
         window.Dispose();
+        AudioSetup.QuitSdlAudio();
         SdlSetup.Shutdown();
     }
 

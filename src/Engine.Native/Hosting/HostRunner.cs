@@ -38,33 +38,38 @@ public static class HostRunner
             stdout.WriteLine(LaunchOptions.Help);
             return ExitOk;
         }
+        if (CheckFiles(options) is { } fileError)
+        {
+            stderr.WriteLine("play: " + fileError);
+            return ExitUsage;
+        }
         if (options.Headless && options.Frames == null)
         {
             options.Frames = DefaultHeadlessFrames;
             stdout.WriteLine($"play: headless without --frames, stopping after {DefaultHeadlessFrames} frames");
         }
 
+        Platform.HeapTuning.Apply();
         GameHost? host = null;
         EngineRuntime? runtime = null;
-        bool audioStarted = false;
         int rc = ExitOk;
+        using var signals = new SignalWatch(() => runtime);
         try
         {
             host = options.Headless ? new HeadlessHost(options.Width, options.Height) : new DesktopHost(options.Width, options.Height);
 
-            // The runtime first: creating it resets every static, the audio engine's included.
+            // The runtime first: creating it resets every static, the audio engine's included. Then the host's
+            // devices go in, before the game configures itself.
             runtime = new EngineRuntime(options);
-            Audio.AudioSetup.Start(options);
-            audioStarted = true;
-            runtime.Services.Render = host.Backend;
-            Skia.SkiaGraphics.Install();
+            host.FillServices(runtime.Services, options);
+            runtime.InstallServices();
             SpriteFactory.RegisterResourceLoaders();
             FollowResolution(DesignHeight);
 
             configureGame(runtime);
             host.GameConfigured();
             runtime.Boot();
-            RunFrames(host, runtime, options);
+            RunFrames(host, runtime, options, signals);
         }
         catch (Exception e)
         {
@@ -74,12 +79,36 @@ public static class HostRunner
         }
         finally
         {
+            if (signals.Received is { } signal)
+            {
+                stderr.WriteLine($"play: stopped by {signal}");
+                rc = Math.Max(rc, SignalWatch.ExitCode(signal));
+            }
             // Shut down even after an error, so quit hooks run and the store is saved.
+            // The runtime stops the audio it started; the host then closes its devices.
             if (runtime != null) rc = Guard(rc, stderr, "shutdown", runtime.Shutdown);
-            if (audioStarted) rc = Guard(rc, stderr, "audio stop", Audio.AudioSetup.Stop);
+            if (Audio.AudioSetup.RecordingFailure is { } failure)
+            {
+                stderr.WriteLine($"play: could not write {options.AudioOut}: {failure}");
+                rc = ExitFailure;
+            }
             if (host != null) rc = Guard(rc, stderr, "host", host.Dispose);
         }
         return rc;
+    }
+
+    /// <summary>Files named on the command line that cannot work, found before anything starts.</summary>
+    private static string? CheckFiles(LaunchOptions o)
+    {
+        if (o.MicFile != null && !File.Exists(o.MicFile)) return $"--mic-file {o.MicFile}: no such file";
+        if (o.InputFile != null && !File.Exists(o.InputFile)) return $"--input {o.InputFile}: no such file";
+        foreach (var (option, path) in new[] { ("--screenshot", o.Screenshot), ("--audio-out", o.AudioOut) })
+        {
+            if (path == null) continue;
+            try { OutputFile.Resolve(path); }
+            catch (IOException e) { return $"{option}: {e.Message}"; }
+        }
+        return null;
     }
 
     /// <summary>Re-rasterizes vector art when the window grows or shrinks a lot, so it stays crisp.</summary>
@@ -94,13 +123,15 @@ public static class HostRunner
         };
     }
 
-    private static void RunFrames(GameHost host, EngineRuntime runtime, LaunchOptions options)
+    private static void RunFrames(GameHost host, EngineRuntime runtime, LaunchOptions options, SignalWatch signals)
     {
         int frame = 0;
         int? limit = options.Frames;
         int every = options.ScreenshotEvery ?? 0;
         while (limit == null || frame < limit)
         {
+            // A signal that came during start-up, before there was a runtime to tell.
+            if (signals.Received != null) runtime.RequestQuit();
             if (frame > 0) host.Present();
             host.PollEvents(runtime);
             if (runtime.QuitRequested) break;

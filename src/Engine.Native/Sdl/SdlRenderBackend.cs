@@ -28,8 +28,13 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
     public bool IsHeadless => surface != null;
+    public string DeviceName { get; }
     /// <summary>For comparisons against plain SDL drawing (the benchmark).</summary>
     internal SDL_Renderer* Renderer => renderer;
+
+    /// <summary>SDL's software renderer (headless, or a window without GPU drivers) loses some large textured
+    /// triangles that cross two sides of the output, so geometry is cut to the output first there.</summary>
+    public bool CutsGeometryAtEdges { get; }
 
     static SdlRenderBackend()
     {
@@ -43,8 +48,13 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         this.renderer = renderer;
         this.surface = surface;
         this.ownsRenderer = ownsRenderer;
+        // Edges clamp, always: SDL would otherwise switch to wrapping whenever a coordinate rounds a hair past 0..1,
+        // and the far side of the image bleeds in (and an atlas page would then differ from a texture of its own).
+        SDL_SetRenderTextureAddressMode(renderer, SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_CLAMP, SDL_TextureAddressMode.SDL_TEXTURE_ADDRESS_CLAMP);
+        CutsGeometryAtEdges = surface != null || SDL_GetRendererName(renderer) == "software";
+
         SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-        SystemInfo.graphicsDeviceName = SDL_GetRendererName(renderer) ?? "unknown";
+        DeviceName = SDL_GetRendererName(renderer) ?? "unknown";
         RefreshOutputSize();
     }
 
@@ -80,12 +90,13 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
-        CheckLength(rgba, width, height);
+        if (!rgba.IsEmpty) CheckLength(rgba, width, height);
         var tex = SDL_CreateTexture(renderer, RgbaBytes, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
         if (tex == null) throw new InvalidOperationException($"SDL_CreateTexture {width}x{height} failed: " + SDL_GetError());
         SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-        fixed (byte* p = rgba) SDL_UpdateTexture(tex, null, (IntPtr)p, width * 4);
+        if (!rgba.IsEmpty)
+            fixed (byte* p = rgba) SDL_UpdateTexture(tex, null, (IntPtr)p, width * 4);
 
         long size = ((long)width << 32) | (uint)height;
         if (freeIds.Count > 0)
@@ -107,6 +118,18 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         int w = (int)(size >> 32), h = (int)(uint)size;
         CheckLength(rgba, w, h);
         fixed (byte* p = rgba) SDL_UpdateTexture(tex, null, (IntPtr)p, w * 4);
+    }
+
+    public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba)
+    {
+        var tex = Lookup(textureId);
+        long size = textureSizes[textureId];
+        int w = (int)(size >> 32), h = (int)(uint)size;
+        if (region.X < 0 || region.Y < 0 || region.Width <= 0 || region.Height <= 0 || region.X + region.Width > w || region.Y + region.Height > h)
+            throw new ArgumentOutOfRangeException(nameof(region), $"{region} is not inside the {w}x{h} texture");
+        CheckLength(rgba, region.Width, region.Height);
+        var r = new SDL_Rect { x = region.X, y = region.Y, w = region.Width, h = region.Height };
+        fixed (byte* p = rgba) SDL_UpdateTexture(tex, &r, (IntPtr)p, region.Width * 4);
     }
 
     public void DestroyTexture(int textureId)
@@ -152,8 +175,8 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
             if ((uint)indices[i] >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), "index points past the vertices");
         // Geometry that sticks out of the output is cut to it first: the software rasterizer loses some large
         // textured triangles that cross two sides, and nothing outside is visible anyway.
-        const float margin = 1f;
-        if (GeometryClipper.NeedsClip(vertices, -margin, -margin, PixelWidth + margin, PixelHeight + margin))
+        const float margin = SpriteBatch.EdgeMargin;
+        if (CutsGeometryAtEdges && GeometryClipper.NeedsClip(vertices, -margin, -margin, PixelWidth + margin, PixelHeight + margin))
         {
             clipper.Clip(vertices, indices, -margin, -margin, PixelWidth + margin, PixelHeight + margin);
             vertices = clipper.Vertices;

@@ -25,11 +25,17 @@ public static class SdlSetup
         }
     }
 
+    /// <summary>Sound servers first: a desktop's PipeWire or PulseAudio shares the card with other programs, and
+    /// raw ALSA is only the last resort.</summary>
+    public const string DesktopAudioDrivers = "pipewire,pulseaudio,alsa";
+
     /// <summary>A real display (x11 or wayland, whatever SDL picks). Throws with SDL's reason when there is none.</summary>
     public static void InitDesktop()
     {
         lock (gate)
         {
+            SDL_SetHint(SDL_HINT_AUDIO_DRIVER, DesktopAudioDrivers);
+            Audio.AlsaQuiet.Install();
             if (videoUp) return;
             if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
                 throw new InvalidOperationException("could not open the display: " + SDL_GetError() + " (try --headless)");

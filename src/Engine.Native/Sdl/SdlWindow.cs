@@ -30,7 +30,6 @@ public sealed unsafe class SdlWindow : IDisposable
         VSync = QualitySettings.vSync && SDL_SetRenderVSync(renderer, 1);
         QualitySettings.changed += OnQualityChanged;
         Backend = SdlRenderBackend.ForWindowRenderer(renderer);
-        SystemInfo.graphicsDeviceName = SDL_GetRendererName(renderer) ?? "unknown";
         Events = new SdlEventPump(window, Backend);
         Log.Info($"window {Backend.PixelWidth}x{Backend.PixelHeight}, video {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(VSync ? "on" : "off")}");
     }

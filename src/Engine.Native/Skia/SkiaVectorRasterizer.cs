@@ -11,9 +11,34 @@ public sealed class SkiaVectorRasterizer : IVectorRasterizer
 {
     /// <summary>Largest image side produced; larger requests are drawn at the scale that fits.</summary>
     public const int MaxSide = 4096;
+    /// <summary>Most nodes drawn and deepest nesting: drawings built in code meet the same bounds as SVG files.</summary>
+    public const int MaxNodes = SvgParser.MaxElements, MaxDepth = SvgParser.MaxDepth;
+    /// <summary>Most group-opacity layers per drawing; each costs a pass over its area. Past this, opacity is folded
+    /// into the paints (exact for a lone shape, close for groups).</summary>
+    public const int MaxLayers = 32;
+    /// <summary>Pixels touched per drawing (layers count twice: cleared and composed), about a second of work.
+    /// Our art at four times the design size uses a small part of it.</summary>
+    public const long MaxPixelWork = 320L * 1024 * 1024;
+
+    private sealed class Budget(SKRect surface)
+    {
+        public int Layers = MaxLayers;
+        public long Work = MaxPixelWork;
+        public readonly SKRect Surface = surface;
+
+        public void Spend(SKCanvas canvas, SKRect local, float factor = 1)
+        {
+            var r = canvas.TotalMatrix.MapRect(local);
+            if (!r.IntersectsWith(Surface)) return;
+            r.Intersect(Surface);
+            Work -= (long)(r.Width * r.Height * factor) + 1;
+            if (Work < 0) throw new InvalidDataException("the drawing is too costly to draw (too many large or layered parts)");
+        }
+    }
 
     public RasterImage Rasterize(VectorDrawing drawing, float scale)
     {
+        Measure(drawing.root);
         if (!(scale > 0) || float.IsInfinity(scale)) scale = 1;
         float fit = Math.Min(MaxSide / Math.Max(1e-3f, drawing.width * scale), MaxSide / Math.Max(1e-3f, drawing.height * scale));
         if (fit < 1) scale *= fit;
@@ -25,7 +50,7 @@ public sealed class SkiaVectorRasterizer : IVectorRasterizer
         canvas.Clear(SKColors.Transparent);
         canvas.Scale(scale);
         canvas.Concat(ToSk(drawing.ViewTransform()));
-        DrawNode(canvas, drawing.root);
+        DrawNode(canvas, drawing.root, 1f, new Budget(new SKRect(0, 0, w, h)));
         canvas.Flush();
         return new RasterImage(ReadUnpremul(surface, w, h), w, h);
     }
@@ -44,42 +69,83 @@ public sealed class SkiaVectorRasterizer : IVectorRasterizer
         return rgba;
     }
 
-    private static void DrawNode(SKCanvas canvas, VectorNode node)
+    // Without recursion, so a drawing nested past any sane depth is refused instead of exhausting the stack.
+    private static void Measure(VectorGroup root)
     {
-        float opacity = Math.Clamp(node.opacity, 0, 1);
-        if (opacity <= 0) return;
+        int count = 0;
+        var stack = new Stack<(VectorNode, int)>();
+        stack.Push((root, 0));
+        while (stack.Count > 0)
+        {
+            var (n, depth) = stack.Pop();
+            if (++count > MaxNodes) throw new InvalidDataException($"the drawing has more than {MaxNodes} parts");
+            if (depth > MaxDepth) throw new InvalidDataException($"the drawing nests groups too deep (more than {MaxDepth} levels)");
+            if (n is VectorGroup g) foreach (var c in g.children) stack.Push((c, depth + 1));
+        }
+    }
+
+    private static void DrawNode(SKCanvas canvas, VectorNode node, float alpha, Budget budget)
+    {
+        float opacity = float.IsNaN(node.opacity) ? 1 : Math.Clamp(node.opacity, 0, 1);
+        if (opacity <= 0 || alpha <= 0) return;
         int save = canvas.Save();
         if (!node.transform.IsIdentity) canvas.Concat(ToSk(node.transform));
         if (opacity < 1)
         {
-            using var layer = new SKPaint { Color = new SKColor(255, 255, 255, (byte)(opacity * 255 + 0.5f)) };
-            canvas.SaveLayer(layer);
+            if (budget.Layers > 0 && node is VectorGroup)
+            {
+                budget.Layers--;
+                budget.Spend(canvas, canvas.LocalClipBounds, 2);
+                using var layer = new SKPaint { Color = new SKColor(255, 255, 255, (byte)(opacity * 255 + 0.5f)) };
+                canvas.SaveLayer(layer);
+            }
+            else alpha *= opacity;
         }
         switch (node)
         {
             case VectorGroup g:
-                foreach (var c in g.children) DrawNode(canvas, c);
+                foreach (var c in g.children) DrawNode(canvas, c, alpha, budget);
                 break;
             case VectorShape s:
-                DrawShape(canvas, s);
+                DrawShape(canvas, s, alpha, budget);
                 break;
         }
         canvas.RestoreToCount(save);
     }
 
-    private static void DrawShape(SKCanvas canvas, VectorShape shape)
+    private static void DrawShape(SKCanvas canvas, VectorShape shape, float alpha, Budget budget)
+    {
+        // A shape with both fill and stroke under its own opacity needs a layer, so the stroke does not show the
+        // fill through; within the budget it gets one.
+        if (alpha < 1 && shape.fill != null && shape.stroke != null && budget.Layers > 0)
+        {
+            budget.Layers--;
+            budget.Spend(canvas, canvas.LocalClipBounds, 2);
+            using var layer = new SKPaint { Color = new SKColor(255, 255, 255, (byte)(alpha * 255 + 0.5f)) };
+            canvas.SaveLayer(layer);
+            DrawShapeAt(canvas, shape, 1f, budget);
+            canvas.Restore();
+            return;
+        }
+        DrawShapeAt(canvas, shape, alpha, budget);
+    }
+
+    private static void DrawShapeAt(SKCanvas canvas, VectorShape shape, float alpha, Budget budget)
     {
         using var path = BuildPath(shape.path);
         var bounds = path.TightBounds;
+        var reach = bounds;
+        if (shape.stroke is { } sw && float.IsFinite(sw.width)) reach.Inflate(sw.width * Math.Max(1, sw.miterLimit), sw.width * Math.Max(1, sw.miterLimit));
+        budget.Spend(canvas, reach, (shape.fill != null ? 1 : 0) + (shape.stroke != null ? 1 : 0));
         if (shape.fill != null && shape.fillOpacity > 0)
         {
-            using var paint = MakePaint(shape.fill, shape.fillOpacity, bounds);
+            using var paint = MakePaint(shape.fill, shape.fillOpacity * alpha, bounds);
             paint.Style = SKPaintStyle.Fill;
             canvas.DrawPath(path, paint);
         }
         if (shape.stroke is { } st && st.width > 0 && st.opacity > 0)
         {
-            using var paint = MakePaint(st.paint, st.opacity, bounds);
+            using var paint = MakePaint(st.paint, st.opacity * alpha, bounds);
             paint.Style = SKPaintStyle.Stroke;
             paint.StrokeWidth = st.width;
             paint.StrokeJoin = st.join switch { StrokeJoin.Round => SKStrokeJoin.Round, StrokeJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter };
@@ -174,6 +240,13 @@ public sealed class SkiaVectorRasterizer : IVectorRasterizer
 /// <summary>Decodes PNG (and whatever else Skia's codecs read) into straight-alpha RGBA.</summary>
 public sealed class SkiaImageDecoder : IImageDecoder
 {
+    /// <summary>Largest side and pixel count decoded (a 64 MB image); textures are never bigger.</summary>
+    public const int MaxSide = 8192;
+    public const long MaxPixels = 4096L * 4096;
+    // Deflate packs at most about 1032:1, and an image holds at least one bit a pixel (a two-colour palette): a
+    // header claiming more pixels than the data could ever hold is a lie, refused before its buffer is taken.
+    private const long MaxRatio = 1100;
+
     public RasterImage? Decode(ReadOnlySpan<byte> data)
     {
         if (data.IsEmpty) return null;
@@ -181,7 +254,8 @@ public sealed class SkiaImageDecoder : IImageDecoder
         using var codec = SKCodec.Create(sk);
         if (codec == null) return null;
         int w = codec.Info.Width, h = codec.Info.Height;
-        if (w <= 0 || h <= 0 || (long)w * h > 64L * 1024 * 1024) return null;
+        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || (long)w * h > MaxPixels) return null;
+        if ((long)w * h / 8 > MaxRatio * data.Length + 64 * 1024) return null;
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var rgba = new byte[w * h * 4];
         var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
@@ -199,14 +273,21 @@ public sealed class SkiaImageDecoder : IImageDecoder
 public static class SkiaGraphics
 {
     private static SkiaTextRasterizer? text;
+    private static readonly object gate = new();
 
-    /// <summary>Installs the rasterizers into the current run (a new runtime resets them). The fonts are read
-    /// once per process; later calls reuse the same text rasterizer.</summary>
+    /// <summary>One text rasterizer per process: loading the font chain is the expensive part.</summary>
+    public static SkiaTextRasterizer SharedText(string? fontFolder = null)
+    {
+        lock (gate) return text ??= new SkiaTextRasterizer(new FontLibrary(fontFolder));
+    }
+
+    /// <summary>Installs the rasterizers into the current run without a host (benchmarks and tests; a new runtime
+    /// resets them). The fonts are read once per process; later calls reuse the same text rasterizer.</summary>
     public static SkiaTextRasterizer Install(string? fontFolder = null)
     {
-        text ??= new SkiaTextRasterizer(new FontLibrary(fontFolder));
-        if (!ReferenceEquals(Engine.Typography.TextSystem.rasterizer, text)) Engine.Typography.TextSystem.Install(text);
+        var t = SharedText(fontFolder);
+        if (!ReferenceEquals(Engine.Typography.TextSystem.rasterizer, t)) Engine.Typography.TextSystem.Install(t);
         if (SpriteFactory.vectorRasterizer is not SkiaVectorRasterizer) SpriteFactory.Install(new SkiaVectorRasterizer(), new SkiaImageDecoder());
-        return text;
+        return t;
     }
 }

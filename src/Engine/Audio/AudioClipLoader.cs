@@ -20,17 +20,73 @@ public static class AudioClipLoader
         return AudioClip.FromInterleaved(name, pcm.Samples, pcm.Channels, pcm.SampleRate);
     }
 
-    public static PcmData ReadOgg(string path)
+    /// <summary>Largest sound file read (a few minutes of uncompressed stereo).</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+    /// <summary>Most samples one Ogg file may decode to (about six minutes of 48 kHz stereo).</summary>
+    public const long MaxOggSamples = 32L * 1024 * 1024;
+
+    public static PcmData ReadOgg(string path) => ReadOgg(FileLimits.ReadAllBytes(path, MaxFileBytes));
+
+    /// <summary>
+    /// Decodes Ogg Vorbis on a worker with a deadline and a sample budget that grows with the file's size, so a
+    /// crafted file can neither spin the decoder nor fill memory. Every failure is an <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static PcmData ReadOgg(byte[] file) => ReadOgg(file, TimeSpan.FromSeconds(5 + file.Length / (256.0 * 1024)));
+
+    internal static PcmData ReadOgg(byte[] file, TimeSpan deadline)
     {
-        using var reader = new NVorbis.VorbisReader(path);
-        int channels = reader.Channels;
-        long total = reader.TotalSamples;
-        var list = new List<float>(total > 0 && total < int.MaxValue / channels ? (int)(total * channels) : 1 << 16);
+        // Vorbis packs at most a few thousand samples into a byte (long silence); real music far fewer.
+        long budget = Math.Min(MaxOggSamples, 1_000_000 + 4096L * file.Length);
+        var stop = new CancellationTokenSource();
+        PcmData result = default;
+        Exception? failure = null;
+        // A thread of its own (background, so it never holds the process open): a decoder stuck inside one call
+        // cannot be interrupted, only left behind.
+        var worker = new Thread(() =>
+        {
+            try { result = DecodeOgg(file, budget, stop.Token); }
+            catch (Exception e) { failure = e; }
+        }) { IsBackground = true, Name = "Ogg decode" };
+        worker.Start();
+        if (!worker.Join(deadline))
+        {
+            stop.Cancel();
+            // Whatever it still spins on, it should not compete with the game.
+            try { worker.Priority = ThreadPriority.Lowest; }
+            catch (ThreadStateException) { }
+            throw new InvalidDataException($"the Ogg file did not decode within {deadline.TotalSeconds:F0} s");
+        }
+        stop.Dispose();
+        return failure switch
+        {
+            null => result,
+            InvalidDataException ide => throw ide,
+            OperationCanceledException => throw new InvalidDataException("the Ogg file did not decode in time"),
+            _ => throw new InvalidDataException("not a readable Ogg Vorbis file: " + failure.Message, failure),
+        };
+    }
+
+    private static PcmData DecodeOgg(byte[] file, long budget, CancellationToken stop)
+    {
+        VorbisHeaderCheck.Check(file);
+        using var reader = new NVorbis.VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
+        int channels = reader.Channels, rate = reader.SampleRate;
+        if (channels is < 1 or > WavReader.MaxChannels || rate is < WavReader.MinRate or > WavReader.MaxRate)
+            throw new InvalidDataException($"Ogg stream with {channels} channels at {rate} Hz");
+        var samples = new float[Math.Min(budget, 1 << 16)];
+        long count = 0;
         var buf = new float[4096 * channels];
         int n;
         while ((n = reader.ReadSamples(buf, 0, buf.Length)) > 0)
-            for (int i = 0; i < n; i++) list.Add(buf[i]);
-        int usable = list.Count / channels * channels;
-        return new PcmData(list.GetRange(0, usable).ToArray(), channels, reader.SampleRate);
+        {
+            stop.ThrowIfCancellationRequested();
+            if (count + n > budget) throw new InvalidDataException($"the Ogg file decodes to more than {budget} samples");
+            if (count + n > samples.Length) Array.Resize(ref samples, (int)Math.Min(budget, Math.Max(samples.Length * 2L, count + n)));
+            buf.AsSpan(0, n).CopyTo(samples.AsSpan((int)count));
+            count += n;
+        }
+        int usable = (int)(count / channels * channels);
+        if (usable != samples.Length) Array.Resize(ref samples, usable);
+        return new PcmData(samples, channels, rate);
     }
 }

@@ -62,8 +62,7 @@ public static class AudioEngine
         var m = mixer;
         if (m == null) return;
         Flush();
-        try { mic?.Step(unscaledDelta); }
-        catch (Exception e) { Log.Exception(e); }
+        Guard.Run(static (m, dt) => m?.Step(dt), mic, unscaledDelta);
         try
         {
             output!.Step(unscaledDelta);
@@ -88,11 +87,9 @@ public static class AudioEngine
         if (mixer == null) return;
         for (int i = sources.Count - 1; i >= 0; i--) sources[i].Detach();
         sources.Clear();
-        try { output?.Dispose(); }
-        catch (Exception e) { Log.Exception(e); }
+        Guard.Run(static o => o?.Dispose(), output);
         Microphone.End(null);
-        try { mic?.Dispose(); }
-        catch (Exception e) { Log.Exception(e); }
+        Guard.Run(static m => m?.Dispose(), mic);
         Microphone.Reset();
         mixer = null;
         output = null;

@@ -125,7 +125,7 @@ public sealed class AudioMixer : IAudioRenderSource
         {
             ref var v = ref vs[i];
             if (!v.Active || v.Paused || (listenerPaused && !v.IgnorePause)) continue;
-            MixVoice(ref v, interleavedStereo, frames);
+            MixInto(ref v, interleavedStereo, frames);
         }
         SoftLimit(interleavedStereo);
         renderedFrames += frames;
@@ -210,7 +210,7 @@ public sealed class AudioMixer : IAudioRenderSource
         }
     }
 
-    private unsafe void MixVoice(ref MixVoice v, Span<float> output, int frames)
+    private unsafe void MixInto(ref MixVoice v, Span<float> output, int frames)
     {
         float[] data = v.Data!;
         int len = v.Frames;

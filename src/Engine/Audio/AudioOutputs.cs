@@ -28,6 +28,9 @@ public sealed class SteppedAudioOutput : IAudioOutput
     private int frameCarry;
     private double timeCarry;
 
+    /// <summary>The name of the silent stand-in used when no sound device opens.</summary>
+    public const string NoDeviceName = "no device";
+
     /// <param name="fixedFrames">true: one sixtieth of a second per Step, whatever the delta (headless clock).</param>
     public SteppedAudioOutput(int sampleRate = 48000, bool fixedFrames = true, string name = "headless")
     {
@@ -109,6 +112,8 @@ public sealed class WavTeeOutput : IAudioOutput, IAudioRenderSource
     public string FilePath { get; }
     public int SampleRate => inner.SampleRate;
     public long DroppedSamples => Interlocked.Read(ref dropped);
+    /// <summary>Why the file stopped being written (a full disk, say); null while all is well. The run has failed then.</summary>
+    public string? Failure { get; private set; }
 
     public void Start(IAudioRenderSource source)
     {
@@ -137,6 +142,13 @@ public sealed class WavTeeOutput : IAudioOutput, IAudioRenderSource
         Drain();
     }
 
+    private void Fail(Exception e)
+    {
+        if (Failure != null) return;
+        Failure = e.Message;
+        Log.Error($"Audio: writing {FilePath} failed ({e.Message}); the recording is incomplete");
+    }
+
     private void Drain()
     {
         long t = tail;
@@ -146,7 +158,12 @@ public sealed class WavTeeOutput : IAudioOutput, IAudioRenderSource
         {
             int n = (int)Math.Min(chunk.Length, h - t);
             for (int i = 0; i < n; i++) chunk[i] = ring[(t + i) & mask];
-            writer.Write(chunk.AsSpan(0, n));
+            // After a failure the ring is still drained, so the audio thread never sees it fill up.
+            if (Failure == null)
+            {
+                try { writer.Write(chunk.AsSpan(0, n)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
+            }
             t += n;
         }
         Volatile.Write(ref tail, t);
@@ -158,7 +175,8 @@ public sealed class WavTeeOutput : IAudioOutput, IAudioRenderSource
         disposed = true;
         inner.Dispose();
         Drain();
-        writer.Dispose();
+        try { writer.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
         if (DroppedSamples > 0) Log.Warning($"Audio: {DroppedSamples / 2} frames did not reach {FilePath} (the main thread fell behind)");
     }
 }

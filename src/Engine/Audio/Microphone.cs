@@ -83,6 +83,9 @@ namespace Engine.Audio
         private double timeCarry;
         private readonly float[] silence = new float[4096];
 
+        /// <summary>Most samples the file may give at the capture rate (half an hour at 48 kHz).</summary>
+        public const long MaxSamples = 48_000L * 60 * 30;
+
         public FileMicrophone(string path, bool stepped)
         {
             source = WavReader.Read(path);
@@ -99,7 +102,12 @@ namespace Engine.Audio
 
         public bool Open(string? device, int frequency, MicrophoneWriter writer, out string error)
         {
-            samples = Resample(ToMono(source), source.SampleRate, frequency);
+            try { samples = Resample(ToMono(source), source.SampleRate, frequency); }
+            catch (InvalidDataException e)
+            {
+                error = e.Message;
+                return false;
+            }
             read = 0;
             carry = 0;
             timeCarry = 0;
@@ -160,6 +168,7 @@ namespace Engine.Audio
         {
             if (from == to || s.Length == 0) return s;
             long n = (long)s.Length * to / from;
+            if (n > MaxSamples) throw new InvalidDataException($"the microphone file is longer than {MaxSamples / to / 60} minutes at {to} Hz");
             var r = new float[n];
             double step = (double)from / to;
             for (long i = 0; i < n; i++)
@@ -272,8 +281,7 @@ namespace Engine
             if (!Matches(deviceName)) return;
             writer = null;
             activeDevice = null;
-            try { Backend?.Close(); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(static () => Backend?.Close());
         }
 
         /// <summary>Desktop builds need no permission; a platform that does answers through <see cref="AuthorizationQuery"/>.</summary>

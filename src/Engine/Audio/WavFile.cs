@@ -13,7 +13,10 @@ public static class WavReader
 {
     private const ushort FormatPcm = 1, FormatFloat = 3, FormatExtensible = 0xFFFE;
 
-    public static PcmData Read(string path) => Read(File.ReadAllBytes(path));
+    /// <summary>Rates and channel counts read; anything else is not sound we can play (or a lying header).</summary>
+    public const int MinRate = 1000, MaxRate = 384_000, MaxChannels = 8;
+
+    public static PcmData Read(string path) => Read(FileLimits.ReadAllBytes(path, AudioClipLoader.MaxFileBytes));
 
     public static PcmData Read(ReadOnlySpan<byte> file)
     {
@@ -54,7 +57,8 @@ public static class WavReader
 
     private static PcmData Decode(ReadOnlySpan<byte> d, ushort format, int channels, int rate, int bits)
     {
-        if (channels <= 0 || rate <= 0) throw new InvalidDataException($"WAV with {channels} channels at {rate} Hz");
+        if (channels is <= 0 or > MaxChannels || rate is < MinRate or > MaxRate)
+            throw new InvalidDataException($"WAV with {channels} channels at {rate} Hz (1 to {MaxChannels} channels at {MinRate} to {MaxRate} Hz are read)");
         float[] s;
         if (format == FormatPcm && bits == 16)
         {
@@ -93,9 +97,11 @@ public sealed class WavWriter : IDisposable
         this.channels = channels;
         rate = sampleRate;
         bytesPerSample = bitsPerSample / 8;
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        // Written in place: a link is followed and a device written through, never replaced by a new file.
+        var (target, inPlace) = OutputFile.Resolve(path);
+        string? dir = Path.GetDirectoryName(target);
+        if (dir != null && !inPlace) Directory.CreateDirectory(dir);
+        file = new FileStream(target, inPlace ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.Read);
         WriteHeader();
     }
 
@@ -118,6 +124,11 @@ public sealed class WavWriter : IDisposable
         "data"u8.CopyTo(h[36..]);
         BinaryPrimitives.WriteUInt32LittleEndian(h[40..], (uint)Math.Min(dataBytes, uint.MaxValue - 36));
         long at = file.Position;
+        if (!file.CanSeek)
+        {
+            if (at == 0) file.Write(h);
+            return;
+        }
         file.Position = 0;
         file.Write(h);
         file.Position = Math.Max(at, 44);

@@ -38,6 +38,20 @@ public abstract class Component : EngineObject
 /// <summary>
 /// A component with an enabled flag and lifecycle hooks. Override only the hooks you need: the frame loop calls a
 /// per-frame hook only on types that override it.
+/// <para><b>Hook order.</b> <see cref="Awake"/> once, when the object is first active (a scene or template being
+/// built wakes all its objects after the whole batch exists, in creation order), then <see cref="OnEnable"/> each time
+/// the behaviour becomes active and enabled. <see cref="Start"/> once, before the behaviour's first per-frame hook
+/// (fixed steps included). Each frame: input and pointer hooks (<see cref="OnMouseDown"/>,
+/// <see cref="OnMouseUpAsButton"/>), <see cref="FixedUpdate"/> per fixed step, <see cref="Update"/>, routine
+/// resumptions and delayed calls, <see cref="LateUpdate"/>, <see cref="OnAfterFrame"/>, end-of-frame destruction,
+/// <see cref="OnGUI"/> while drawing, then end-of-frame routines. <see cref="OnDisable"/> when deactivated, disabled
+/// or before destruction; <see cref="OnDestroy"/> last, only for a behaviour that was woken. Application pause, focus
+/// and quit reach every active and enabled behaviour that overrides them.</para>
+/// <para><b>Re-entrancy.</b> Any hook may create, activate, deactivate, enable, disable or destroy any object,
+/// itself included. A behaviour enabled during a walk joins that hook's next walk, one disabled or destroyed during
+/// it is not called again; nothing is called twice in one walk. Destroy takes effect at the end of the frame (the
+/// object compares equal to null from then on). An exception thrown by a hook is logged and stops only that hook.
+/// Everything here is main-thread only.</para>
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -100,7 +114,7 @@ public abstract class Behaviour : Component
         ArgumentNullException.ThrowIfNull(routine);
         if (destroyed || !sceneObject.activeInHierarchy)
         {
-            Log.Error($"Coroutine couldn't be started because the the game object '{name}' is inactive!");
+            Log.Error($"Coroutine couldn't be started because the scene object '{name}' is inactive!");
             return null;
         }
         return Scheduler.Start(this, routine);
@@ -149,7 +163,7 @@ public abstract class Behaviour : Component
 
     public void InvokeRepeating(string methodName, float time, float repeatRate)
     {
-        if (repeatRate <= 0) throw new ArgumentException("repeat rate must be positive", nameof(repeatRate));
+        if (!(repeatRate > 0)) throw new ArgumentException("repeat rate must be positive", nameof(repeatRate));
         Scheduler.AddInvoke(this, methodName, time, repeatRate);
     }
 

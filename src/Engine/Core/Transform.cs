@@ -66,7 +66,13 @@ public class Transform : Component
         {
             if (worldDirty)
             {
-                var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+                // Scale, then rotate, then translate, written out: the same numbers as the three matrix
+                // products, without the products (this runs for every moved sprite every frame).
+                var local = Matrix4x4.CreateFromQuaternion(localRot);
+                local.M11 *= localScl.X; local.M12 *= localScl.X; local.M13 *= localScl.X;
+                local.M21 *= localScl.Y; local.M22 *= localScl.Y; local.M23 *= localScl.Y;
+                local.M31 *= localScl.Z; local.M32 *= localScl.Z; local.M33 *= localScl.Z;
+                local.M41 = localPos.X; local.M42 = localPos.Y; local.M43 = localPos.Z;
                 worldMatrix = parentTransform != null ? local * parentTransform.localToWorldMatrix : local;
                 worldDirty = false;
             }
@@ -78,7 +84,7 @@ public class Transform : Component
 
     public Vector3 position
     {
-        get => localToWorldMatrix.Translation;
+        get => parentTransform != null ? localToWorldMatrix.Translation : localPos;
         set => localPosition = parentTransform != null ? parentTransform.InverseTransformPoint(value) : value;
     }
 

@@ -52,8 +52,7 @@ internal static class World
     /// <summary>Runs a hook, logging (never propagating) what it throws.</summary>
     internal static void Guard(Behaviour b, Action<Behaviour> hook)
     {
-        try { hook(b); }
-        catch (Exception e) { Log.Exception(e); }
+        Engine.Guard.Run(hook, b);
     }
 
     // --- building ----------------------------------------------------------------------------------------------
@@ -126,8 +125,7 @@ internal static class World
         if (!c.awoken)
         {
             c.awoken = true;
-            try { c.InvokeAwake(); }
-            catch (Exception e) { Log.Exception(e); }
+            Engine.Guard.Run(static x => x.InvokeAwake(), c);
         }
         if (c is Behaviour b && !c.destroyed) RefreshEnabled(b);
     }
@@ -191,8 +189,7 @@ internal static class World
         if (want)
         {
             Register(b);
-            try { b.OnEnable(); }
-            catch (Exception e) { Log.Exception(e); }
+            Engine.Guard.Run(static x => x.OnEnable(), b);
         }
         else
         {
@@ -202,8 +199,7 @@ internal static class World
                 Scheduler.StopAll(b);
                 Scheduler.CancelInvoke(b, null);
             }
-            try { b.OnDisable(); }
-            catch (Exception e) { Log.Exception(e); }
+            Engine.Guard.Run(static x => x.OnDisable(), b);
         }
     }
 
@@ -245,8 +241,7 @@ internal static class World
                 var b = startBatch[i];
                 if (b.started || !b.enabledState) continue;
                 b.started = true;
-                try { b.Start(); }
-                catch (Exception e) { Log.Exception(e); }
+                Engine.Guard.Run(static x => x.Start(), b);
             }
             startBatch.Clear();
         }
@@ -357,20 +352,30 @@ internal static class World
             Scheduler.CancelInvoke(b, null);
         }
         if (!c.awoken) return;
-        try { c.InvokeDestroy(); }
-        catch (Exception e) { Log.Exception(e); }
+        Engine.Guard.Run(static x => x.InvokeDestroy(), c);
     }
 
     /// <summary>Application pause, focus and quit, delivered to every enabled behaviour that listens.</summary>
-    internal static void BroadcastApp(int kind, bool flag)
+    internal static void BroadcastApp(AppEvent kind, bool flag)
     {
         AppEvents.ForEach(kind switch
         {
-            0 => flag ? static b => b.OnApplicationPause(true) : static b => b.OnApplicationPause(false),
-            1 => flag ? static b => b.OnApplicationFocus(true) : static b => b.OnApplicationFocus(false),
+            AppEvent.Pause => flag ? static b => b.OnApplicationPause(true) : static b => b.OnApplicationPause(false),
+            AppEvent.Focus => flag ? static b => b.OnApplicationFocus(true) : static b => b.OnApplicationFocus(false),
             _ => static b => b.OnApplicationQuit(),
         });
     }
+}
+
+/// <summary>What happened to the application, as told to behaviours by <see cref="World.BroadcastApp"/>.</summary>
+internal enum AppEvent
+{
+    /// <summary>Went to the background (flag true) or came back (false).</summary>
+    Pause,
+    /// <summary>Gained (true) or lost (false) the focus.</summary>
+    Focus,
+    /// <summary>Is about to quit.</summary>
+    Quit,
 }
 
 /// <summary>
@@ -432,8 +437,7 @@ internal sealed class HookList
             {
                 var b = items[i];
                 if (b == null || !b.enabledState) continue;
-                try { action(b); }
-                catch (Exception e) { Log.Exception(e); }
+                Engine.Guard.Run(action, b);
             }
         }
         finally

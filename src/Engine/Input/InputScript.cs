@@ -29,7 +29,13 @@ public sealed class InputScript
 
     private InputScript(List<Step> steps) => this.steps = steps;
 
-    public static InputScript Load(string path) => Parse(File.ReadAllLines(path));
+    /// <summary>Largest script read; a real one is a few kilobytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    public static InputScript Load(string path) => Parse(FileLimits.ReadAllText(path, MaxFileBytes).ReplaceLineEndings("\n").Split('\n'));
+
+    /// <summary>Longest drag; anything longer is a typing mistake, not a gesture.</summary>
+    public const float MaxDragSeconds = 3600;
 
     /// <summary>Parses a script; a malformed line is an error naming its line number.</summary>
     public static InputScript Parse(IEnumerable<string> lines)
@@ -42,46 +48,58 @@ public sealed class InputScript
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || t < 0)
-                throw new FormatException($"input script line {n}: expected '<seconds> <action> ...', got '{line}'");
+            FormatException Bad(string what) => new($"input script line {n}: {what} in '{Quote(line)}'");
+            if (parts.Length < 2 || !TryNumber(parts[0], out double t) || t < 0)
+                throw Bad("expected '<seconds> <action> ...'");
             string action = parts[1].ToLowerInvariant();
-            float F(int i) => float.Parse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture);
-            try
+            float F(int i) => TryNumber(parts[i], out double v) && Math.Abs(v) <= float.MaxValue ? (float)v : throw Bad($"bad number '{Quote(parts[i], 20)}'");
+            switch (action)
             {
-                switch (action)
-                {
-                    case "tap" when parts.Length == 3:
-                        list.Add(new Step(t, Kind.Tap, parts[2], 0, 0, 0, 0, 0, KeyCode.None, n));
-                        break;
-                    case "tap" when parts.Length == 4:
-                        list.Add(new Step(t, Kind.TapAt, "", F(2), F(3), 0, 0, 0, KeyCode.None, n));
-                        break;
-                    case "key" when parts.Length == 3:
-                        if (!Enum.TryParse<KeyCode>(parts[2], true, out var key) || key == KeyCode.None)
-                            throw new FormatException($"input script line {n}: unknown key '{parts[2]}'");
-                        list.Add(new Step(t, Kind.Key, "", 0, 0, 0, 0, 0, key, n));
-                        break;
-                    case "text" when parts.Length >= 3:
-                        list.Add(new Step(t, Kind.Text, string.Join(' ', parts, 2, parts.Length - 2), 0, 0, 0, 0, 0, KeyCode.None, n));
-                        break;
-                    case "drag" when parts.Length == 7:
-                        list.Add(new Step(t, Kind.Drag, "", F(2), F(3), F(4), F(5), Math.Max(F(6), 0.0001f), KeyCode.None, n));
-                        break;
-                    case "quit" when parts.Length == 2:
-                        list.Add(new Step(t, Kind.Quit, "", 0, 0, 0, 0, 0, KeyCode.None, n));
-                        break;
-                    default:
-                        throw new FormatException($"input script line {n}: cannot read '{line}'");
-                }
-            }
-            catch (FormatException e) when (!e.Message.StartsWith("input script"))
-            {
-                throw new FormatException($"input script line {n}: bad number in '{line}'");
+                case "tap" when parts.Length == 3:
+                    // A lone number is half a position, not an object name.
+                    if (TryNumber(parts[2], out _) || double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                        throw Bad("tap takes an object name or two numbers (x y)");
+                    list.Add(new Step(t, Kind.Tap, parts[2], 0, 0, 0, 0, 0, KeyCode.None, n));
+                    break;
+                case "tap" when parts.Length == 4:
+                    list.Add(new Step(t, Kind.TapAt, "", F(2), F(3), 0, 0, 0, KeyCode.None, n));
+                    break;
+                case "key" when parts.Length == 3:
+                    list.Add(new Step(t, Kind.Key, "", 0, 0, 0, 0, 0, KeyByName(parts[2]) ?? throw Bad($"unknown key '{Quote(parts[2], 20)}'"), n));
+                    break;
+                case "text" when parts.Length >= 3:
+                    list.Add(new Step(t, Kind.Text, string.Join(' ', parts, 2, parts.Length - 2), 0, 0, 0, 0, 0, KeyCode.None, n));
+                    break;
+                case "drag" when parts.Length == 7:
+                    float d = F(6);
+                    if (d < 0 || d > MaxDragSeconds) throw Bad($"a drag lasts 0 to {MaxDragSeconds:F0} seconds");
+                    list.Add(new Step(t, Kind.Drag, "", F(2), F(3), F(4), F(5), Math.Max(d, 0.0001f), KeyCode.None, n));
+                    break;
+                case "quit" when parts.Length == 2:
+                    list.Add(new Step(t, Kind.Quit, "", 0, 0, 0, 0, 0, KeyCode.None, n));
+                    break;
+                default:
+                    throw Bad("cannot read the action");
             }
         }
         list.Sort((a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Line.CompareTo(b.Line));
         return new InputScript(list);
     }
+
+    // Plain decimal numbers only: no NaN, no infinities, no thousands separators.
+    private static bool TryNumber(string s, out double value) =>
+        double.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out value)
+        && double.IsFinite(value);
+
+    private static readonly Dictionary<string, KeyCode> keyNames = Enum.GetValues<KeyCode>()
+        .Where(k => k != KeyCode.None)
+        .GroupBy(k => k.ToString(), StringComparer.OrdinalIgnoreCase)
+        .ToDictionary(g => g.Key, g => g.First(), StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>A key by its name only: numbers and comma lists are not names.</summary>
+    private static KeyCode? KeyByName(string name) => keyNames.TryGetValue(name, out var k) ? k : null;
+
+    private static string Quote(string s, int max = 60) => s.Length <= max ? s : s[..max] + "...";
 
     /// <summary>Adds one action (a script line without its time, e.g. "tap CatButton") to run at the start of the
     /// next frame, after the steps already due. Tests drive the game through this, the path a script file takes.</summary>

@@ -102,8 +102,7 @@ public static class PointerRouter
         {
             var b = receivers[i];
             if (!b.isActiveAndEnabled) continue;
-            try { hook(b); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(hook, b);
         }
         receivers.Clear();
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net.NetworkInformation;
 
@@ -65,6 +64,8 @@ public static class Application
     }
 
     internal static event Action? QuitRequested;
+    /// <summary>The program that opens links (given the address as its one argument).</summary>
+    internal static string urlHandler = "xdg-open";
 
     static Application() => StaticReset.Register(nameof(Application), static () =>
     {
@@ -87,6 +88,8 @@ public static class Application
         reachabilityOverride = null;
         QuitRequested = null;
         OpenedUrls.Clear();
+        urlOpener = null;
+        urlHandler = "xdg-open";
     });
     /// <summary>URLs handed to <see cref="OpenURL"/>, newest last (what a test or a headless run can check).</summary>
     public static readonly List<string> OpenedUrls = new();
@@ -105,22 +108,31 @@ public static class Application
             Log.Warning($"OpenURL: no handler for '{url}' on this device");
             return;
         }
+        // A host's own opener first; otherwise the desktop's handler, started detached, except in headless runs.
+        var opener = urlOpener;
+        if (opener != null)
+        {
+            try
+            {
+                if (!opener.TryOpen(uri, out string? failure)) Log.Warning($"OpenURL: could not open '{url}': {failure}");
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"OpenURL: could not open '{url}': {e.Message}");
+            }
+            return;
+        }
         if (isHeadless)
         {
             Log.Info($"OpenURL (headless, not opened): {url}");
             return;
         }
-        try
-        {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning($"OpenURL: could not open '{url}': {e.Message}");
-        }
+        if (!Launcher.StartDetached(urlHandler, uri.AbsoluteUri, out string? error))
+            Log.Warning($"OpenURL: could not open '{url}': {error}");
     }
+
+    /// <summary>Set from the host's services; null: the desktop handler (<see cref="urlHandler"/>), or only logged headless.</summary>
+    internal static IUrlOpener? urlOpener;
 
     internal static void Configure(LaunchOptions o)
     {
@@ -141,20 +153,60 @@ public static class Application
         }
         else
         {
-            persistentDataPath = DefaultFolder("XDG_DATA_HOME", ".local/share");
-            temporaryCachePath = DefaultFolder("XDG_CACHE_HOME", ".cache");
+            var (data, cache, warning) = DefaultFolders(Environment.GetEnvironmentVariable, HomeFromSystem());
+            if (warning != null) Log.Warning(warning);
+            persistentDataPath = data;
+            temporaryCachePath = cache;
         }
         Directory.CreateDirectory(persistentDataPath);
         Directory.CreateDirectory(temporaryCachePath);
         OpenedUrls.Clear();
     }
 
+    private const string FolderName = "nimbo-hello-animals";
+
     private static string DefaultFolder(string env, string fallback)
     {
-        string? baseDir = Environment.GetEnvironmentVariable(env);
-        if (string.IsNullOrEmpty(baseDir))
-            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
-        return Path.Combine(baseDir, "nimbo-hello-animals");
+        var (data, cache, _) = DefaultFolders(Environment.GetEnvironmentVariable, HomeFromSystem());
+        return env == "XDG_DATA_HOME" ? data : cache;
+    }
+
+    private static string? HomeFromSystem()
+    {
+        try { return Environment.GetFolderPath(Environment.SpecialFolder.UserProfile); }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
+    /// <summary>
+    /// The data and cache folders by the XDG rules: <c>XDG_DATA_HOME</c> and <c>XDG_CACHE_HOME</c> when they are
+    /// absolute, else under the home folder. With no usable home (HOME unset, relative or missing) the folders go
+    /// under the system's temporary folder, with a warning, never into the current directory by accident.
+    /// </summary>
+    internal static (string Data, string Cache, string? Warning) DefaultFolders(Func<string, string?> env, string? systemHome)
+    {
+        static bool Usable(string? p) => !string.IsNullOrEmpty(p) && Path.IsPathRooted(p) && Directory.Exists(p);
+        string? home = env("HOME");
+        string? warning = null;
+        if (!Usable(home))
+        {
+            string why = string.IsNullOrEmpty(home) ? "HOME is not set" : $"HOME ({home}) is not a folder that exists";
+            home = Usable(systemHome) && systemHome != env("HOME") ? systemHome : null;
+            if (home == null)
+            {
+                string user = Environment.UserName is { Length: > 0 } u ? u : "user";
+                home = Path.Combine(Path.GetTempPath(), FolderName + "-" + user);
+                warning = $"Application: {why}; user data is kept in {home} for this run";
+            }
+        }
+        string Pick(string variable, string under)
+        {
+            string? v = env(variable);
+            // The XDG rules ignore relative paths.
+            return Path.Combine(!string.IsNullOrEmpty(v) && Path.IsPathRooted(v) ? v : Path.Combine(home!, under), FolderName);
+        }
+        static bool Absolute(string? v) => !string.IsNullOrEmpty(v) && Path.IsPathRooted(v);
+        if (Absolute(env("XDG_DATA_HOME")) && Absolute(env("XDG_CACHE_HOME"))) warning = null;
+        return (Pick("XDG_DATA_HOME", ".local/share"), Pick("XDG_CACHE_HOME", ".cache"), warning);
     }
 
     /// <summary>The language a name ("Russian", "ChineseSimplified") or the OS locale stands for.</summary>
@@ -235,8 +287,7 @@ public static class Screen
         // The host calls this from its frame loop: one failing listener must neither stop the others nor the loop.
         foreach (Action d in h0.GetInvocationList())
         {
-            try { d(); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(d);
         }
     }
 

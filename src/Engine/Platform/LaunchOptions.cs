@@ -71,10 +71,10 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--text-server": o.TextServer = true; break;
                 case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 1) { error = "--frames needs a whole number of at least 1"; return null; }
+                    if (!TryCount(Next(), out int f) || f < 1) { error = "--frames needs a whole number of at least 1"; return null; }
                     o.Frames = f; break;
                 case "--screenshot-every":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int every) || every < 1) { error = "--screenshot-every needs a whole number of at least 1"; return null; }
+                    if (!TryCount(Next(), out int every) || every < 1) { error = "--screenshot-every needs a whole number of at least 1"; return null; }
                     o.ScreenshotEvery = every; break;
                 case "--screenshot": if ((o.Screenshot = Next()) == null) { error = "--screenshot needs a file name"; return null; } break;
                 case "--scene": if ((o.Scene = Next()) == null) { error = "--scene needs a scene name"; return null; } break;
@@ -100,7 +100,7 @@ public sealed class LaunchOptions
                     break;
                 case "--size":
                     var parts = Next()?.Split('x');
-                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 64 || h < 64 || w > 8192 || h > 8192)
+                    if (parts is not { Length: 2 } || !TryCount(parts[0], out int w) || !TryCount(parts[1], out int h) || w < 64 || h < 64 || w > 8192 || h > 8192)
                     { error = "--size takes WIDTHxHEIGHT, for example 1280x720"; return null; }
                     o.Width = w; o.Height = h; break;
                 default:
@@ -108,5 +108,13 @@ public sealed class LaunchOptions
             }
         }
         return o;
+    }
+
+    // Digits only: no sign, no spaces, no thousands separators, so "+3" or " 3 " is a mistake, not a number.
+    private static bool TryCount(string? text, out int value)
+    {
+        value = 0;
+        return text is { Length: > 0 and <= 9 } && text.All(char.IsAsciiDigit)
+            && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
     }
 }

@@ -28,10 +28,22 @@ public interface IRenderBackend
 {
     int PixelWidth { get; }
     int PixelHeight { get; }
+    /// <summary>What draws, for diagnostics (a renderer's name).</summary>
+    string DeviceName => "unknown";
 
+    /// <summary>With an empty <paramref name="rgba"/> the texture's pixels are undefined until they are updated.</summary>
     int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
     void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba);
+    /// <summary>Replaces the pixels of <paramref name="region"/> with <paramref name="rgba"/> (that region's rows,
+    /// tightly packed): atlas pages gain their images one at a time. Every backend that shows pixels implements
+    /// it; the empty default is for recorders and stand-ins that keep no pixels.</summary>
+    void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba) { }
     void DestroyTexture(int textureId);
+
+    /// <summary>True when the backend cuts geometry that sticks out of the output before drawing it (a software
+    /// rasterizer that mishandles such triangles); the sprite batch then keeps each image's edge-crossing run in a
+    /// call of its own, so the same triangles are cut as without batching.</summary>
+    bool CutsGeometryAtEdges => false;
 
     void BeginFrame(Color clearColor);
     void Clear(Color color);
@@ -43,4 +55,11 @@ public interface IRenderBackend
     /// <summary>Reads the last rendered frame as tightly packed RGBA8 rows into <paramref name="rgba"/>
     /// (PixelWidth * PixelHeight * 4 bytes).</summary>
     bool ReadPixels(Span<byte> rgba);
+}
+
+/// <summary>A backend that passes drawing on to another one (changing only the geometry). Textures belong to the
+/// one inside, so a texture uploaded through the wrapper and through the backend itself is the same texture.</summary>
+public interface IBackendWrapper
+{
+    IRenderBackend Inner { get; }
 }

@@ -55,7 +55,7 @@ public static class PictureShake
         amplitude = 0;
     }
 
-    private sealed class OffsetBackend : IRenderBackend
+    private sealed class OffsetBackend : IRenderBackend, IBackendWrapper
     {
         private IRenderBackend inner = null!;
         private float dx, dy;
@@ -68,6 +68,9 @@ public static class PictureShake
             dy = y;
         }
 
+        public IRenderBackend Inner => inner;
+        public bool CutsGeometryAtEdges => inner.CutsGeometryAtEdges;
+        public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba) => inner.UpdateTextureRegion(textureId, region, rgba);
         public int PixelWidth => inner.PixelWidth;
         public int PixelHeight => inner.PixelHeight;
         public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => inner.CreateTexture(width, height, rgba);

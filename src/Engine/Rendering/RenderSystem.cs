@@ -9,13 +9,14 @@ public interface IOverlayDrawer
 
 /// <summary>
 /// Draws one frame: each camera (by depth) clears and draws the renderers in sort order, then the overlays in
-/// sorting order, then the immediate-mode hooks. With no camera the frame is cleared to black.
+/// sorting order, then the immediate-mode hooks. With no camera the frame shows the colour of the last
+/// <see cref="GL.Clear"/>, or nothing (transparent black) when nothing cleared the screen.
 /// </summary>
 public static class RenderSystem
 {
     private static readonly List<Renderer> renderers = new();
     private static readonly List<IOverlayDrawer> overlays = new();
-    private static readonly SpriteBatch batch = new();
+    private static SpriteBatch batch = new();
     private static int overlayCounter;
     private static readonly Dictionary<IOverlayDrawer, int> overlayIndex = new();
 
@@ -26,7 +27,7 @@ public static class RenderSystem
         c = a.sortingOrder.CompareTo(b.sortingOrder);
         if (c != 0) return c;
         // Farther from the camera (larger z) first.
-        c = b.transform.position.Z.CompareTo(a.transform.position.Z);
+        c = b.sortDepth.CompareTo(a.sortDepth);
         if (c != 0) return c;
         return a.registrationIndex.CompareTo(b.registrationIndex);
     };
@@ -37,21 +38,38 @@ public static class RenderSystem
         return c != 0 ? c : overlayIndex[a].CompareTo(overlayIndex[b]);
     };
 
+    /// <summary>The pages small textures are drawn from.</summary>
+    public static TextureAtlas Atlas => batch.Atlas;
+
+    /// <summary>Draws from another atlas from now on (page size and count are fixed per atlas).</summary>
+    public static void UseAtlas(TextureAtlas atlas)
+    {
+        if (CurrentBatch != null) throw new InvalidOperationException("the atlas cannot change while a frame is drawn");
+        batch.Atlas.Clear();
+        batch = new SpriteBatch(atlas);
+    }
+
     /// <summary>The batch being drawn, for immediate-mode drawing inside GUI hooks (null outside rendering).</summary>
     public static SpriteBatch? CurrentBatch { get; private set; }
     public static int LastDrawCalls { get; private set; }
     public static int LastQuadCount { get; private set; }
 
+    /// <summary>What the screen holds where no camera draws.</summary>
+    internal static Color screenColor = new(0, 0, 0, 0);
+
     static RenderSystem() => StaticReset.Register(nameof(RenderSystem), Reset);
 
     internal static void Reset()
     {
+        screenColor = new Color(0, 0, 0, 0);
         CurrentBatch = null;
         LastDrawCalls = LastQuadCount = 0;
         renderers.Clear();
         overlays.Clear();
         overlayIndex.Clear();
         overlayCounter = 0;
+        batch.Atlas.Clear();
+        batch = new SpriteBatch();
     }
 
     internal static void AddRenderer(Renderer r)
@@ -73,19 +91,31 @@ public static class RenderSystem
         if (overlayIndex.Remove(d)) overlays.Remove(d);
     }
 
+    // Sorting each frame keeps moving objects right. Depths are read once, and an order that did not change (the
+    // usual frame) costs one pass; the comparison allocates nothing.
+    private static void SortRenderers()
+    {
+        for (int i = 0; i < renderers.Count; i++) renderers[i].sortDepth = renderers[i].transform.position.Z;
+        for (int i = 1; i < renderers.Count; i++)
+        {
+            if (rendererOrder(renderers[i - 1], renderers[i]) <= 0) continue;
+            renderers.Sort(rendererOrder);
+            return;
+        }
+    }
+
     internal static void Render(IRenderBackend backend)
     {
         backend = PictureShake.Wrap(backend);
         var cams = Camera.Enabled;
-        Color clear = Color.black;
+        Color clear = screenColor;
         if (cams.Count > 0 && cams[0].clearFlags == CameraClearFlags.SolidColor) clear = cams[0].backgroundColor;
         backend.BeginFrame(clear);
         batch.Begin(backend);
         CurrentBatch = batch;
         try
         {
-            // Sorting each frame keeps moving objects right; the comparison allocates nothing.
-            renderers.Sort(rendererOrder);
+            SortRenderers();
             for (int ci = 0; ci < cams.Count; ci++)
             {
                 var cam = cams[ci];
@@ -107,8 +137,7 @@ public static class RenderSystem
             if (overlays.Count > 1) overlays.Sort(overlayOrder);
             for (int i = 0; i < overlays.Count; i++)
             {
-                try { overlays[i].DrawOverlay(batch); }
-                catch (Exception e) { Log.Exception(e); }
+                Guard.Run(static (o, b) => o.DrawOverlay(b), overlays[i], batch);
             }
             World.Guis.Run();
         }

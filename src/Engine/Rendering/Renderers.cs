@@ -24,6 +24,8 @@ public abstract class Renderer : Behaviour, IEnabledListener
 {
     private string layerName = "Default";
     internal int layerValue;
+    /// <summary>World z, read once a frame before sorting.</summary>
+    internal float sortDepth;
 
     public string sortingLayerName
     {

@@ -4,8 +4,9 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Collects triangles and hands them to the backend in as few calls as possible (one per run of the same texture
-/// and clip). Overlay drawers use screen coordinates: pixels, origin bottom left, y up. Buffers are reused: steady
-/// drawing allocates nothing.
+/// and clip). Small textures are drawn from shared atlas pages, so a run of quads from different images is still
+/// one call; nothing is reordered, so the picture is what one call per quad would give. Overlay drawers use screen
+/// coordinates: pixels, origin bottom left, y up. Buffers are reused: steady drawing allocates nothing.
 /// </summary>
 public sealed class SpriteBatch
 {
@@ -16,6 +17,20 @@ public sealed class SpriteBatch
     private int currentTexture = -1;
     private readonly Stack<PixelRect?> clips = new();
     private PixelRect? clip;
+    // Texture coordinates of the texture being added, mapped into its atlas page (identity for a texture of its own).
+    private float uOffset, vOffset, uScale = 1, vScale = 1;
+    // The run of one image inside the current call (several images share a call through an atlas page). A run with
+    // geometry past the output's edge is sent as a call of its own, as it would be without the atlas: a backend
+    // that cuts such calls to the output then cuts exactly the same triangles, and the rest keep their shape.
+    private Texture2D? runImage;
+    private int runVertex, runIndex;
+    private bool runAlone;
+    /// <summary>How far past the output a vertex may lie before the geometry counts as crossing the edge.</summary>
+    public const float EdgeMargin = 1f;
+
+    public SpriteBatch(TextureAtlas? atlas = null) => Atlas = atlas ?? new TextureAtlas();
+
+    public TextureAtlas Atlas { get; }
 
     /// <summary>Draw calls handed to the backend this frame.</summary>
     public int DrawCalls { get; private set; }
@@ -26,9 +41,13 @@ public sealed class SpriteBatch
         backend = b;
         vertexCount = indexCount = 0;
         currentTexture = -1;
+        runImage = null;
+        runAlone = false;
+        runVertex = runIndex = 0;
         clips.Clear();
         clip = null;
         b.SetClip(null);
+        Atlas.BeginFrame();
         DrawCalls = 0;
         QuadCount = 0;
     }
@@ -41,12 +60,31 @@ public sealed class SpriteBatch
 
     private static float Y(float screenY) => Screen.height - screenY;
 
-    private int TextureId(Texture2D? tex) => tex == null || backend == null ? 0 : tex.Upload(backend);
-
-    private void Prepare(Texture2D? tex, int verts, int idx)
+    private int TextureId(Texture2D? tex, bool quad)
     {
-        int id = TextureId(tex);
+        uOffset = vOffset = 0;
+        uScale = vScale = 1;
+        if (tex == null || backend == null) return 0;
+        if (!quad || Atlas.Find(tex) is not { } slot) return tex.Upload(backend);
+        float inv = 1f / Atlas.PageSize; // pages are square, a power of two wide: exact
+        uScale = tex.width * inv;
+        vScale = tex.height * inv;
+        uOffset = slot.X * inv;
+        vOffset = slot.Y * inv;
+        return slot.Page.Upload(backend);
+    }
+
+    private void Prepare(Texture2D? tex, int verts, int idx, bool quad = true)
+    {
+        int id = TextureId(tex, quad);
         if (id != currentTexture) { Flush(); currentTexture = id; }
+        else if (tex != runImage)
+        {
+            if (runAlone) Flush();
+            runVertex = vertexCount;
+            runIndex = indexCount;
+        }
+        runImage = tex;
         if (vertexCount + verts > vertices.Length || indexCount + idx > indices.Length)
         {
             Flush();
@@ -55,8 +93,37 @@ public sealed class SpriteBatch
         }
     }
 
+    /// <summary>Checks the geometry just added from <paramref name="first"/> on against the output's edges.</summary>
+    private void Added(int first)
+    {
+        if (runAlone || backend == null || !backend.CutsGeometryAtEdges) return;
+        float maxX = backend.PixelWidth + EdgeMargin, maxY = backend.PixelHeight + EdgeMargin;
+        for (int i = first; i < vertexCount; i++)
+        {
+            ref var v = ref vertices[i];
+            if (v.X >= -EdgeMargin && v.X <= maxX && v.Y >= -EdgeMargin && v.Y <= maxY) continue;
+            // Send what came before this image's run first; the run goes on alone.
+            if (runIndex > 0) FlushBefore(runVertex, runIndex);
+            runAlone = true;
+            return;
+        }
+    }
+
+    private void FlushBefore(int verts, int idx)
+    {
+        backend!.DrawGeometry(currentTexture < 0 ? 0 : currentTexture, vertices.AsSpan(0, verts), indices.AsSpan(0, idx));
+        DrawCalls++;
+        Array.Copy(vertices, verts, vertices, 0, vertexCount - verts);
+        for (int i = idx; i < indexCount; i++) indices[i - idx] = indices[i] - verts;
+        vertexCount -= verts;
+        indexCount -= idx;
+        runVertex = runIndex = 0;
+    }
+
     public void Flush()
     {
+        runVertex = runIndex = 0;
+        runAlone = false;
         if (indexCount == 0 || backend == null) { vertexCount = indexCount = 0; return; }
         backend.DrawGeometry(currentTexture < 0 ? 0 : currentTexture, vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
         DrawCalls++;
@@ -77,11 +144,14 @@ public sealed class SpriteBatch
     {
         Prepare(tex, 4, 6);
         int b = vertexCount;
+        u0 = uOffset + u0 * uScale; u1 = uOffset + u1 * uScale;
+        vBottom = vOffset + vBottom * vScale; vTop = vOffset + vTop * vScale;
         vertices[vertexCount++] = new Vertex(bl.X, bl.Y, c, u0, vBottom);
         vertices[vertexCount++] = new Vertex(br.X, br.Y, c, u1, vBottom);
         vertices[vertexCount++] = new Vertex(tr.X, tr.Y, c, u1, vTop);
         vertices[vertexCount++] = new Vertex(tl.X, tl.Y, c, u0, vTop);
         AddQuadIndices(b);
+        Added(b);
     }
 
     /// <summary>A quad in an object's local space (x0..x1, y0..y1), through its world matrix and a camera.</summary>
@@ -96,7 +166,7 @@ public sealed class SpriteBatch
 
     internal void DrawWorldEllipse(in Matrix4x4 m, in CameraView view, float rx, float ry, int segments, Color c)
     {
-        Prepare(null, segments + 1, segments * 3);
+        Prepare(null, segments + 1, segments * 3, quad: false);
         int center = vertexCount;
         var p = Project(in m, in view, 0, 0);
         vertices[vertexCount++] = new Vertex(p.X, p.Y, c, 0, 0);
@@ -112,6 +182,7 @@ public sealed class SpriteBatch
             indices[indexCount++] = center + 1 + i;
             indices[indexCount++] = center + 1 + (i + 1) % segments;
         }
+        Added(center);
     }
 
     private static Vector2 Project(in Matrix4x4 m, in CameraView view, float x, float y)
@@ -142,14 +213,17 @@ public sealed class SpriteBatch
             u0, vBottom, u1, vTop, c);
     }
 
-    /// <summary>Raw triangles in output pixels (origin top left).</summary>
+    /// <summary>Raw triangles in output pixels (origin top left). They draw from the image's own texture, not an
+    /// atlas page: texture coordinates that a shape cuts anywhere would round differently inside a page, and a
+    /// software rasterizer's nearest texel could then change.</summary>
     public void DrawTriangles(Texture2D? tex, ReadOnlySpan<Vertex> verts, ReadOnlySpan<int> idx)
     {
-        Prepare(tex, verts.Length, idx.Length);
+        Prepare(tex, verts.Length, idx.Length, quad: false);
         int b = vertexCount;
         verts.CopyTo(vertices.AsSpan(vertexCount));
         vertexCount += verts.Length;
         for (int i = 0; i < idx.Length; i++) indices[indexCount++] = b + idx[i];
+        Added(b);
     }
 
     /// <summary>Restricts drawing to a screen rectangle (intersected with the current clip) until <see cref="PopClip"/>.</summary>

@@ -16,6 +16,17 @@ public sealed class Texture2D
     internal int NativeId;
     internal bool Dirty = true;
     internal Rendering.IRenderBackend? Owner;
+    /// <summary>Where the texture sits in an atlas page, when it was packed into one.</summary>
+    internal Rendering.AtlasSlot? AtlasSlot;
+    /// <summary>The atlas epoch in which packing was last refused (full pages), so it is not retried every frame.</summary>
+    internal int AtlasRefusedAt = -1;
+
+    /// <summary>May be drawn from a shared atlas page. Turned off for good once the pixels change after drawing,
+    /// so an often-changing image keeps a texture of its own.</summary>
+    public bool allowAtlas { get; set; } = true;
+
+    /// <summary>True while the texture is drawn from an atlas page.</summary>
+    public bool isPacked => AtlasSlot is { Freed: false };
 
     public Texture2D(int width, int height, string name = "")
     {
@@ -34,8 +45,17 @@ public sealed class Texture2D
 
     /// <summary>The pixel buffer itself; call <see cref="Apply"/> after changing it.</summary>
     public Span<byte> Pixels => pixels;
+    internal ReadOnlySpan<byte> PixelsReadOnly => pixels;
 
-    public void Apply() => Dirty = true;
+    public void Apply()
+    {
+        if (AtlasSlot != null)
+        {
+            Rendering.TextureAtlas.Remove(this);
+            allowAtlas = false;
+        }
+        Dirty = true;
+    }
 
     /// <summary>Replaces the image with one of another size (the backend texture is recreated).</summary>
     public void Reinitialize(int newWidth, int newHeight, byte[] rgba)
@@ -44,6 +64,8 @@ public sealed class Texture2D
         width = newWidth;
         height = newHeight;
         pixels = rgba;
+        Rendering.TextureAtlas.Remove(this);
+        AtlasRefusedAt = -1;
         if (Owner != null && NativeId != 0) Owner.DestroyTexture(NativeId);
         NativeId = 0;
         Dirty = true;
@@ -58,6 +80,7 @@ public sealed class Texture2D
     /// <summary>Frees the backend copy; the pixels stay and are uploaded again if the texture is drawn later.</summary>
     internal void ReleaseNative()
     {
+        Rendering.TextureAtlas.Remove(this);
         if (Owner != null && NativeId != 0) Owner.DestroyTexture(NativeId);
         NativeId = 0;
         Dirty = true;
@@ -66,17 +89,17 @@ public sealed class Texture2D
     /// <summary>Makes sure the backend holds the current pixels and returns its id.</summary>
     internal int Upload(Rendering.IRenderBackend backend)
     {
+        while (backend is Rendering.IBackendWrapper w) backend = w.Inner;
         if (Owner != backend) { NativeId = 0; Owner = backend; Dirty = true; }
         if (NativeId == 0)
         {
             NativeId = backend.CreateTexture(width, height, pixels);
-            Dirty = false;
         }
         else if (Dirty)
         {
             backend.UpdateTexture(NativeId, pixels);
-            Dirty = false;
         }
+        Dirty = false;
         return NativeId;
     }
 

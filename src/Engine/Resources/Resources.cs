@@ -23,12 +23,23 @@ public static class Resources
     private static readonly Dictionary<Type, (string[] Extensions, Func<string, object?> Load)> loaders = new();
 
     /// <summary>Folder of the shipped asset files (the "Resources" folder beside the game).</summary>
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources");
+    public static string Root
+    {
+        get => root;
+        set
+        {
+            // What was read (or found missing) under the old folder says nothing about the new one.
+            root = value;
+            cache.Clear();
+        }
+    }
+
+    private static string root = Path.Combine(AppContext.BaseDirectory, "Assets", "Resources");
 
     static Resources()
     {
         RegisterLoader<TextAsset>(new[] { ".txt", ".json", ".xml", ".csv", ".bytes", "" },
-            path => new TextAsset(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path)));
+            path => new TextAsset(Path.GetFileNameWithoutExtension(path), FileLimits.ReadAllBytes(path, FileLimits.MaxTextBytes)));
         // The loaders stay: they describe file formats, not a run.
         StaticReset.Register(nameof(Resources), ResetRegistered);
     }

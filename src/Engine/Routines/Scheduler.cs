@@ -128,11 +128,22 @@ internal static class Scheduler
     }
 
     /// <summary>Resumes routines waiting for a frame, for seconds, or for another routine or operation.</summary>
-    internal static void ResumeFrameWaits() => Resume(0);
-    internal static void ResumeEndOfFrame() => Resume(1);
-    internal static void ResumeFixed() => Resume(2);
+    internal static void ResumeFrameWaits() => Resume(ResumePoint.Frame);
+    internal static void ResumeEndOfFrame() => Resume(ResumePoint.EndOfFrame);
+    internal static void ResumeFixed() => Resume(ResumePoint.FixedStep);
 
-    private static void Resume(int phase)
+    /// <summary>The points of a frame at which waiting routines are resumed.</summary>
+    private enum ResumePoint
+    {
+        /// <summary>After the per-frame hooks: next-frame, seconds and routine/operation waits.</summary>
+        Frame,
+        /// <summary>After drawing.</summary>
+        EndOfFrame,
+        /// <summary>After each fixed step's hooks.</summary>
+        FixedStep,
+    }
+
+    private static void Resume(ResumePoint phase)
     {
         if (running.Count == 0) return;
         walkDepth++;
@@ -161,17 +172,17 @@ internal static class Scheduler
         }
     }
 
-    private static bool Due(Coroutine co, int phase)
+    private static bool Due(Coroutine co, ResumePoint phase)
     {
         switch (co.wait)
         {
-            case Coroutine.WaitKind.NextFrame: return phase == 0 && Time.frameCount >= co.resumeFrame;
-            case Coroutine.WaitKind.ScaledSeconds: return phase == 0 && Time.frameCount >= co.resumeFrame && Time.timeAsDouble >= co.deadline;
-            case Coroutine.WaitKind.RealSeconds: return phase == 0 && Time.frameCount >= co.resumeFrame && Time.unscaledTimeAsDouble >= co.deadline;
-            case Coroutine.WaitKind.EndOfFrame: return phase == 1;
-            case Coroutine.WaitKind.FixedStep: return phase == 2;
+            case Coroutine.WaitKind.NextFrame: return phase == ResumePoint.Frame && Time.frameCount >= co.resumeFrame;
+            case Coroutine.WaitKind.ScaledSeconds: return phase == ResumePoint.Frame && Time.frameCount >= co.resumeFrame && Time.timeAsDouble >= co.deadline;
+            case Coroutine.WaitKind.RealSeconds: return phase == ResumePoint.Frame && Time.frameCount >= co.resumeFrame && Time.unscaledTimeAsDouble >= co.deadline;
+            case Coroutine.WaitKind.EndOfFrame: return phase == ResumePoint.EndOfFrame;
+            case Coroutine.WaitKind.FixedStep: return phase == ResumePoint.FixedStep;
             case Coroutine.WaitKind.Other:
-                if (phase != 0 || Time.frameCount < co.resumeFrame) return false;
+                if (phase != ResumePoint.Frame || Time.frameCount < co.resumeFrame) return false;
                 return co.waitTarget switch
                 {
                     Coroutine c => c.finished,
@@ -216,7 +227,7 @@ internal static class Scheduler
     internal static void AddInvoke(Behaviour owner, string method, float time, float repeat)
     {
         if (owner.destroyed) return;
-        invokes.Add(new InvokeEntry { Owner = owner, Method = method, At = Time.timeAsDouble + Math.Max(0, time), Repeat = repeat });
+        invokes.Add(new InvokeEntry { Owner = owner, Method = method, At = Time.timeAsDouble + (time > 0 ? time : 0), Repeat = repeat });
     }
 
     internal static void CancelInvoke(Behaviour owner, string? method)

@@ -111,8 +111,7 @@ public class AsyncOperation : System.Collections.IEnumerator
         if (h == null) return;
         foreach (Action<AsyncOperation> d in h.GetInvocationList())
         {
-            try { d(this); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(d, this);
         }
     }
 
@@ -136,11 +135,7 @@ public static class StartupEntries
         foreach (var e in entries.ToArray())
         {
             if (e.Before != before) continue;
-            try { e.Run(); }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
+            Guard.Run(e.Run);
         }
     }
 }

@@ -204,8 +204,7 @@ public static class SceneManager
             }
             if (builder != null)
             {
-                try { builder(scene); }
-                catch (Exception e) { Log.Exception(e); }
+                Guard.Run(builder, scene);
             }
         });
         // Raised once the new scene is created and enabled, so subscribers may create objects and agents freely.
@@ -214,8 +213,7 @@ public static class SceneManager
         if (h != null)
             foreach (Action<Scene, LoadSceneMode> d in h.GetInvocationList())
             {
-                try { d(scene, mode); }
-                catch (Exception e) { Log.Exception(e); }
+                Guard.Run(d, scene, mode);
             }
         return scene;
     }
@@ -252,8 +250,7 @@ public static class SceneManager
         if (h != null)
             foreach (Action<Scene> d in h.GetInvocationList())
             {
-                try { d(s); }
-                catch (Exception e) { Log.Exception(e); }
+                Guard.Run(d, s);
             }
         if (s == active)
         {
@@ -275,8 +272,7 @@ public static class SceneManager
         if (h == null) return;
         foreach (Action<Scene?, Scene> d in h.GetInvocationList())
         {
-            try { d(old, now); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(d, old, now);
         }
     }
 }

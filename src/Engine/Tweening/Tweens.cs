@@ -347,15 +347,7 @@ public static class Tweens
 
     private static void Invoke(Action? callback)
     {
-        if (callback == null) return;
-        try
-        {
-            callback();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        if (callback != null) Guard.Run(callback);
     }
 
     private static void Compact()

@@ -34,7 +34,7 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
 
     /// <summary>Pixels the pointer must move after a press before a drag begins.</summary>
     public int pixelDragThreshold { get; set; } = 10;
-    public SceneObject? currentSelectedGameObject => selected;
+    public SceneObject? currentSelectedSceneObject => selected;
     /// <summary>The pointer's state (for tests and diagnostics).</summary>
     public PointerEventData pointerData => data;
 
@@ -75,9 +75,9 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
         return false;
     }
 
-    public void SetSelectedGameObject(SceneObject? o) => SetSelectedGameObject(o, null);
+    public void SetSelectedSceneObject(SceneObject? o) => SetSelectedSceneObject(o, null);
 
-    public void SetSelectedGameObject(SceneObject? o, PointerEventData? eventData)
+    public void SetSelectedSceneObject(SceneObject? o, PointerEventData? eventData)
     {
         if (selected == o) return;
         var old = selected;
@@ -87,7 +87,7 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
     }
 
     /// <summary>Whether the pointer is over a raycast-target graphic.</summary>
-    public bool IsPointerOverGameObject() => TopHit(Input.mousePosition).isValid;
+    public bool IsPointerOverSceneObject() => TopHit(Input.mousePosition).isValid;
 
     /// <summary>Every raycast target under the pointer across canvases, topmost first.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
@@ -126,11 +126,11 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
         var hit = TopHit(screen);
         if (!hit.isValid)
         {
-            SetSelectedGameObject(null, data);
+            SetSelectedSceneObject(null, data);
             pressActive = false;
             return false;
         }
-        var go = hit.gameObject!;
+        var go = hit.sceneObject!;
         data.Reset();
         data.position = screen;
         data.pressPosition = screen;
@@ -145,7 +145,7 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
         lastPosition = screen;
 
         var sel = ExecuteEvents.GetEventHandler<ISelectHandler>(go);
-        if (sel != selected) SetSelectedGameObject(sel, data);
+        if (sel != selected) SetSelectedSceneObject(sel, data);
 
         var pressed = ExecuteEvents.ExecuteHierarchy(go, data, ExecuteEvents.pointerDownHandler)
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(go);
@@ -164,7 +164,7 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
     {
         if (!Routing()) return;
         var hit = TopHit(screen);
-        UpdateHover(hit.gameObject);
+        UpdateHover(hit.sceneObject);
         if (!pressActive || !held) return;
         data.pointerCurrentRaycast = hit;
         data.position = screen;
@@ -200,7 +200,7 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
         data.pointerCurrentRaycast = hit;
         var press = data.pointerPress;
         ExecuteEvents.Execute(press, data, ExecuteEvents.pointerUpHandler);
-        var clickTarget = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit.gameObject);
+        var clickTarget = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit.sceneObject);
         if (press != null && press == clickTarget && data.eligibleForClick)
             ExecuteEvents.Execute(press, data, ExecuteEvents.pointerClickHandler);
         if (data.dragging && data.pointerDrag != null)
@@ -209,7 +209,7 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
         data.pointerDrag = null;
         data.rawPointerPress = null;
         data.eligibleForClick = false;
-        UpdateHover(hit.gameObject);
+        UpdateHover(hit.sceneObject);
     }
 
     private void UpdateHover(SceneObject? over)
@@ -232,7 +232,7 @@ public sealed class EventSystem : Behaviour, IPointerStage, IEnabledListener
         data.position = Input.mousePosition;
         var saved = data.delta;
         data.delta = wheel;
-        ExecuteEvents.ExecuteHierarchy(hit.gameObject, data, ExecuteEvents.scrollHandler);
+        ExecuteEvents.ExecuteHierarchy(hit.sceneObject, data, ExecuteEvents.scrollHandler);
         data.delta = saved;
     }
 }

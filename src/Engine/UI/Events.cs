@@ -48,8 +48,7 @@ public sealed class UIEvent : UIEventBase<Action>
         var s = Snapshot();
         for (int i = 0; i < s.Length; i++)
         {
-            try { s[i](); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(s[i]);
         }
     }
 }
@@ -61,8 +60,7 @@ public sealed class UIEvent<T> : UIEventBase<Action<T>>
         var s = Snapshot();
         for (int i = 0; i < s.Length; i++)
         {
-            try { s[i](value); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(s[i], value);
         }
     }
 }
@@ -74,8 +72,7 @@ public sealed class UIEvent<T0, T1> : UIEventBase<Action<T0, T1>>
         var s = Snapshot();
         for (int i = 0; i < s.Length; i++)
         {
-            try { s[i](a, b); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(s[i], a, b);
         }
     }
 }
@@ -110,17 +107,17 @@ public sealed class PointerEventData
 /// <summary>One graphic under the pointer.</summary>
 public readonly struct RaycastResult
 {
-    public readonly SceneObject? gameObject;
+    public readonly SceneObject? sceneObject;
     public readonly Graphic? graphic;
     public readonly Canvas? canvas;
     /// <summary>Draw position inside its canvas (higher is on top).</summary>
     public readonly int depth;
     public int sortingOrder => canvas?.sortingOrder ?? 0;
-    public bool isValid => gameObject is not null;
+    public bool isValid => sceneObject is not null;
 
     public RaycastResult(SceneObject o, Graphic g, Canvas c, int depth)
     {
-        gameObject = o; graphic = g; canvas = c; this.depth = depth;
+        sceneObject = o; graphic = g; canvas = c; this.depth = depth;
     }
 }
 
@@ -168,8 +165,7 @@ public static class ExecuteEvents
         {
             if (comps[i] is not T h || comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
             any = true;
-            try { call(h, data); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(call, h, data);
         }
         return any;
     }

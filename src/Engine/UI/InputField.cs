@@ -85,7 +85,7 @@ public class InputField : Selectable, IPointerClickHandler
         focused = true;
         Input.textInputActive = true;
         var es = EventSystem.current;
-        if (es != null && es.currentSelectedGameObject != sceneObject) es.SetSelectedGameObject(sceneObject);
+        if (es != null && es.currentSelectedSceneObject != sceneObject) es.SetSelectedSceneObject(sceneObject);
         Refresh();
     }
 
@@ -141,7 +141,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Escape) || typed.IndexOf('\n') >= 0 || typed.IndexOf('\r') >= 0)
         {
             var es = EventSystem.current;
-            if (es != null && es.currentSelectedGameObject == sceneObject) es.SetSelectedGameObject(null);
+            if (es != null && es.currentSelectedSceneObject == sceneObject) es.SetSelectedSceneObject(null);
             DeactivateInputField();
         }
     }

@@ -79,7 +79,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         pointerDown = true;
-        if (IsInteractable()) EventSystem.current?.SetSelectedGameObject(sceneObject, eventData);
+        if (IsInteractable()) EventSystem.current?.SetSelectedSceneObject(sceneObject, eventData);
         ApplyState();
     }
 

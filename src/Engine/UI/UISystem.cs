@@ -137,7 +137,7 @@ internal static class UISystem
 
     private static bool Owns(SceneObject o, RaycastResult hit)
     {
-        for (var t = hit.gameObject?.transform; t != null; t = t.parent)
+        for (var t = hit.sceneObject?.transform; t != null; t = t.parent)
             if (ReferenceEquals(t.sceneObject, o)) return true;
         return false;
     }

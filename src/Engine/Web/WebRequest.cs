@@ -31,7 +31,13 @@ public sealed class WebRequest : IDisposable
     private Task<(Result, long, byte[]?, string?)>? task;
     private WebRequestAsyncOperation? operation;
 
+    /// <summary>Default cap on a response body for new requests; a larger body is a failed request.</summary>
+    public static long defaultMaxResponseBytes { get; set; } = 4L * 1024 * 1024;
+
     public string url { get; }
+    /// <summary>Most body bytes read for this request (0: no limit); reading stops past it and the request fails.
+    /// Set before sending.</summary>
+    public long maxResponseBytes { get; set; } = defaultMaxResponseBytes;
     /// <summary>When set, each redirect target must pass it (and at most <see cref="maxRedirects"/> are followed);
     /// a refused one fails the request.</summary>
     public Func<Uri, bool>? redirectRule { get; set; }
@@ -44,8 +50,6 @@ public sealed class WebRequest : IDisposable
     public bool isDone { get; private set; }
     public byte[]? data { get; private set; }
     public string text => data == null ? "" : System.Text.Encoding.UTF8.GetString(data);
-    /// <summary>A body larger than this fails the request (0: no limit). Set before sending.</summary>
-    public long maxResponseBytes { get; set; }
     private long received;
     private long announced = -1;
     /// <summary>Bytes of the body received so far (readable while the request runs).</summary>
@@ -76,14 +80,15 @@ public sealed class WebRequest : IDisposable
         }
         cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Clamp(timeout, 1, 120)));
         var token = cts.Token;
+        long cap = Math.Max(0, maxResponseBytes);
         var rule = redirectRule;
         int hops = Math.Max(0, maxRedirects);
-        task = Task.Run(() => Fetch(uri, rule, hops, token));
+        task = Task.Run(() => Fetch(uri, cap, rule, hops, token));
         inFlight.Add(this);
         return operation;
     }
 
-    private async Task<(Result, long, byte[]?, string?)> Fetch(Uri uri, Func<Uri, bool>? rule, int hops, CancellationToken token)
+    private async Task<(Result, long, byte[]?, string?)> Fetch(Uri uri, long cap, Func<Uri, bool>? rule, int hops, CancellationToken token)
     {
         try
         {
@@ -103,25 +108,26 @@ public sealed class WebRequest : IDisposable
             }
             using var _ = resp;
             long code = (long)resp.StatusCode;
-            long limit = maxResponseBytes;
+            string TooLarge() => $"Response too large: over {cap} bytes";
             if (resp.Content.Headers.ContentLength is long len)
             {
                 Interlocked.Exchange(ref announced, len);
-                if (limit > 0 && len > limit) return (Result.DataProcessingError, code, null, $"Response too large: {len} bytes (limit {limit})");
+                if (cap > 0 && len > cap) return (Result.DataProcessingError, code, null, $"Response too large: {len} bytes (limit {cap})");
             }
-            using var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[16384];
-            int n;
-            while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            var body = new MemoryStream();
+            using (var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
             {
-                buffer.Write(chunk, 0, n);
-                Interlocked.Exchange(ref received, buffer.Length);
-                if (limit > 0 && buffer.Length > limit) return (Result.DataProcessingError, code, null, $"Response too large: over {limit} bytes");
+                var chunk = new byte[16384];
+                int n;
+                while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+                {
+                    // Stop reading at the cap: a server (or a man in the middle) cannot fill our memory.
+                    if (cap > 0 && body.Length + n > cap) return (Result.DataProcessingError, code, null, TooLarge());
+                    body.Write(chunk, 0, n);
+                    Interlocked.Exchange(ref received, body.Length);
+                }
             }
-            var body = buffer.ToArray();
-            if (!resp.IsSuccessStatusCode) return (Result.ProtocolError, code, body, $"HTTP/1.1 {code} {resp.ReasonPhrase}");
-            return (Result.Success, code, body, null);
+            return Done(resp, code, body.ToArray());
         }
         catch (OperationCanceledException)
         {
@@ -136,6 +142,11 @@ public sealed class WebRequest : IDisposable
             return (Result.ConnectionError, 0, null, e.Message);
         }
     }
+
+    private static (Result, long, byte[]?, string?) Done(HttpResponseMessage resp, long code, byte[] body) =>
+        resp.IsSuccessStatusCode
+            ? (Result.Success, code, body, null)
+            : (Result.ProtocolError, code, body, $"HTTP/1.1 {code} {resp.ReasonPhrase}");
 
     private void Finish(Result r, long code, byte[]? body, string? err)
     {

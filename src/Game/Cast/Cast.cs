@@ -32,6 +32,13 @@ public static class Cast
     private static readonly Dictionary<string, CastParts> parts = new();
     private static IVectorRasterizer? partsFor;
 
+    // Parts are drawn for one run's renderer; the next run draws its own.
+    static Cast() => StaticReset.Register("Game.Cast", static () =>
+    {
+        parts.Clear();
+        partsFor = null;
+    });
+
     public static bool IsAnimal(string animal) => Array.IndexOf(Animals, animal) >= 0;
 
     /// <summary>

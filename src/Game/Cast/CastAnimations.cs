@@ -21,6 +21,8 @@ public static class CastAnimations
 
     private static AnimatorController? controller;
 
+    static CastAnimations() => StaticReset.Register("Game.CastAnimations", static () => controller = null);
+
     public static AnimatorController Controller => controller ??= Create();
 
     /// <summary>Every trigger and the state it leads to.</summary>

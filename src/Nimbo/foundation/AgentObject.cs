@@ -167,6 +167,8 @@ public static class AwakeStatic
 
     public static void Done(Type target)
     {
+        // The entries run before anything else has asked for the settings; the shipped file must decide.
+        NimboSettings.EnsureLoaded();
         if (enabled) return;
         throw new SkipAwakeStatic();
     }

@@ -166,7 +166,8 @@ public static class DelayedCallHandler
     public static Coroutine? Invoke(object? any, Action callback, float time, bool realtime = false, bool undestroyable = false)
     {
         ArgumentNullException.ThrowIfNull(callback, nameof(callback));
-        if (time < Time.deltaTime)
+        // NaN would never compare as due; it is treated like any other time that is not positive.
+        if (time < Time.deltaTime || float.IsNaN(time))
         {
             NextFrameCall.Add(callback);
             return null;
@@ -178,7 +179,7 @@ public static class DelayedCallHandler
     public static Coroutine? InvokeRepeating(object? any, Action callback, float repeat_rate, bool realtime = false, bool undestroyable = false)
     {
         ArgumentNullException.ThrowIfNull(callback, nameof(callback));
-        if (repeat_rate <= 0) throw new ArgumentException("cannot be zero", nameof(repeat_rate));
+        if (!(repeat_rate > 0)) throw new ArgumentException("cannot be zero", nameof(repeat_rate));
         return CoroutineHandler.Start(new CoroutineHandler.Wait(repeat_rate, callback, true, realtime), !undestroyable);
     }
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine;
@@ -117,19 +118,48 @@ public static class NimboSettings
 
     static NimboSettings()
     {
-        // Read again lazily: the next run's configuration decides where the resources are.
+        // Read again lazily: the next run's configuration decides where the resources are (and which class the
+        // asset is); the start-up gate is open until then.
         StaticReset.Register("Nimbo.NimboSettings", static () =>
         {
             loaded = null;
             isUnlockedProgress = false;
+            asset_class = new AssetClass<NimboSettingsData>();
         });
     }
 
     public static NimboSettingsData settings => container;
 
+    private abstract class AssetClassBase
+    {
+        public abstract NimboSettingsData Parse(string json);
+        public abstract NimboSettingsData Create();
+    }
+
+    private sealed class AssetClass<T> : AssetClassBase where T : NimboSettingsData, new()
+    {
+        public override NimboSettingsData Parse(string json) => Parse<T>(json);
+        public override NimboSettingsData Create() => Utils.CreateScriptableAsset<T>(asset_path);
+    }
+
+    private static AssetClassBase asset_class = new AssetClass<NimboSettingsData>();
+
+    /// <summary>Names the game's own class of the settings asset; the shipped file is read as one from then on.</summary>
+    public static void UseAssetClass<T>() where T : NimboSettingsData, new()
+    {
+        asset_class = new AssetClass<T>();
+        loaded = null;
+    }
+
+    /// <summary>Reads the settings unless they are already loaded.</summary>
+    public static void EnsureLoaded()
+    {
+        if (loaded is null) Init();
+    }
+
     public static void Init()
     {
-        var data = Load() ?? Utils.CreateScriptableAsset<NimboSettingsData>(asset_path);
+        var data = Load() ?? asset_class.Create();
         loaded = data;
         AwakeStatic.enabled = data.static_awake_initialization;
     }
@@ -144,7 +174,7 @@ public static class NimboSettings
         if (asset == null) return null;
         try
         {
-            return Parse(asset.text);
+            return asset_class.Parse(asset.text);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -154,19 +184,76 @@ public static class NimboSettings
     }
 
     /// <summary>Settings from JSON text: fields that are missing keep their defaults.</summary>
-    public static NimboSettingsData Parse(string json)
+    public static NimboSettingsData Parse(string json) => Parse<NimboSettingsData>(json);
+
+    /// <summary>Settings of the game's own asset class from JSON text.</summary>
+    public static T Parse<T>(string json) where T : NimboSettingsData, new()
     {
-        var data = JsonSerializer.Deserialize<NimboSettingsData>(json, jsonOptions)
+        var data = JsonSerializer.Deserialize<T>(json, jsonOptions)
             ?? throw new JsonException("the settings are null");
-        // An explicit null would leave a hole every reader trips over; it means "the default".
-        NimboSettingsData? defaults = null;
-        foreach (var f in typeof(NimboSettingsData).GetFields())
+        // An explicit null, at any depth, would leave a hole every reader trips over; it means "the default".
+        FillNulls(data, new T(), 0);
+        if (data.audio_groups.Length == 0)
         {
-            if (f.FieldType.IsValueType || f.GetValue(data) != null) continue;
-            defaults ??= new NimboSettingsData();
-            f.SetValue(data, f.GetValue(defaults));
+            // Every group index the game plays on would be out of range.
+            Log.Error("NimboSettings: \"" + resource_name + "\" has no audio groups; the default FX, VOICE and MUSIC groups are used");
+            data.audio_groups = new NimboSettingsData().audio_groups;
         }
         return data;
+    }
+
+    private static void FillNulls(object data, object? defaults, int depth)
+    {
+        if (depth > 8) return;
+        foreach (var f in data.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (f.IsInitOnly || f.FieldType.IsPrimitive || f.FieldType.IsEnum) continue;
+            object? value = f.GetValue(data);
+            object? fallback = defaults != null && f.DeclaringType!.IsInstanceOfType(defaults) ? f.GetValue(defaults) : null;
+            if (value == null)
+            {
+                value = fallback ?? NewDefault(f.FieldType);
+                if (value == null) continue;
+                f.SetValue(data, value);
+                continue;
+            }
+            if (value is string) continue;
+            if (value is Array array)
+            {
+                var element = f.FieldType.GetElementType()!;
+                if (element.IsPrimitive || element.IsEnum || element == typeof(string) && !HasNull(array)) continue;
+                for (int i = 0; i < array.Length; i++)
+                {
+                    var item = array.GetValue(i);
+                    if (item == null)
+                    {
+                        array.SetValue(NewDefault(element), i);
+                        continue;
+                    }
+                    if (item is string) continue;
+                    FillNulls(item, NewDefault(element), depth + 1);
+                    if (element.IsValueType) array.SetValue(item, i);
+                }
+                continue;
+            }
+            FillNulls(value, fallback, depth + 1);
+            if (f.FieldType.IsValueType) f.SetValue(data, value);
+        }
+    }
+
+    private static bool HasNull(Array array)
+    {
+        foreach (var item in array)
+            if (item == null) return true;
+        return false;
+    }
+
+    private static object? NewDefault(Type type)
+    {
+        if (type == typeof(string)) return "";
+        if (type.IsArray) return Array.CreateInstance(type.GetElementType()!, 0);
+        if (type.IsValueType) return Activator.CreateInstance(type);
+        return type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(type) : null;
     }
 
     public static string ToJson(NimboSettingsData data) => JsonSerializer.Serialize(data, jsonOptions);
@@ -174,7 +261,7 @@ public static class NimboSettings
     public static bool AllowedAssetBundles()
     {
         if (Application.isEditor && !EditorNimboSettings.settings.allow_asset_bundles_in_editor) return false;
-        return container.asset_bundle_storage_enabled;
+        return settings.asset_bundle_storage_enabled;
     }
 }
 
@@ -201,5 +288,6 @@ public static class EditorNimboSettings
 {
     static EditorNimboSettings() => StaticReset.Register("Nimbo.EditorNimboSettings", static () => settings = new());
 
-    public static EditorNimboSettingsData settings { get; private set; } = new();
+    /// <summary>The game may put its own class here when it configures itself.</summary>
+    public static EditorNimboSettingsData settings { get; set; } = new();
 }

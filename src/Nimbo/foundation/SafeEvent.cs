@@ -10,7 +10,7 @@ namespace Nimbo;
 /// </summary>
 public sealed class SafeEvent<T> where T : class
 {
-    internal HandlerList invocationList = new();
+    internal HandlerList<T> invocationList = new();
 
     public SafeEvent()
     {
@@ -40,72 +40,17 @@ public sealed class SafeEvent<T> where T : class
 
     public static implicit operator bool(SafeEvent<T>? e) => e is not null && e.invocationList.count > 0;
 
-    private HandlerList.Node? Find(T handler)
+    private HandlerList<T>.Node? Find(T handler)
     {
         for (var n = invocationList.first; n != null; n = n.next)
             if (n.handler is not null && n.handler.Equals(handler)) return n;
         return null;
     }
 
-    /// <summary>
-    /// Subscribers in order. A removed node keeps its forward link, so a walk standing on it (or holding it as the
-    /// next one to call) still reaches the handlers that remain instead of calling the removed one or stopping.
-    /// </summary>
-    internal sealed class HandlerList
-    {
-        internal sealed class Node
-        {
-            internal readonly T? handler;
-            internal Node? next;
-            internal Node? prev;
-            internal HandlerList? list;
-
-            internal Node(T? handler) => this.handler = handler;
-        }
-
-        internal Node? first;
-        internal Node? last;
-        internal int count;
-
-        internal void AddLast(T handler)
-        {
-            var n = new Node(handler) { list = this, prev = last };
-            if (last is null) first = n;
-            else last.next = n;
-            last = n;
-            count++;
-        }
-
-        internal void Remove(Node n)
-        {
-            if (n.list != this) return;
-            if (n.prev is null) first = n.next;
-            else n.prev.next = n.next;
-            if (n.next is null) last = n.prev;
-            else n.next.prev = n.prev;
-            n.prev = null;
-            n.list = null;
-            count--;
-        }
-
-        internal void Clear()
-        {
-            for (var n = first; n != null; n = n.next) { n.list = null; n.prev = null; }
-            first = last = null;
-            count = 0;
-        }
-
-        /// <summary>The first node from <paramref name="n"/> on that is still subscribed somewhere.</summary>
-        internal static Node? Live(Node? n)
-        {
-            while (n != null && n.list is null) n = n.next;
-            return n;
-        }
-    }
-
     /// <summary>Calls each handler in order; one that throws is logged and unsubscribed.</summary>
     public void Invoke(params object?[] args)
     {
+        args ??= [];
         var node = invocationList.first;
         while (node != null)
         {
@@ -113,21 +58,22 @@ public sealed class SafeEvent<T> where T : class
             if (node.handler is not Delegate handler)
             {
                 node.list?.Remove(node);
-                node = HandlerList.Live(next);
+                node = HandlerList<T>.Live(next);
                 continue;
             }
             // The node may already be gone if the handler unsubscribed itself before throwing.
             if (!Call(handler, args, "SafeEvent remove with TargetInvocationException: ")) node.list?.Remove(node);
-            node = HandlerList.Live(next);
+            node = HandlerList<T>.Live(next);
         }
     }
 
     /// <summary>Calls every handler once and unsubscribes them all. Handlers added during the calls stay.</summary>
     public void InvokeAndClear(params object?[] args)
     {
+        args ??= [];
         if (invocationList.count == 0) return;
         var old = invocationList;
-        invocationList = new HandlerList();
+        invocationList = new HandlerList<T>();
         for (var node = old.first; node != null; node = node.next)
         {
             if (node.handler is Delegate handler) Call(handler, args, "SafeEvent TargetInvocationException: ");

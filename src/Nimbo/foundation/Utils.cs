@@ -116,7 +116,8 @@ public static class Utils
     }
 
     public static bool HasTimePassed(string prefKey, int days, bool defVal = true) =>
-        HasTimePassed(prefKey, days * 24.0 >= TimeSpan.MaxValue.TotalHours ? TimeSpan.MaxValue : TimeSpan.FromHours(days * 24.0), defVal);
+        HasTimePassed(prefKey, days * 24.0 >= TimeSpan.MaxValue.TotalHours ? TimeSpan.MaxValue
+            : days * 24.0 <= TimeSpan.MinValue.TotalHours ? TimeSpan.MinValue : TimeSpan.FromHours(days * 24.0), defVal);
 
     public static bool HasTimePassed(string prefKey, TimeSpan delay, bool defVal = true)
     {
@@ -132,7 +133,8 @@ public static class Utils
         {
             return defVal;
         }
-        // A delay reaching past the calendar's end can never have passed.
+        // A negative delay has passed whenever the moment was; one reaching past the calendar's end never will.
+        if (delay < TimeSpan.Zero) return true;
         if (delay > DateTime.MaxValue - stored) return false;
         return DateTime.Now > stored + delay;
     }

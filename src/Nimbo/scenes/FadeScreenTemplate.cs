@@ -11,7 +11,10 @@ namespace Nimbo;
 /// </summary>
 public static class FadeScreenTemplate
 {
-    public static ObjectTemplate Create() => new(ServiceFade.template_path, Build);
+    public static ObjectTemplate Create() => Create<ServiceFade>();
+
+    /// <summary>The same template carrying the game's own fade class.</summary>
+    public static ObjectTemplate Create<T>() where T : ServiceFade, new() => new(ServiceFade.template_path, Build<T>);
 
     /// <summary>Registers the template under "FadeScreen" unless the game registered its own.</summary>
     public static void RegisterDefault()
@@ -20,7 +23,7 @@ public static class FadeScreenTemplate
             Resources.Register(ServiceFade.template_path, Create());
     }
 
-    private static SceneObject Build()
+    private static SceneObject Build<T>() where T : ServiceFade, new()
     {
         var root = SceneObject.CreateUI("FadeScreen");
         var rt = (RectTransform)root.transform;
@@ -29,7 +32,7 @@ public static class FadeScreenTemplate
         rt.sizeDelta = Vector2.Zero;
         var image = root.AddComponent<Image>();
         image.color = Color.black;
-        root.AddComponent<ServiceFade>();
+        root.AddComponent<T>();
         // The screen starts clear.
         root.GetComponent<CanvasGroup>()!.alpha = 0;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Engine;
+using Engine.Rendering;
 using Nimbo.ADS.Core;
 
 namespace Nimbo.SceneManagement;
@@ -101,8 +102,42 @@ public abstract partial class SceneLoaderBase
 
     public static bool IsLoadingLevel() => transition_handler != null;
     public static TransitionHandler? GetTransitionHandler() => transition_handler;
-    public static string first_scene => NimboSettings.settings.first_scene_name;
-    public static float transition_duration => NimboSettings.settings.transition_duration;
+    public static string first_scene => StartValues().first;
+    public static float transition_duration => StartValues().duration;
+
+    /// <summary>Longest fade the settings may ask for, in seconds.</summary>
+    public const float max_transition_duration = 10f;
+
+    private static (NimboSettingsData? settings, int scenes, string first, float duration) start_values;
+
+    /// <summary>
+    /// The first scene and the fade length from the settings, checked once per settings and build list: a scene that
+    /// is not in the build list (or is the start scene itself) and a fade that is not a sane positive number are
+    /// reported once and replaced by the defaults, so the game always reaches a scene.
+    /// </summary>
+    private static (NimboSettingsData? settings, int scenes, string first, float duration) StartValues()
+    {
+        var settings = NimboSettings.settings;
+        if (ReferenceEquals(start_values.settings, settings) && start_values.scenes == BuildSettings.sceneCount) return start_values;
+        var defaults = new NimboSettingsData();
+        string first = settings.first_scene_name;
+        if (!IsStartable(first))
+        {
+            string fallback = IsStartable(defaults.first_scene_name) || BuildSettings.sceneCount < 2 ? defaults.first_scene_name : BuildSettings.GetName(1);
+            Log.Error($"{tag}the first scene \"{first}\" in the settings is not a scene the game can start in; \"{fallback}\" is used");
+            first = fallback;
+        }
+        float duration = settings.transition_duration;
+        if (!(duration > 0 && duration <= max_transition_duration))
+        {
+            Log.Error($"{tag}the transition duration {duration.ToString(System.Globalization.CultureInfo.InvariantCulture)} in the settings is not between 0 and {max_transition_duration} seconds; {defaults.transition_duration.ToString(System.Globalization.CultureInfo.InvariantCulture)} is used");
+            duration = defaults.transition_duration;
+        }
+        return start_values = (settings, BuildSettings.sceneCount, first, duration);
+    }
+
+    private static bool IsStartable(string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name != zero_scene && BuildSettings.IndexOf(name) >= 0;
 
     public static string GetCurrentSceneName() => SceneManager.GetActiveScene().name;
 
@@ -392,7 +427,8 @@ public abstract partial class SceneLoaderBase
         AdsInterop.OnFullscreenAdVisibilityChanged -= continueAfterAd;
         AdsInterop.OnFullscreenAdVisibilityChanged += continueAfterAd;
         if (SceneManager.GetActiveScene().name != zero_scene) return;
-        // The start scene has no camera, so the engine already clears every frame to black until the fade covers it.
+        // The start scene has no camera: the screen stays black until the first scene's fade covers it.
+        GL.Clear(false, true, Color.black);
         CoroutineHandler.Start(WaitForEndOfFrame.Instance, switchToFirst, false);
     }
 
@@ -413,6 +449,7 @@ public abstract partial class SceneLoaderBase
     /// <summary>Forgets every switch, offer and loadable (a new runtime in tests).</summary>
     internal static void ResetState()
     {
+        start_values = default;
         loaddable_list.Clear();
         offers_list = null;
         screenObscured = null;

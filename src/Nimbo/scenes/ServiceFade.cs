@@ -21,7 +21,8 @@ public class ServiceFade : AgentObject<ServiceFade>
 {
     public const string template_path = "FadeScreen";
 
-    internal static readonly LinkedList<IFadeCallbackReceiver> fade_receivers = new();
+    // Same walk rule as the safe events: a receiver may add or remove others (or itself) while being told.
+    internal static readonly HandlerList<IFadeCallbackReceiver> fade_receivers = new();
     internal static FadeJob? fadeJob;
 
     public CanvasGroup fade_group = null!;
@@ -80,7 +81,7 @@ public class ServiceFade : AgentObject<ServiceFade>
             job.Start();
             return job.job;
         }
-        fade.fade_group.alpha = target_alpha;
+        SetOpacity(fade.fade_group, target_alpha);
         if (target_alpha < 0.01f)
         {
             fade.sceneObject.SetActive(false);
@@ -95,7 +96,14 @@ public class ServiceFade : AgentObject<ServiceFade>
     {
         if (!CheckUIAgent(template_path, true) || agent is null) return;
         FinishJob();
-        agent.fade_group.alpha = target_alpha;
+        SetOpacity(agent.fade_group, target_alpha);
+    }
+
+    // A clear fade that is still active (SetAlpha(0) keeps it so) must let taps through to what it shows.
+    private static void SetOpacity(CanvasGroup group, float alpha)
+    {
+        group.alpha = alpha;
+        group.blocksRaycasts = alpha > 0;
     }
 
     public static void ShowLoadingUI() => SetLoadingUI(true);
@@ -132,11 +140,11 @@ public class ServiceFade : AgentObject<ServiceFade>
     public static void AddReceiver(IFadeCallbackReceiver receiver)
     {
         if (receiver == null) return;
-        for (var n = fade_receivers.First; n != null; n = n.Next)
+        for (var n = fade_receivers.first; n != null; n = n.next)
         {
             try
             {
-                if (n.Value.Equals(receiver)) return;
+                if (n.handler!.Equals(receiver)) return;
             }
             catch (Exception e)
             {
@@ -149,12 +157,12 @@ public class ServiceFade : AgentObject<ServiceFade>
     public static void RemoveReceiver(IFadeCallbackReceiver receiver)
     {
         if (receiver == null) return;
-        for (var n = fade_receivers.First; n != null; n = n.Next)
+        for (var n = fade_receivers.first; n != null; n = n.next)
         {
             bool equal;
             try
             {
-                equal = n.Value.Equals(receiver);
+                equal = n.handler!.Equals(receiver);
             }
             catch (Exception e)
             {
@@ -169,55 +177,45 @@ public class ServiceFade : AgentObject<ServiceFade>
 
     public static void RemoveReceiver<T>() where T : IFadeCallbackReceiver
     {
-        var n = fade_receivers.First;
+        var n = fade_receivers.first;
         while (n != null)
         {
-            var next = n.Next;
-            if (n.Value is T) fade_receivers.Remove(n);
+            var next = n.next;
+            if (n.handler is T) fade_receivers.Remove(n);
             n = next;
         }
     }
 
     public static T? FindReceiver<T>() where T : class, IFadeCallbackReceiver
     {
-        for (var n = fade_receivers.First; n != null; n = n.Next)
-            if (n.Value is T t) return t;
+        for (var n = fade_receivers.first; n != null; n = n.next)
+            if (n.handler is T t) return t;
         return null;
     }
 
-    public static void CallEventBeganToGetDark()
-    {
-        var n = fade_receivers.First;
-        while (n != null)
-        {
-            var next = n.Next;
-            try
-            {
-                n.Value.OnScreenBeganToGetDark();
-            }
-            catch (Exception e)
-            {
-                Utils.LogException(e, "ServiceFade");
-            }
-            n = next;
-        }
-    }
+    public static void CallEventBeganToGetDark() => Tell(static r => r.OnScreenBeganToGetDark());
 
-    public static void CallEventBecameFullyVisible()
+    public static void CallEventBecameFullyVisible() => Tell(static r => r.OnScreenBecameFullyVisible());
+
+    private static void Tell(Action<IFadeCallbackReceiver> call)
     {
-        var n = fade_receivers.First;
+        var n = fade_receivers.first;
         while (n != null)
         {
-            var next = n.Next;
-            try
+            var next = n.next;
+            // A receiver removed by an earlier one in this walk is not told.
+            if (n.list != null && n.handler != null)
             {
-                n.Value.OnScreenBecameFullyVisible();
+                try
+                {
+                    call(n.handler);
+                }
+                catch (Exception e)
+                {
+                    Utils.LogException(e, "ServiceFade");
+                }
             }
-            catch (Exception e)
-            {
-                Utils.LogException(e, "ServiceFade");
-            }
-            n = next;
+            n = HandlerList<IFadeCallbackReceiver>.Live(next);
         }
     }
 
@@ -275,7 +273,7 @@ public class ServiceFade : AgentObject<ServiceFade>
         {
             if (multiplier > 0 && target && target.alpha != alpha)
             {
-                target.alpha = Mathf.MoveTowards(target.alpha, alpha, multiplier * Time.unscaledDeltaTime);
+                SetOpacity(target, Mathf.MoveTowards(target.alpha, alpha, multiplier * Time.unscaledDeltaTime));
                 return true;
             }
             if (ReferenceEquals(fadeJob, this)) fadeJob = null;

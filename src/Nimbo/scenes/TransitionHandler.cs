@@ -24,6 +24,9 @@ public abstract class TransitionHandler
     // Set by Stop: the fade callback, a pending start and the via-empty unload routine of an aborted switch would
     // otherwise carry on (ask offers, load the target) behind the caller's back and end a later switch.
     internal bool stopped;
+    // Set once the screen is dark. Until then nothing may start the load: a stray "ad gone" event while darkening
+    // would otherwise load the target in plain sight.
+    internal bool screen_dark;
     /// <summary>The switch waits until the full-screen ad is gone (the ads switchboard's visibility event).</summary>
     public bool waiting_for_ad;
 
@@ -112,6 +115,7 @@ public abstract class TransitionHandler
 
     public void ScreenObscured()
     {
+        screen_dark = true;
         if (allow_screen_obscured_event) SceneLoaderBase.ScreenObscured();
     }
 
@@ -148,6 +152,11 @@ public abstract class TransitionHandler
         if (!need_start_load)
         {
             NextFrameCall.Add(NextFrameInit);
+            return;
+        }
+        if (!screen_dark)
+        {
+            SceneLoaderBase.LogMessage("The call to continue loading the scene was ignored since the screen is not dark yet.");
             return;
         }
         SceneLoaderBase.LogMessage("Continue transition after check offers");

@@ -121,7 +121,7 @@ namespace Nimbo.Utility
         public void OnPointerDown(PointerEventData eventData)
         {
             if (action != null && Application.internetReachability == NetworkReachability.NotReachable)
-                EventSystem.current?.SetSelectedGameObject(sceneObject);
+                EventSystem.current?.SetSelectedSceneObject(sceneObject);
         }
     }
 

@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Native.Audio;
+using Engine.Native.Sdl;
 using SDL;
 using static SDL.SDL3;
 
@@ -58,6 +59,28 @@ public sealed class AudioSetupTests : IDisposable
             for (int i = 0; i < 10; i++) AudioEngine.FrameUpdate(1 / 60.0);
             Assert.True(s.isPlaying == false);
             Assert.Null(Microphone.Start(null, true, 1, 44100));
+        }
+        finally
+        {
+            AudioSetup.Stop();
+            SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+        }
+    }
+
+    [Fact]
+    public void Raw_alsa_without_a_card_stays_off_the_console_and_leaves_one_line()
+    {
+        // Only meaningful where libasound exists and no card answers; elsewhere there is nothing to keep quiet.
+        if (!AlsaQuiet.Install()) return;
+        int before = AlsaQuiet.Swallowed;
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "alsa", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        try
+        {
+            AudioSetup.Start(new LaunchOptions { Headless = false });
+            if (AudioEngine.Output!.Name != AudioSetup.NoDeviceName) return; // this machine has a card
+            Assert.True(AlsaQuiet.Swallowed > before, "ALSA's messages went to its own printer");
+            Assert.Single(lines, l => l.StartsWith("Sound: no output device (", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.StartsWith("Audio: ", StringComparison.Ordinal));
         }
         finally
         {

@@ -289,4 +289,21 @@ public class LifecycleTests
         Assert.Equal(1, c.sceneObject.SendMessage("Ping"));
         Assert.Equal(112, c.hits);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_call_by_name_whose_time_is_not_positive_runs_at_once(float time)
+    {
+        using var w = new TestWorld();
+        var c = new SceneObject("c").AddComponent<Caller>();
+        c.Invoke("Ping", time);
+        c.InvokeRepeating("Ping", time, 0.1f);
+        w.Frames(1);
+        Assert.Equal(2, c.hits);
+        w.Frames(3); // the repeat comes after its interval, not every frame
+        Assert.Equal(2, c.hits);
+        Assert.Throws<ArgumentException>(() => c.InvokeRepeating("Ping", 0.1f, float.NaN));
+    }
 }

@@ -241,6 +241,7 @@ public class FrameOrderTests
         public int PixelHeight => 36;
         public int CreateTexture(int w, int h, ReadOnlySpan<byte> rgba) => 1;
         public void UpdateTexture(int id, ReadOnlySpan<byte> rgba) { }
+        public void UpdateTextureRegion(int id, Engine.Rendering.PixelRect region, ReadOnlySpan<byte> rgba) { }
         public void DestroyTexture(int id) { }
         public void BeginFrame(Color c) { }
         public void Clear(Color c) { }

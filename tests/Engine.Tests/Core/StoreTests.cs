@@ -93,14 +93,16 @@ public class StoreTests : IDisposable
     {
         string hammer = Path.Combine(AppContext.BaseDirectory, "StoreHammer.dll");
         Assert.True(File.Exists(hammer), "StoreHammer.dll is built beside the tests");
-        for (int round = 0; round < 3; round++)
+        var random = new Random();
+        for (int round = 0; round < 5; round++)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add(hammer);
             psi.ArgumentList.Add(File1);
             using var p = Process.Start(psi)!;
             Assert.Equal("saving", p.StandardOutput.ReadLine());
-            Thread.Sleep(150 + round * 70);
+            // A random moment: mid-write, mid-flush or mid-rename, whichever it hits.
+            Thread.Sleep(random.Next(20, 400));
             p.Kill();
             p.WaitForExit();
 
@@ -110,6 +112,8 @@ public class StoreTests : IDisposable
             Assert.Equal("v" + n, PersistentStore.GetString("check"));
             Assert.Equal(64 * 1024, PersistentStore.GetString("payload").Length);
             Assert.Empty(Directory.GetFiles(dir, "prefs.json.broken-*"));
+            // What the killed writer left half written is cleared on the next start.
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
             PersistentStore.Close();
         }
     }

@@ -142,6 +142,42 @@ public class WebAndPlatformTests
         Assert.Equal(url, Application.OpenedUrls[^1]);
     }
 
+    private sealed class FakeOpener(Func<Uri, string?> open) : IUrlOpener
+    {
+        public readonly List<string> opened = new();
+        public bool TryOpen(Uri uri, out string? error)
+        {
+            opened.Add(uri.AbsoluteUri);
+            error = open(uri);
+            return error == null;
+        }
+    }
+
+    [Theory]
+    [InlineData("ok", "https://example.org/a", 1, null)]
+    [InlineData("ok", "market://details?id=com.x", 0, "OpenURL: no handler for 'market://details?id=com.x' on this device")]
+    [InlineData("refuses", "https://example.org/a", 1, "OpenURL: could not open 'https://example.org/a': no browser")]
+    [InlineData("throws", "mailto:a@example.org", 1, "OpenURL: could not open 'mailto:a@example.org': broken")]
+    public void Links_go_to_the_hosts_opener_and_its_failures_are_warnings(string behaviour, string url, int handed, string? warning)
+    {
+        using var w = new TestWorld(boot: false);
+        var opener = new FakeOpener(_ => behaviour switch
+        {
+            "ok" => null,
+            "refuses" => "no browser",
+            _ => throw new InvalidOperationException("broken"),
+        });
+        w.Runtime.Services.UrlOpener = opener;
+        w.Runtime.Boot();
+        var warnings = new List<string>();
+        LogCallback h = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        Log.MessageReceived += h;
+        try { Application.OpenURL(url); }
+        finally { Log.MessageReceived -= h; }
+        Assert.Equal(handed, opener.opened.Count);
+        Assert.Equal(warning == null ? Array.Empty<string>() : new[] { warning }, warnings);
+    }
+
     [Theory]
     [InlineData("Russian", SystemLanguage.Russian)]
     [InlineData("ChineseSimplified", SystemLanguage.ChineseSimplified)]

@@ -94,6 +94,7 @@ internal sealed class RecordingBackend : IRenderBackend
     public int PixelHeight { get; }
     public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => nextTexture++;
     public void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba) { }
+    public void UpdateTextureRegion(int textureId, Engine.Rendering.PixelRect region, ReadOnlySpan<byte> rgba) { }
     public void DestroyTexture(int textureId) { }
     public void BeginFrame(Color clearColor) { if (Recording) Calls.Clear(); }
     public void Clear(Color color) { }

@@ -132,6 +132,7 @@ public class AgentTests
     [Fact]
     public void AwakeStatic_Done_passes_when_enabled_and_raises_when_the_settings_close_it()
     {
+        NimboSettings.EnsureLoaded();
         AwakeStatic.enabled = true;
         AwakeStatic.Done(typeof(AgentTests));
         AwakeStatic.enabled = false;
@@ -151,6 +152,7 @@ public class AgentTests
     public void A_closed_gate_stops_a_startup_entry_before_it_does_anything()
     {
         using var h = new EngineHarness(boot: false);
+        NimboSettings.EnsureLoaded();
         AwakeStatic.enabled = false;
         try
         {

@@ -69,6 +69,19 @@ public class SafeEventTests
     }
 
     [Fact]
+    public void A_null_argument_array_is_no_arguments()
+    {
+        using var h = new EngineHarness();
+        SafeEvent<Action>? e = null;
+        int n = 0;
+        e += () => n++;
+        e!.Invoke(null!);
+        e.InvokeAndClear(null!);
+        Assert.Equal(2, n);
+        Assert.Empty(h.Messages(LogType.Exception));
+    }
+
+    [Fact]
     public void Invoke_with_wrong_arguments_removes_the_handler_with_an_info_line()
     {
         using var h = new EngineHarness();

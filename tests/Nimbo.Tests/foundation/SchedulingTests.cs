@@ -259,6 +259,20 @@ public class DelayedCallHandlerTests
         Assert.Equal(1, n);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-3f)]
+    [InlineData(float.NaN)]
+    public void A_time_that_is_not_positive_runs_at_the_next_frame(float time)
+    {
+        using var h = new EngineHarness();
+        h.Frames();
+        int n = 0;
+        Assert.Null(DelayedCallHandler.Invoke(this, () => n++, time, realtime: true));
+        h.Frames();
+        Assert.Equal(1, n);
+    }
+
     [Fact]
     public void A_scene_bound_call_never_fires_after_a_scene_change_but_an_undestroyable_one_does()
     {
@@ -292,6 +306,7 @@ public class DelayedCallHandlerTests
         () => DelayedCallHandler.InvokeRepeating(null, null!, 1f),
         () => DelayedCallHandler.InvokeRepeating(null, () => { }, 0f),
         () => DelayedCallHandler.InvokeRepeating(null, () => { }, -1f),
+        () => DelayedCallHandler.InvokeRepeating(null, () => { }, float.NaN),
     };
 
     [Theory]

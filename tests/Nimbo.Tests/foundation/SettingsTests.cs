@@ -86,6 +86,35 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_null_inside_a_nested_record_means_that_fields_default()
+    {
+        using var h = new EngineHarness();
+        var s = LoadWith("""
+            { "localized_text_path": { "prefix": null, "postfix": "v2" },
+              "asssetbundle_pathes": [ null, { "prefix": "main", "postfix": null } ] }
+            """);
+        Assert.Equal(("LanguageText/Text", "v2"), (s.localized_text_path.prefix, s.localized_text_path.postfix));
+        Assert.Equal(2, s.asssetbundle_pathes.Length);
+        Assert.Equal(("", ""), (s.asssetbundle_pathes[0].prefix, s.asssetbundle_pathes[0].postfix));
+        Assert.Equal(("main", ""), (s.asssetbundle_pathes[1].prefix, s.asssetbundle_pathes[1].postfix));
+        // Readers that build paths from them work.
+        Assert.Equal("LanguageText/Textv2", s.localized_text_path.PathResource(Languages.Language.None, false));
+        Assert.Empty(h.Messages(LogType.Error));
+    }
+
+    [Fact]
+    public void Empty_audio_groups_are_refused_with_a_clear_message_and_the_defaults_are_used()
+    {
+        using var h = new EngineHarness();
+        var s = LoadWith("""{ "audio_groups": [], "first_scene_name": "SelectPhone" }""");
+        Assert.Equal(3, s.audio_groups.Length);
+        Assert.Equal(0.3f, s.audio_groups[2].volume_multiplier);
+        Assert.Equal("SelectPhone", s.first_scene_name);
+        Assert.Equal(new[] { "NimboSettings: \"ProjectSettings\" has no audio groups; the default FX, VOICE and MUSIC groups are used" },
+            h.Messages(LogType.Error));
+    }
+
+    [Fact]
     public void The_static_awake_switch_closes_the_startup_gate()
     {
         using var h = new EngineHarness();

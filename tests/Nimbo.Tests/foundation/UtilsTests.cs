@@ -129,6 +129,25 @@ public class UtilsTests
     }
 
     [Theory]
+    [InlineData("now", -1)]
+    [InlineData("now", int.MinValue)]
+    [InlineData("calendar start", -1)]
+    [InlineData("next week", -1)]
+    public void A_negative_delay_has_always_passed(string storedMoment, int days)
+    {
+        using var h = new EngineHarness();
+        var moment = storedMoment switch
+        {
+            "now" => DateTime.Now,
+            "calendar start" => DateTime.MinValue,
+            _ => DateTime.Now.AddDays(7),
+        };
+        PersistentStore.SetString("t", moment.ToBinary().ToString(CultureInfo.InvariantCulture));
+        Assert.True(Utils.HasTimePassed("t", days, defVal: false));
+        Assert.True(Utils.HasTimePassed("t", TimeSpan.MinValue, defVal: false));
+    }
+
+    [Theory]
     [InlineData(new float[] { 0.25f, 0.5f, 1f }, 0.1f, 0)]
     [InlineData(new float[] { 0.25f, 0.5f, 1f }, 0.25f, 0)]
     [InlineData(new float[] { 0.25f, 0.5f, 1f }, 0.3f, 1)]

@@ -257,4 +257,55 @@ public class SceneLoaderTests
         w.UntilSettled();
         Assert.Single(seen);
     }
+
+    private sealed class ClearRecorder : Engine.Rendering.IRenderBackend
+    {
+        public readonly List<Color> frameClears = new();
+        public int PixelWidth => 64;
+        public int PixelHeight => 36;
+        public int CreateTexture(int w, int h, ReadOnlySpan<byte> rgba) => 1;
+        public void UpdateTexture(int id, ReadOnlySpan<byte> rgba) { }
+        public void DestroyTexture(int id) { }
+        public void BeginFrame(Color c) => frameClears.Add(c);
+        public void Clear(Color c) { }
+        public void SetClip(Engine.Rendering.PixelRect? r) { }
+        public void DrawGeometry(int id, ReadOnlySpan<Engine.Rendering.Vertex> v, ReadOnlySpan<int> i) { }
+        public void EndFrame() { }
+        public bool ReadPixels(Span<byte> rgba) => false;
+    }
+
+    [Theory]
+    [InlineData("InitScene", true, true)]
+    [InlineData("InitScene", false, false)] // nothing asked for it: the start scene has no camera to clear
+    [InlineData("SelectPhone", true, false)] // a run started elsewhere is left as it is
+    public void The_loader_clears_the_start_scene_to_black(string startScene, bool entry, bool black)
+    {
+        using var w = new SceneFlowWorld(startScene: startScene, startupEntry: entry);
+        var backend = new ClearRecorder();
+        w.Runtime.Services.Render = backend;
+        w.Frames(1);
+        Assert.Equal(black ? Color.black : new Color(0, 0, 0, 0), backend.frameClears[0]);
+    }
+
+    [Fact]
+    public void A_stray_ad_gone_event_while_the_screen_darkens_does_not_start_the_load_early()
+    {
+        using var w = new SceneFlowWorld(startupEntry: true);
+        w.UntilSettled();
+        int obscured = 0;
+        SceneLoaderBase.OnScreenObscured += () => obscured++;
+        float alphaOnArrival = -1;
+        SceneManager.activeSceneChanged += (_, _) => alphaOnArrival = ServiceFade.agent!.fade_group.alpha;
+        var t = SceneLoaderBase.SwitchToScene("SelectPhone");
+        w.Frames(5);
+        Assert.InRange(ServiceFade.agent!.fade_group.alpha, 0.01f, 0.99f);
+
+        AdsInterop.isFullscreenAdVisible = false;
+        Assert.Null(t!.loadAction);
+        w.Until(() => w.Active == "SelectPhone");
+        Assert.Equal(1f, alphaOnArrival);
+        Assert.Equal(1, obscured);
+        w.UntilSettled();
+        Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }

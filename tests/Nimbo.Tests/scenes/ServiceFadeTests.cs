@@ -171,4 +171,82 @@ public class ServiceFadeTests
         ServiceFade.RemoveReceiver<RecordingReceiver>();
         Assert.Null(ServiceFade.FindReceiver<RecordingReceiver>());
     }
+
+    private sealed class ActingReceiver : IFadeCallbackReceiver
+    {
+        public required List<string> calls;
+        public required string name;
+        public Action? act;
+        public void OnScreenBeganToGetDark() { calls.Add(name + ".dark"); act?.Invoke(); }
+        public void OnScreenBecameFullyVisible() { calls.Add(name + ".visible"); act?.Invoke(); }
+    }
+
+    public static TheoryData<string, string, string> ReceiverEdits => new()
+    {
+        // what b does during its call, who the walk calls, who is registered afterwards
+        { "remove-next", "a b d", "a b d" },
+        { "remove-self", "a b c d", "a c d" },
+        { "remove-self-and-next", "a b d", "a d" },
+        { "remove-all", "a b", "" },
+        { "add", "a b c d e", "a b c d e" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReceiverEdits))]
+    public void A_receiver_that_edits_the_list_during_the_walk_neither_revives_nor_skips_anyone(string edit, string called, string left)
+    {
+        using var w = new SceneFlowWorld();
+        var calls = new List<string>();
+        var r = "abcd".Select(c => new ActingReceiver { calls = calls, name = c.ToString() }).ToArray();
+        foreach (var x in r) ServiceFade.AddReceiver(x);
+        r[1].act = edit switch
+        {
+            "remove-next" => () => ServiceFade.RemoveReceiver(r[2]),
+            "remove-self" => () => ServiceFade.RemoveReceiver(r[1]),
+            "remove-self-and-next" => () => { ServiceFade.RemoveReceiver(r[1]); ServiceFade.RemoveReceiver(r[2]); },
+            "remove-all" => ServiceFade.RemoveReceiver<ActingReceiver>,
+            _ => () => ServiceFade.AddReceiver(new ActingReceiver { calls = calls, name = "e" }),
+        };
+        ServiceFade.CallEventBeganToGetDark();
+        Assert.Equal(called, string.Join(" ", calls.Select(c => c.Replace(".dark", "", StringComparison.Ordinal))));
+
+        // The other walk follows the same rule; with nobody acting it reaches exactly who is left.
+        calls.Clear();
+        r[1].act = null;
+        ServiceFade.CallEventBecameFullyVisible();
+        Assert.Equal(left, string.Join(" ", calls.Select(c => c.Replace(".visible", "", StringComparison.Ordinal))));
+    }
+
+    [Fact]
+    public void The_fade_takes_taps_only_while_it_covers_something()
+    {
+        using var w = new SceneFlowWorld();
+        var hits = new List<Engine.UI.RaycastResult>();
+        bool FadeHit()
+        {
+            var data = new Engine.UI.PointerEventData { position = new System.Numerics.Vector2(Screen.width / 2f, Screen.height / 2f) };
+            Engine.UI.EventSystem.current!.RaycastAll(data, hits);
+            return hits.Any(h => h.sceneObject == ServiceFade.agent!.sceneObject);
+        }
+
+        ServiceFade.FadeScreen(1, 0, null);
+        Assert.True(FadeHit());
+        ServiceFade.SetAlpha(0); // stays active, but shows nothing
+        Assert.True(ServiceFade.agent!.sceneObject.activeSelf);
+        Assert.False(FadeHit());
+        ServiceFade.SetAlpha(0.5f);
+        Assert.True(FadeHit());
+
+        // A fade that starts from clear blocks from its first step on, and stops blocking once it is clear again.
+        ServiceFade.SetAlpha(0);
+        ServiceFade.FadeScreen(1, 0.5f, null);
+        w.Frames(2);
+        Assert.True(FadeHit());
+        ServiceFade.FadeScreen(0, 0.5f, null);
+        w.Frames(10);
+        Assert.True(FadeHit());
+        w.Until(() => ServiceFade.fadeJob == null);
+        ServiceFade.agent.sceneObject.SetActive(true);
+        Assert.False(FadeHit());
+    }
 }

@@ -125,4 +125,20 @@ public class TransitionStrategyTests
         Assert.Equal(1, w.Count(LogType.Exception, "SceneLoader ► On Screen Changed InvalidOperationException - changed failed"));
         Assert.Equal(0f, ServiceFade.agent!.fade_group.alpha);
     }
+
+    [Fact]
+    public void A_throwing_ad_callback_is_logged_and_the_switch_still_completes()
+    {
+        using var w = new SceneFlowWorld(startupEntry: true);
+        int changed = 0;
+        SceneLoaderBase.SimulateTransition(() => changed++, () => throw new InvalidOperationException("no ad network"));
+        w.UntilSettled();
+        Assert.Equal(1, changed);
+        Assert.Equal(1, w.Count(LogType.Exception, "SceneLoader ► show ads InvalidOperationException - no ad network"));
+        Assert.Equal(0f, ServiceFade.agent!.fade_group.alpha);
+
+        // Nothing is left half-done: the next switch is taken.
+        Assert.NotNull(SceneLoaderBase.SwitchToScene("SelectPhone"));
+        w.Until(() => w.Active == "SelectPhone");
+    }
 }

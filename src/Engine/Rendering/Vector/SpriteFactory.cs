@@ -123,6 +123,9 @@ public static class SpriteFactory
 
     private static int registered;
 
+    /// <summary>Largest art files read.</summary>
+    public const long MaxSvgBytes = 8L * 1024 * 1024, MaxImageBytes = 64L * 1024 * 1024;
+
     /// <summary>Lets <c>Resources.Load</c> read .png and .svg files under the asset root as sprites and textures.</summary>
     public static void RegisterResourceLoaders()
     {
@@ -130,14 +133,14 @@ public static class SpriteFactory
         Resources.RegisterLoader<Sprite>(new[] { ".png", ".svg" }, path =>
         {
             var name = Path.GetFileNameWithoutExtension(path);
-            if (IsSvg(path)) return FromVector(SvgParser.Parse(File.ReadAllText(path)), 100f, null, name);
-            return FromImage(File.ReadAllBytes(path), 100f, null, name);
+            if (IsSvg(path)) return FromVector(SvgParser.Parse(FileLimits.ReadAllText(path, MaxSvgBytes)), 100f, null, name);
+            return FromImage(FileLimits.ReadAllBytes(path, MaxImageBytes), 100f, null, name);
         });
         Resources.RegisterLoader<Texture2D>(new[] { ".png", ".svg" }, path =>
         {
             var name = Path.GetFileNameWithoutExtension(path);
-            if (IsSvg(path)) return TextureFromVector(SvgParser.Parse(File.ReadAllText(path)), resolutionScale, name);
-            return TextureFromImage(File.ReadAllBytes(path), name);
+            if (IsSvg(path)) return TextureFromVector(SvgParser.Parse(FileLimits.ReadAllText(path, MaxSvgBytes)), resolutionScale, name);
+            return TextureFromImage(FileLimits.ReadAllBytes(path, MaxImageBytes), name);
         });
     }
 

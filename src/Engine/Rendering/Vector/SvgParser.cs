@@ -12,6 +12,11 @@ namespace Engine.Rendering.Vector;
 /// </summary>
 public static class SvgParser
 {
+    /// <summary>Deepest nesting of groups read; our art needs a handful, and deeper input would only exhaust the stack.</summary>
+    public const int MaxDepth = 128;
+    /// <summary>Most elements in one document.</summary>
+    public const int MaxElements = 50_000;
+
     public static VectorDrawing Parse(string svgText)
     {
         XDocument doc;
@@ -25,6 +30,7 @@ public static class SvgParser
         }
         var svg = doc.Root;
         if (svg == null || svg.Name.LocalName != "svg") throw new FormatException("the document has no <svg> root");
+        CheckSize(svg);
 
         Rect? viewBox = null;
         var vbText = Attr(svg, "viewBox");
@@ -43,6 +49,21 @@ public static class SvgParser
         drawing.root.opacity = rootStyle.opacity;
         ReadChildren(svg, drawing.root, rootStyle, gradients);
         return drawing;
+    }
+
+    // Walks the tree without recursion, so even a pathological document is measured safely before it is read.
+    private static void CheckSize(XElement svg)
+    {
+        int count = 0;
+        var stack = new Stack<(XElement, int)>();
+        stack.Push((svg, 0));
+        while (stack.Count > 0)
+        {
+            var (e, depth) = stack.Pop();
+            if (++count > MaxElements) throw new FormatException($"the drawing has more than {MaxElements} elements");
+            if (depth > MaxDepth) throw new FormatException($"the drawing nests groups too deep (more than {MaxDepth} levels)");
+            foreach (var c in e.Elements()) stack.Push((c, depth + 1));
+        }
     }
 
     // ---- presentation attributes -------------------------------------------------------------------------------
