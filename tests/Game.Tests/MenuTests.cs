@@ -190,6 +190,9 @@ public sealed class MenuTests
         Assert.True(source.time > before, $"started over: {source.time} s after {before} s");
     }
 
+    private static string AnalyticsRecord() =>
+        File.Exists(Nimbo.Platform.AnalyticsStandIn.FilePath) ? File.ReadAllText(Nimbo.Platform.AnalyticsStandIn.FilePath) : "";
+
     [Theory]
     [InlineData("x.y", "https://play.google.com/store/apps/details?id=x.y")]
     [InlineData("com.nimbo.hello_farm2", "https://play.google.com/store/apps/details?id=com.nimbo.hello_farm2")]
@@ -211,13 +214,16 @@ public sealed class MenuTests
         b.ContinueButton();
         if (page == null)
         {
+            rig.Frames(2);
             Assert.Empty(Application.OpenedUrls);
-            Assert.DoesNotContain(rig.Log.Lines, l => l.Message.StartsWith("Analytics", StringComparison.Ordinal));
+            Assert.DoesNotContain("OpenURL: ", AnalyticsRecord());
         }
         else
         {
+            rig.Frames(2);
             Assert.Equal(new[] { page }, Application.OpenedUrls);
-            Assert.Contains(rig.Log.Lines, l => l.Message == "Analytics ► OpenURL: " + id + " = MoreGames");
+            // The event reaches the analytics hub, whose stand-in sink writes it to the data folder.
+            Assert.Contains(System.Text.Json.JsonSerializer.Serialize("OpenURL: " + id).Trim('"'), AnalyticsRecord());
         }
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Engine;
 using Nimbo;
+using Nimbo.ADS;
 using Nimbo.Audio;
 using Nimbo.SceneManagement;
 
@@ -192,7 +193,7 @@ public class ButtonGoToGame : Behaviour
             return;
         }
         Application.OpenURL(page);
-        AnalyticsBridge.Log("OpenURL: " + BundleID, "MoreGames");
+        AnalyticsManager.Log("OpenURL: " + BundleID, "MoreGames");
     }
 }
 
@@ -255,7 +256,7 @@ public class C_Move : Behaviour
         }
         SetCollider(ms_Dark, false);
         m_Buttons?.SetActive(false);
-        AdsBridge.ShowSmallBanner();
+        AdsManager.ShowSmallBanner(BannerPosition.Undefined);
         yield return null;
     }
 
@@ -393,16 +394,4 @@ public class C_Zatemnenie : Behaviour
             else shadowAlpha = value;
         }
     }
-}
-
-/// <summary>The menu's calls into the ads layer; they log until that layer is part of the game.</summary>
-internal static class AdsBridge
-{
-    public static void ShowSmallBanner() => Log.Info("Ads: small banner requested (position 7)");
-}
-
-/// <summary>The menu's analytics events; logged until the analytics hub is part of the game.</summary>
-internal static class AnalyticsBridge
-{
-    public static void Log(string event_name, string value) => Engine.Log.Info("Analytics ► " + event_name + " = " + value);
 }

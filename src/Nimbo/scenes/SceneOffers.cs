@@ -89,7 +89,7 @@ public abstract class SceneOfferBase : ISceneOffer
 /// Keeps the screen from sleeping during the listed scenes (or always), by the engine's sleep timeout: never, or 60
 /// seconds everywhere else.
 /// </summary>
-public abstract class SleeplessSceneBaseOffer : ISceneOffer
+public abstract class SleeplessSceneBaseOffer : ISceneOffer, ISleeplessOffer
 {
     public const int sleep_seconds = 60;
 

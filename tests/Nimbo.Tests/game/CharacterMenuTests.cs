@@ -140,7 +140,8 @@ public sealed class MovePanelTests
         Assert.True(move.m_Play.color.a <= 0);
         Assert.True(move.m_LevelSet.color.a >= 1);
         Assert.False(move.ms_Dark.GetComponent<BoxCollider>()!.enabled);
-        Assert.Contains(h.Logs, l => l.Message == "Ads: small banner requested (position 7)");
+        // The request reaches the ads manager (not started in this small world, so it says so).
+        Assert.Contains(h.Logs, l => l.Message.StartsWith("Show banner", StringComparison.Ordinal));
 
         move.f_Move(true);
         Assert.True(move.m_Buttons.activeSelf);
