@@ -4,14 +4,17 @@
 #   scripts/setup.sh --headless nothing is required: SDL's dummy drivers and the bundled Skia need no packages
 #   scripts/setup.sh --bench-gl the window packages plus a virtual screen (Xvfb) and Mesa's software GL, for
 #                               the benchmark's "gl" case on a machine without a display (never needed by CI)
+#   scripts/setup.sh --test-tools  what the tests start themselves: a private D-Bus daemon (desktop notifications)
 # A package that cannot be installed is reported, never fatal: the headless path must always go on.
 set -uo pipefail
 
 headless=0
 bench_gl=0
+test_tools=0
 for a in "$@"; do
     [[ "$a" == "--headless" ]] && headless=1
     [[ "$a" == "--bench-gl" ]] && bench_gl=1
+    [[ "$a" == "--test-tools" ]] && test_tools=1
 done
 
 if ! command -v dotnet >/dev/null 2>&1; then
@@ -19,7 +22,7 @@ if ! command -v dotnet >/dev/null 2>&1; then
     exit 1
 fi
 
-((headless)) && exit 0
+((headless && !test_tools)) && exit 0
 command -v dpkg-query >/dev/null 2>&1 || exit 0   # not Debian-like: nothing we know how to install
 
 # Alternatives are separated by '|': the first one the archive knows is used (Debian renamed some with t64).
@@ -29,6 +32,7 @@ wanted=(
     "libasound2|libasound2t64" libpulse0
 )
 ((bench_gl)) && wanted+=(xvfb libgl1-mesa-dri libegl1)
+((test_tools)) && wanted=("dbus-daemon|dbus")
 
 # One dpkg-query for every name (./play runs this each time, so it must be quick).
 all_names=()

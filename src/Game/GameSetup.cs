@@ -18,8 +18,7 @@ public static class GameSetup
         BuildSettings.Register(SceneLoaderBase.zero_scene, InitScene.Build);
         BuildSettings.Register(Scenes.MainMenu.ToString(), MenuScenes.BuildTitle);
         BuildSettings.Register(Scenes.SelectPhone.ToString(), MenuScenes.BuildMenu);
-        foreach (var scene in PlaceholderScenes.All)
-            BuildSettings.Register(scene.ToString(), PlaceholderScenes.Builder(scene));
+        BuildSettings.Register(nameof(Scenes.RateMeScene), RateMeScene.Build);
         foreach (var call in CallScenes.Data)
             BuildSettings.Register(call.scene.ToString(), CallScenes.Builder(call.scene));
         // Reachable with --scene only.

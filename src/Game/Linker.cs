@@ -52,3 +52,36 @@ public class SlidingPanel : Nimbo.Localization.SlidingPanel
 {
     public bool LinkerWarning;
 }
+
+[Nimbo.SceneManagement.InitializeSceneOffer]
+public class RateMeOffer : RateMePlugin.RateMeOffer
+{
+}
+
+public class PanelScript : RateMePlugin.PanelScript
+{
+}
+
+public class StarScript : RateMePlugin.StarScript
+{
+}
+
+public class RateButtonScript : RateMePlugin.RateButtonScript
+{
+}
+
+public class CloseButton : RateMePlugin.CloseButton
+{
+}
+
+public class TextScript : RateMePlugin.TextScript
+{
+}
+
+public class NotificationBuilder : Nimbo.NotificationBuilder
+{
+}
+
+public class HiddenInformation : Nimbo.HiddenInformation
+{
+}

@@ -96,6 +96,7 @@ public static class MenuScenes
         more.sceneObject.AddComponent<GrownUpLink>();
 
         new SceneObject("MenuMusic").AddComponent<С_MMenuMusic>();
+        DiagnosticsUi.Add(scene);
         // The settings come last so that their blocker covers the language corner while they are open.
         LanguageUi.Add(scene);
         SettingsUi.AddSettingsUi(scene);

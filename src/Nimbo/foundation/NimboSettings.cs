@@ -54,6 +54,11 @@ public class NimboSettingsData
     public bool static_awake_initialization = true;
     public KeyCode resized_capture_hotkey = KeyCode.F12;
     public bool locking_capture_aspects = false;
+    /// <summary>The key of <see cref="Nimbo.Utility.EncryptionTool"/>: 32 ASCII characters. None is built in; empty
+    /// means a project has not switched the tool on.</summary>
+    public string encryption_key = "";
+    /// <summary>The testers' code of the hidden diagnostics panel; empty keeps the panel shut.</summary>
+    public string diagnostics_access_code = "";
     /// <summary>The vibration stand-in shakes the picture a few pixels where a phone would buzz.</summary>
     public bool vibration_shake_cue = true;
     /// <summary>Anything that leaves the game (store pages, more games) first asks a check a child cannot pass by tapping.</summary>

@@ -14,6 +14,9 @@ public static class PlatformStandIns
         JavaBridge.MainThreadPost = MainThreadDispatcher.Enqueue;
         if (Application.platform != RuntimePlatform.Android) return;
         JavaBridge.Register(Vibration.native_class_name, new VibrationStandIn());
+        var notifications = new NotificationStandIn(Application.persistentDataPath);
+        JavaBridge.Register(NativeNotifications.native_class_name, notifications);
+        StartupEntries.Register("NotificationStandIn.StartDelivery", notifications.StartDelivery);
         var permissions = new RuntimePermissionStandIn(Application.persistentDataPath, EngineRuntime.Current?.Options.MicPermission);
         JavaBridge.Register(RuntimePermissionStandIn.class_name, permissions);
         // The engine's own microphone question gets the same answer as the plugin.
