@@ -11,13 +11,15 @@ namespace Engine.Bench;
 
 /// <summary>
 /// The call scene ("cat") with a microphone that says a phrase every few seconds: frames while it listens and
-/// while it replies, their allocations (apart from the list and the clip each phrase needs), and the update and
-/// draw cost per frame next to bare SDL drawing the same sprites.
+/// while it replies, their allocations (apart from the list and the clip each phrase needs, the laugh's one-shot
+/// and images packed into the atlas the first time they are drawn), and the update and draw cost per frame next to
+/// bare SDL drawing the same sprites.
 /// </summary>
 public sealed unsafe class CallBench : IBench
 {
     private const int Warmup = 400;
     private const int Measured = 1800;
+    private const int LaughWarmup = 240;
 
     public string Name => "call";
     public string Description => "the call scene listening and replying: allocations, update and draw cost vs bare SDL";
@@ -71,19 +73,28 @@ public sealed unsafe class CallBench : IBench
         int warmed = Warmup;
         for (int i = 0; i < Warmup; i++) runtime.Frame(HeadlessHost.FrameSeconds);
         var repeater = FindRepeater() ?? throw new InvalidOperationException("no voice repeater in the call scene");
+        // The other's laugh comes after a random number of phrases, often not within the warm-up: play it once
+        // here, so its drawings are packed into the atlas before measuring (a first sighting is not a steady frame).
+        if (repeater.mc_Main?.OpponentAnimator is { } opponent)
+        {
+            opponent.SetTrigger("Laugh");
+            for (int i = 0; i < LaughWarmup; i++) runtime.Frame(HeadlessHost.FrameSeconds);
+            warmed += LaughWarmup;
+        }
         var voice = repeater.GetComponent<AudioSource>()!;
 
         var bytes = new long[3];
         var frames = new int[3];
         var times = new List<double>[] { new(), new(), new() };
-        long utteranceBytes = 0, laughBytes = 0;
-        int utterances = 0, laughs = 0;
+        long utteranceBytes = 0, laughBytes = 0, firstSightBytes = 0;
+        int utterances = 0, laughs = 0, firstSights = 0;
         bool wasPlaying = repeater.playing, wasLaughing = false;
         var previousData = repeater.data;
         var previousClip = repeater.PlaybackClip;
         for (int i = 0; i < Measured; i++)
         {
             // Every thread's allocations count (the audio thread's included); timestamps allocate nothing.
+            long placedBefore = RenderSystem.Atlas.Placed, firstBefore = RenderSystem.Atlas.FirstPlaced;
             long before = GC.GetTotalAllocatedBytes(true);
             long t0 = Stopwatch.GetTimestamp();
             runtime.Frame(HeadlessHost.FrameSeconds);
@@ -114,10 +125,18 @@ public sealed unsafe class CallBench : IBench
                 used = 0;
             }
             wasLaughing = laughing;
+            // An image drawn for the first time (a laugh's frames the warm-up never reached) is packed into the
+            // atlas once: a first sighting, not a steady frame. Images packed again after being let go stay counted.
+            if (RenderSystem.Atlas.FirstPlaced != firstBefore && used > 0)
+            {
+                firstSightBytes += used;
+                firstSights++;
+                used = 0;
+            }
             wasPlaying = repeater.playing;
             previousData = repeater.data;
             previousClip = repeater.PlaybackClip;
-            if (used > 0 && args.Contains("--why")) Console.WriteLine($"  frame {i}: {used} bytes while {phase} (laugh playing: {repeater.mc_Main?.IsCallSoundPlaying()})");
+            if (used > 0 && args.Contains("--why")) Console.WriteLine($"  frame {i}: {used} bytes while {phase} (laugh playing: {repeater.mc_Main?.IsCallSoundPlaying()}, images placed: {RenderSystem.Atlas.Placed - placedBefore})");
             bytes[(int)phase] += used;
             frames[(int)phase]++;
             times[(int)phase].Add(ms);
@@ -146,6 +165,7 @@ public sealed unsafe class CallBench : IBench
         }
         report.Line($"per phrase (its list and its clip) {(utterances == 0 ? 0 : utteranceBytes / (double)utterances) / 1024,8:F1} KiB");
         report.Line($"laughs (a one-shot of the laugh clip, made and removed) {laughs} x {(laughs == 0 ? 0 : laughBytes / (double)laughs),6:F0} bytes");
+        report.Line($"frames that packed images seen for the first time {firstSights}, {firstSightBytes} bytes in all");
         report.Line($"engine   median {all,7:F3} ms/frame  ({drawCalls} draw calls), of which update {update,7:F3} ms and drawing {all - update,7:F3} ms");
         report.Line($"bare SDL ({bareSprites} SDL_RenderGeometry calls, the same sprites): {bareFrames}");
         report.AtMost("listening allocated", frames[0] == 0 ? 0 : bytes[0] / (double)frames[0], 0, "B/frame", "F1");

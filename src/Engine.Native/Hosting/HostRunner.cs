@@ -22,8 +22,10 @@ public static class HostRunner
     public static int Run(string[] args, Action<EngineRuntime> configureGame) =>
         Run(args, configureGame, Console.Out, Console.Error);
 
-    internal static int Run(string[] args, Action<EngineRuntime> configureGame, TextWriter stdout, TextWriter stderr)
+    internal static int Run(string[] args, Action<EngineRuntime> configureGame, TextWriter stdout, TextWriter stderr,
+        Func<LaunchOptions, GameHost>? makeHost = null)
     {
+        makeHost ??= static o => o.Headless ? new HeadlessHost(o.Width, o.Height) : new DesktopHost(o.Width, o.Height);
         var options = LaunchOptions.Parse(args, out string? error);
         if (options == null || (options.ScreenshotEvery != null && options.Screenshot == null))
         {
@@ -56,11 +58,11 @@ public static class HostRunner
         using var signals = new SignalWatch(() => runtime);
         try
         {
-            host = options.Headless ? new HeadlessHost(options.Width, options.Height) : new DesktopHost(options.Width, options.Height);
-
-            // The runtime first: creating it resets every static, the audio engine's included. Then the host's
-            // devices go in, before the game configures itself.
+            // The runtime first: creating it resets every static (the audio engine, the quality level and its
+            // listeners), so a window made before it would lose its vsync subscription. Then the host and its
+            // devices, before the game configures itself.
             runtime = new EngineRuntime(options);
+            host = makeHost(options);
             host.FillServices(runtime.Services, options);
             runtime.InstallServices();
             SpriteFactory.RegisterResourceLoaders();

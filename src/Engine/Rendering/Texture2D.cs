@@ -20,6 +20,8 @@ public sealed class Texture2D
     internal Rendering.AtlasSlot? AtlasSlot;
     /// <summary>The atlas epoch in which packing was last refused (full pages), so it is not retried every frame.</summary>
     internal int AtlasRefusedAt = -1;
+    /// <summary>Set once the texture has been placed into an atlas page at least once.</summary>
+    internal bool AtlasPlacedBefore;
 
     /// <summary>May be drawn from a shared atlas page. Turned off for good once the pixels change after drawing,
     /// so an often-changing image keeps a texture of its own.</summary>

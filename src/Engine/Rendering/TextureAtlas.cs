@@ -94,6 +94,11 @@ public sealed class TextureAtlas
 
     internal int Epoch => epoch;
 
+    /// <summary>Images placed into a page so far (a first sighting, or a return after being let go).</summary>
+    internal long Placed { get; private set; }
+    /// <summary>Of those, images placed for the first time ever: the one-time cost of a texture first drawn.</summary>
+    internal long FirstPlaced { get; private set; }
+
     /// <summary>True when the texture could go into a page at all (small enough, not changing).</summary>
     internal bool Fits(Texture2D t) =>
         t.allowAtlas && t.width <= MaxImageSide && t.height <= MaxImageSide && (long)t.width * t.height <= MaxImageArea;
@@ -218,6 +223,9 @@ public sealed class TextureAtlas
     private AtlasSlot Fill(AtlasSlot s, Texture2D t)
     {
         s.Owner = new WeakReference<Texture2D>(t);
+        Placed++;
+        if (!t.AtlasPlacedBefore) FirstPlaced++;
+        t.AtlasPlacedBefore = true;
         s.Page.Slots.Add(s);
         s.Page.Unsent.Add(s);
         t.AtlasSlot = s;

@@ -75,4 +75,36 @@ public class HostRunnerTests : IDisposable
         var second = RunOnce("b");
         Assert.Equal(first, second);
     }
+
+    /// <summary>Headless drawing, and a quality listener made in its constructor the way the desktop window's is.</summary>
+    private sealed class QualityWatchingHost : GameHost
+    {
+        private readonly HeadlessHost inner = new(64, 48);
+        public readonly List<int> Levels = new();
+
+        public QualityWatchingHost() => QualitySettings.changed += Levels.Add;
+
+        public override Engine.Rendering.IRenderBackend Render => inner.Render;
+        protected override Engine.Audio.IAudioOutput CreateAudioOutput(LaunchOptions options) => Engine.Native.Audio.AudioSetup.HeadlessOutput();
+        public override void PollEvents(EngineRuntime runtime) { }
+        public override double NextDelta() => HeadlessHost.FrameSeconds;
+        public override void Present() { }
+        public override void Dispose()
+        {
+            QualitySettings.changed -= Levels.Add;
+            inner.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_host_made_at_start_hears_quality_changes_the_game_makes()
+    {
+        QualityWatchingHost? host = null;
+        var args = new[] { "--headless", "--frames", "2", "--data-dir", Path.Combine(dir, "data") };
+        int rc = HostRunner.Run(args, _ => QualitySettings.SetQualityLevel(0), new StringWriter(), new StringWriter(),
+            _ => host = new QualityWatchingHost());
+        Assert.Equal(0, rc);
+        Assert.NotNull(host);
+        Assert.Equal(new[] { 0 }, host.Levels);
+    }
 }

@@ -124,6 +124,26 @@ public sealed class AtlasTests : IDisposable
     }
 
     [Fact]
+    public void Only_an_image_packed_for_the_first_time_counts_as_a_first_sighting()
+    {
+        var a = Image(8, 8, "a");
+        Sprite(a, 0.1f, "Default", 0, 0);
+        world.Frames();
+        Assert.Equal((1L, 1L), (atlas.Placed, atlas.FirstPlaced));
+
+        // Let go and drawn again: packed a second time, but it was seen before.
+        TextureAtlas.Remove(a);
+        world.Frames();
+        world.Frames();
+        Assert.True(a.isPacked);
+        Assert.Equal((2L, 1L), (atlas.Placed, atlas.FirstPlaced));
+
+        Sprite(Image(8, 8, "b"), 0.2f, "Default", 1, 1);
+        world.Frames();
+        Assert.Equal((3L, 2L), (atlas.Placed, atlas.FirstPlaced));
+    }
+
+    [Fact]
     public void A_mask_splits_a_run_of_one_page_and_canvases_keep_their_order()
     {
         var pill = UISprites.RoundedRect(12, 12, 4);
