@@ -68,8 +68,10 @@ namespace Engine.Audio
 
     /// <summary>
     /// A WAV file as the microphone (<c>--mic-file</c>): mixed to mono, resampled to the requested rate, then fed
-    /// one frame's worth at a time, followed by silence. Stepped (headless) runs feed exactly frequency/60 samples
-    /// per frame with the remainder carried; desktop runs follow the real frame time.
+    /// one frame's worth at a time, followed by silence. The file's clock starts at the first frame, not at the
+    /// first capture: a scene that opens capture late (or twice) hears the file where it has got to by then, as it
+    /// would a child who started talking at launch. Stepped (headless) runs count exactly 1/60 s a frame; desktop
+    /// runs follow the real frame time.
     /// </summary>
     public sealed class FileMicrophone : IMicrophoneBackend
     {
@@ -79,8 +81,11 @@ namespace Engine.Audio
         private float[] samples = [];
         private int read;
         private MicrophoneWriter? writer;
-        private int carry;
-        private double timeCarry;
+        // The clock since the first frame: whole frames when stepped, seconds otherwise.
+        private long frames;
+        private double seconds;
+        // Samples at the capture rate handed out (file or silence) up to the clock's last step.
+        private long fed;
         private readonly float[] silence = new float[4096];
 
         /// <summary>Most samples the file may give at the capture rate (half an hour at 48 kHz).</summary>
@@ -94,7 +99,7 @@ namespace Engine.Audio
         }
 
         public string[] Devices => deviceList;
-        /// <summary>Samples of the file delivered so far.</summary>
+        /// <summary>Samples of the file delivered or passed by so far at the capture rate.</summary>
         public int Delivered => read;
         public int Length => samples.Length;
 
@@ -108,9 +113,9 @@ namespace Engine.Audio
                 error = e.Message;
                 return false;
             }
-            read = 0;
-            carry = 0;
-            timeCarry = 0;
+            // What played while nobody listened is gone, as with a real microphone.
+            fed = ClockSamples(frequency);
+            read = (int)Math.Min(fed, samples.Length);
             this.writer = writer;
             error = "";
             return true;
@@ -118,23 +123,18 @@ namespace Engine.Audio
 
         public void Close() => writer = null;
 
+        private long ClockSamples(int frequency) =>
+            stepped ? frames * frequency / 60 : (long)(seconds * frequency + 1e-6); // summed 1/60s fall a hair short
+
         public void Step(double unscaledDelta)
         {
+            if (stepped) frames++;
+            else seconds += Math.Clamp(unscaledDelta, 0, 0.25);
             var w = writer;
             if (w == null) return;
-            int n;
-            if (stepped)
-            {
-                carry += w.Frequency;
-                n = carry / 60;
-                carry %= 60;
-            }
-            else
-            {
-                timeCarry += Math.Clamp(unscaledDelta, 0, 0.25) * w.Frequency;
-                n = (int)timeCarry;
-                timeCarry -= n;
-            }
+            long now = ClockSamples(w.Frequency);
+            int n = (int)Math.Min(now - fed, int.MaxValue);
+            fed = now;
             int fromFile = Math.Min(n, samples.Length - read);
             if (fromFile > 0)
             {

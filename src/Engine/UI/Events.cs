@@ -155,19 +155,26 @@ public static class ExecuteEvents
         return false;
     }
 
-    /// <summary>Calls every enabled <typeparamref name="T"/> on the object. Returns whether there was one.</summary>
+    /// <summary>Calls every <typeparamref name="T"/> that was enabled on the object when the event arrived, even
+    /// when an earlier one hides the object (a button whose click hides it still gets its click sound). Returns
+    /// whether there was one.</summary>
     public static bool Execute<T>(SceneObject? o, PointerEventData? data, Action<T, PointerEventData?> call) where T : class, IEventSystemHandler
     {
         if (o is null || !o.activeInHierarchy) return false;
-        bool any = false;
         var comps = o.components;
+        T? first = null;
+        List<T>? more = null;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not T h || comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
-            any = true;
-            Guard.Run(call, h, data);
+            if (first == null) first = h;
+            else (more ??= []).Add(h);
         }
-        return any;
+        if (first == null) return false;
+        Guard.Run(call, first, data);
+        if (more != null)
+            foreach (var h in more) Guard.Run(call, h, data);
+        return true;
     }
 
     /// <summary>Bubbles from <paramref name="start"/> to the first handler; returns the object that handled it.</summary>

@@ -91,6 +91,42 @@ public sealed class VoiceLoopTests : IDisposable
         Assert.Equal(0, Microphone.GetPosition(null));
     }
 
+    // A call opens capture twice (listening, then again after the first reply); the file used to start over at
+    // each open, so a script's speech was heard from the call's start instead of from launch.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_microphone_keeps_the_clock_of_the_first_frame_across_opens(bool stepped)
+    {
+        const int rate = 8000;
+        string speech = AudioTestBase.Fixture("speech.wav");
+        // Reference: open at launch and listen for 45 frames.
+        var whole = AudioClip.Create("whole", rate, 1, rate, false);
+        var reference = new FileMicrophone(speech, stepped);
+        Assert.True(reference.Open(null, rate, new MicrophoneWriter(whole, loop: true), out _));
+        for (int i = 0; i < 45; i++) reference.Step(1 / 60.0);
+
+        var late = AudioClip.Create("late", rate, 1, rate, false);
+        var mic = new FileMicrophone(speech, stepped);
+        for (int i = 0; i < 30; i++) mic.Step(1 / 60.0);
+        Assert.True(mic.Open(null, rate, new MicrophoneWriter(late, loop: true), out _));
+        Assert.Equal(rate / 2, mic.Delivered);
+        for (int i = 0; i < 15; i++) mic.Step(1 / 60.0);
+
+        var expected = new float[rate / 4];
+        var heard = new float[rate / 4];
+        whole.GetData(expected, rate / 2);
+        late.GetData(heard, 0);
+        Assert.Contains(expected, x => x != 0);
+        Assert.Equal(expected, heard);
+
+        // Closed for a quarter second and opened again: the file goes on from where the clock is, not from zero.
+        mic.Close();
+        for (int i = 0; i < 15; i++) mic.Step(1 / 60.0);
+        Assert.True(mic.Open(null, rate, new MicrophoneWriter(late, loop: true), out _));
+        Assert.Equal(rate, mic.Delivered);
+    }
+
     [Fact]
     public void After_the_file_ends_the_microphone_hears_silence_and_keeps_wrapping()
     {

@@ -240,6 +240,21 @@ public class TapRoutingTests
         Assert.Equal(3, calls.Count);
     }
 
+    // The animal tiles hide themselves on click; their click sound sits after the button and was skipped.
+    [Fact]
+    public void A_button_that_hides_itself_on_click_still_reaches_the_other_handlers_on_it()
+    {
+        using var rig = new UiRig();
+        var c = rig.Canvas("C");
+        var probe = Target("Button", c.transform, button: true);
+        var button = probe.GetComponent<Button>()!;
+        button.onClick.AddListener(() => button.sceneObject.SetActive(false));
+        rig.Frames();
+        rig.Tap(Centre);
+        Assert.False(button.sceneObject.activeSelf);
+        Assert.Equal(1, probe.clicks);
+    }
+
     [Fact]
     public void A_non_interactable_canvas_group_disables_buttons_beneath()
     {

@@ -2,6 +2,7 @@ using Engine;
 using Nimbo.ADS;
 using Nimbo.ADS.Core;
 using Nimbo.Platform;
+using Nimbo.Tests.Audio;
 
 namespace Nimbo.Tests.Ads;
 
@@ -62,6 +63,8 @@ public sealed class AdsManagerTests
     public void An_interstitial_covers_the_game_until_its_close_button_is_tapped()
     {
         using var w = new AdsWorld(Config());
+        // The close button is a tap like any other: it has the click, so the world has one to play.
+        TestStorage.With(TestClips.Level("Button - Click", 0.1f));
         Assert.True(AdsManager.IsInterstitialReady());
         Assert.True(AdsManager.ShowInterstitial(false));
         // Raised inside the request, before it returns.
