@@ -24,8 +24,6 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     private readonly List<long> textureSizes = new() { 0 };          // (w << 32) | h, to validate updates
     private readonly Stack<int> freeIds = new();
     private readonly GeometryClipper clipper = new();
-    private readonly QuarterTurnSplitter splitter = new();
-    private readonly TriangleSubdivider subdivider = new();
 
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
@@ -184,25 +182,6 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
             vertices = clipper.Vertices;
             indices = clipper.Indices;
             if (indices.Length == 0) return;
-        }
-        // Quarter-turned rectangles would otherwise come out mirrored from the same rasterizer.
-        if (CutsGeometryAtEdges && tex != null && QuarterTurnSplitter.NeedsSplit(vertices, indices))
-        {
-            splitter.Split(vertices, indices);
-            vertices = splitter.Vertices;
-            indices = splitter.Indices;
-        }
-        // Big triangles of big textures overflow its fixed-point maths and vanish.
-        if (CutsGeometryAtEdges && tex != null)
-        {
-            long size = textureSizes[textureId];
-            int longest = (int)Math.Max(size >> 32, size & 0xffffffff);
-            if (TriangleSubdivider.NeedsSplit(vertices, indices, longest))
-            {
-                subdivider.Split(vertices, indices, longest);
-                vertices = subdivider.Vertices;
-                indices = subdivider.Indices;
-            }
         }
         fixed (Vertex* v = vertices)
         fixed (int* idx = indices)
