@@ -293,7 +293,8 @@ public class TweenTests : IDisposable
                 : objects[i].DOLocalMove(new Vector3(5, 0, 0), 100).SetEase(Ease.OutElastic);
             t.SetLoops(-1, LoopType.Yoyo);
         }
-        Run(1, 1 / 60f);
+        // Warm past one-time first uses (lazy statics, first calls) so only steady frames are measured.
+        Run(30, 1 / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Run(5, 1 / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
