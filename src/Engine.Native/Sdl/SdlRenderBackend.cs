@@ -24,6 +24,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     private readonly List<long> textureSizes = new() { 0 };          // (w << 32) | h, to validate updates
     private readonly Stack<int> freeIds = new();
     private readonly GeometryClipper clipper = new();
+    private readonly SoftwareGeometry reshaper = new();
 
     public int PixelWidth { get; private set; }
     public int PixelHeight { get; private set; }
@@ -33,7 +34,8 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     internal SDL_Renderer* Renderer => renderer;
 
     /// <summary>SDL's software renderer (headless, or a window without GPU drivers) loses some large textured
-    /// triangles that cross two sides of the output, so geometry is cut to the output first there.</summary>
+    /// triangles that cross two sides of the output, so geometry is cut to the output first there (and reshaped
+    /// where that rasterizer would lose or mis-turn it, see <see cref="SoftwareGeometry"/>).</summary>
     public bool CutsGeometryAtEdges { get; }
 
     static SdlRenderBackend()
@@ -182,6 +184,18 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
             vertices = clipper.Vertices;
             indices = clipper.Indices;
             if (indices.Length == 0) return;
+        }
+        // The same rasterizer loses big triangles of big textures and blits turned rectangles unturned.
+        if (CutsGeometryAtEdges && tex != null)
+        {
+            long size = textureSizes[textureId];
+            int w = (int)(size >> 32), h = (int)(uint)size;
+            if (SoftwareGeometry.NeedsReshape(vertices, indices, w, h))
+            {
+                reshaper.Reshape(vertices, indices, w, h);
+                vertices = reshaper.Vertices;
+                indices = reshaper.Indices;
+            }
         }
         fixed (Vertex* v = vertices)
         fixed (int* idx = indices)

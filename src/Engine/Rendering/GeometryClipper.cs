@@ -88,6 +88,9 @@ public sealed class GeometryClipper
 
     private static Vertex Cross(in Vertex a, in Vertex b, int side, float k)
     {
+        // An edge two triangles share is walked both ways; cutting it from the same end gives both the very same
+        // point, so the pieces still meet along whole edges.
+        if (a.X > b.X || (a.X == b.X && a.Y > b.Y)) return Cross(b, a, side, k);
         float da = side < 2 ? a.X : a.Y, db = side < 2 ? b.X : b.Y;
         float t = db == da ? 0 : (k - da) / (db - da);
         var r = new Vertex
