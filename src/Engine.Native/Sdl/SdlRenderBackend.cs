@@ -32,6 +32,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     public string DeviceName { get; }
     /// <summary>For comparisons against plain SDL drawing (the benchmark).</summary>
     internal SDL_Renderer* Renderer => renderer;
+    internal SDL_Texture* TextureHandle(int textureId) => Lookup(textureId);
 
     /// <summary>SDL's software renderer (headless, or a window without GPU drivers) loses some large textured
     /// triangles that cross two sides of the output, so geometry is cut to the output first there (and reshaped
