@@ -52,7 +52,11 @@ public class NimboSettingsData
     public bool experimental_logic = false;
     public bool portrait_orientation_only = false;
     public bool static_awake_initialization = true;
+    /// <summary>Store screenshots on hot keys (<see cref="Nimbo.Utility.ScreenShootTaker"/>): a project switches the
+    /// taker on here; the game ships with it off.</summary>
+    public bool screenshot_taker_enabled = false;
     public KeyCode resized_capture_hotkey = KeyCode.F12;
+    public KeyCode default_capture_hotkey = KeyCode.F11;
     public bool locking_capture_aspects = false;
     /// <summary>The key of <see cref="Nimbo.Utility.EncryptionTool"/>: 32 ASCII characters. None is built in; empty
     /// means a project has not switched the tool on.</summary>

@@ -14,10 +14,12 @@ public class DeveloperToolsTests
 
         public void SetSize(int width, int height) => Steps.Add("size " + width + "x" + height);
 
-        public bool Capture(string path, int scale)
+        public ScreenshotRequest Capture(string path, int scale)
         {
             Steps.Add("shot " + Path.GetFileName(path)[20..] + " x" + scale);
-            return capture?.Invoke(path) ?? true;
+            var shot = new ScreenshotRequest(path, scale);
+            shot.Finish(capture?.Invoke(path) ?? true);
+            return shot;
         }
     }
 
