@@ -56,6 +56,7 @@ public sealed unsafe class SdlWindow : IWindowDevice, IDisposable
         // X11 and Wayland resize asynchronously; without this the next frame would still have the old size.
         if (!SDL_SyncWindow(window)) Log.Warning($"window: the resize to {width}x{height} was not confirmed in time");
         Backend.RefreshOutputSize();
+        Log.Info($"window {Backend.PixelWidth}x{Backend.PixelHeight}");
         return (Backend.PixelWidth, Backend.PixelHeight);
     }
 
