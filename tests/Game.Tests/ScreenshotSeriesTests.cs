@@ -37,7 +37,7 @@ public sealed class ScreenshotSeriesTests
         private readonly RuntimeScreenshotDevice real = new();
         public readonly List<(int W, int H, float Right, float Top)> Shots = new();
 
-        public void SetSize(int width, int height) => real.SetSize(width, height);
+        public bool SetSize(int width, int height) => real.SetSize(width, height);
 
         public ScreenshotRequest Capture(string path, int scale)
         {
@@ -102,6 +102,8 @@ public sealed class ScreenshotSeriesTests
         string blocker = Path.Combine(rig.DataDir, "not-a-folder");
         File.WriteAllText(blocker, "");
         taker.folder = blocker;
+        // Wider than the renderer can draw: the screen keeps its size and that resolution is skipped.
+        taker.AddКesolution(new ScreenResolution(20000, 100, 1));
         var shutter = new List<bool>();
         taker.OnScreenShutter = shutter.Add;
 
@@ -109,6 +111,7 @@ public sealed class ScreenshotSeriesTests
         rig.Until(() => !taker.canGetShot, 10, "the series to start");
         rig.Until(() => taker.canGetShot, 60, "the series to end");
         Assert.Equal(4, rig.Log.Messages(LogType.Warning).Count(m => m.StartsWith("Screen shot failed: Sccreenshot_")));
+        Assert.Contains("Screen shot: the screen could not become 20000x100", rig.Log.Messages(LogType.Warning));
         Assert.Equal(4, rig.Log.Errors().Count(m => m.StartsWith("Screenshot: could not write")));
         Assert.Equal(new[] { true, false }, shutter);
         Assert.Equal((1280, 720), (Screen.width, Screen.height));

@@ -38,8 +38,10 @@ namespace Nimbo.Utility
                     "The current aspect ratio[{0}] is too different from the required ({1}x{2})[{3}]", screenAspect, w, h, aspect));
                 return false;
             }
-            ScreenShootTaker.device.SetSize(w, h);
-            return true;
+            if (ScreenShootTaker.device.SetSize(w, h)) return true;
+            // A window manager or the renderer may refuse the size; a picture named for it would be wrong.
+            Log.Warning("Screen shot: the screen could not become " + w + "x" + h);
+            return false;
         }
 
         /// <summary>Does nothing in the built application.</summary>
@@ -51,8 +53,9 @@ namespace Nimbo.Utility
     /// <summary>What the screenshot taker needs from the window: a size and a capture at a scale.</summary>
     public interface IScreenshotDevice
     {
-        /// <summary>The screen (the window, windowed) becomes <paramref name="width"/> x <paramref name="height"/>.</summary>
-        void SetSize(int width, int height);
+        /// <summary>The screen (the window, windowed) becomes <paramref name="width"/> x <paramref name="height"/>;
+        /// false when it got another size.</summary>
+        bool SetSize(int width, int height);
         /// <summary>Captures the next drawn frame at <paramref name="scale"/> times the screen's size; the request is
         /// done once that frame is written.</summary>
         ScreenshotRequest Capture(string path, int scale);
@@ -190,7 +193,11 @@ namespace Nimbo.Utility
     /// <summary>The running engine as the screenshot device: the window's size, and frames drawn at a scale.</summary>
     public sealed class RuntimeScreenshotDevice : IScreenshotDevice
     {
-        public void SetSize(int width, int height) => Screen.SetResolution(width, height);
+        public bool SetSize(int width, int height)
+        {
+            Screen.SetResolution(width, height);
+            return Screen.width == width && Screen.height == height;
+        }
 
         public ScreenshotRequest Capture(string path, int scale) => ScreenCapture.CaptureScreenshot(path, scale);
     }

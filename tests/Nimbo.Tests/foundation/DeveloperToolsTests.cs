@@ -12,7 +12,11 @@ public class DeveloperToolsTests
         public readonly List<string> Steps = new();
         public Func<string, bool>? capture;
 
-        public void SetSize(int width, int height) => Steps.Add("size " + width + "x" + height);
+        public bool SetSize(int width, int height)
+        {
+            Steps.Add("size " + width + "x" + height);
+            return true;
+        }
 
         public ScreenshotRequest Capture(string path, int scale)
         {
