@@ -158,6 +158,7 @@ public sealed class EngineRuntime
     public void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is no screen size");
+        Screen.fullScreen = false;
         var window = Services.Window;
         if (window == null)
         {
