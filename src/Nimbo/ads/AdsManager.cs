@@ -623,6 +623,11 @@ public static partial class AdsManager
         AdsInterop.isFullscreenAdVisible = false;
     }
 
+    /// <summary>Handlers on the banner and full-screen events (diagnostics and tests).</summary>
+    internal static int HandlerCount => (bannerShownEvent?.Count ?? 0) + (bannerHiddenEvent?.Count ?? 0)
+        + (interstitialShowEvent?.Count ?? 0) + (interstitialClosedEvent?.Count ?? 0) + (rewardedShowEvent?.Count ?? 0)
+        + (rewardedClosedEvent?.Count ?? 0) + (rewardedCompletedEvent?.Count ?? 0);
+
     // --- events -------------------------------------------------------------------------------------------------
 
     public static event Action<bool> OnAdsEnabled { add => adsEnabledEvent += value; remove => adsEnabledEvent -= value; }

@@ -116,6 +116,14 @@ public sealed class AdNetworkListener : AndroidJavaProxy
     public event Action? RewardedCompleted;
     public event Action? RewardedClosed;
 
+    /// <summary>Handlers on all of the listener's events (diagnostics and tests).</summary>
+    internal int SubscriberCount => Count(AdLoaded) + Count(AdFailedToLoad) + Count(BannerShown) + Count(BannerClicked)
+        + Count(InterstitialClicked) + Count(RewardedClicked) + Count(BannerFailedToShow) + Count(BannerHidden)
+        + Count(InterstitialShown) + Count(InterstitialFailedToShow) + Count(InterstitialClosed) + Count(RewardedShown)
+        + Count(RewardedFailedToShow) + Count(RewardedCompleted) + Count(RewardedClosed);
+
+    private static int Count(Delegate? d) => d?.GetInvocationList().Length ?? 0;
+
     public void onAdLoaded(int kind) => AdLoaded?.Invoke((AdKind)kind);
     public void onAdFailedToLoad(int kind, string error) => AdFailedToLoad?.Invoke((AdKind)kind, error);
     public void onBannerClicked() => BannerClicked?.Invoke();

@@ -370,7 +370,12 @@ public sealed class HiddenWindow : CanvasConstructor
     private void SwitchTopBottom(bool bottom)
     {
         var current = AdsManager.GetAdPos();
-        if (bottom == IsBottom(current)) return;
+        if (bottom == IsBottom(current))
+        {
+            // The banner stays; only the placeholder goes to the edge the toggle names.
+            RefreshBannerPlace();
+            return;
+        }
         // The size stays what the network has: only the position changes.
         AdsManager.SetBannerPosition(Mirror(current));
         if (frame != null)

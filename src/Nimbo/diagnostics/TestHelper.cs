@@ -101,7 +101,8 @@ public partial class HiddenInformation
             Drag();
             if (Time.unscaledTime < nextUpdateTime) return;
             nextUpdateTime = Time.unscaledTime + 1;
-            lastFPS = Time.unscaledDeltaTime > 0 ? (int)(1 / Time.unscaledDeltaTime) : 0;
+            // A hair over the quotient, so float noise in an exact 1/60 s frame does not read as 59.
+            lastFPS = Time.unscaledDeltaTime > 0 ? (int)(1 / Time.unscaledDeltaTime + 1e-3f) : 0;
             if (AdsManager.GetBannerVisible()) bannerVisibleTime++;
             if (open) totalSystemInfo = InfoText();
             lock (errorsList) errorContent = errorsList.ToString();

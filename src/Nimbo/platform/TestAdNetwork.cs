@@ -137,9 +137,9 @@ public sealed class TestAdNetwork : IJavaClassStandIn
         public double readyAt = double.MaxValue;
         public bool filled;
         public bool loading;
-        // Each finished load is told once; a run of empty loads once, until one fills.
+        // Each finished load is told once; empty loads at most once a second (they retry at once).
         public bool announced;
-        public bool failureTold;
+        public double failureToldAt = double.MinValue;
     }
 
     public object? CallStatic(string method, object?[] args)
@@ -322,15 +322,14 @@ public sealed class TestAdNetwork : IJavaClassStandIn
             if (!s.announced)
             {
                 s.announced = true;
-                s.failureTold = false;
                 if (debugMode) Log.Info(tag + "debug: " + (AdKind)k + " loaded");
                 Answer("onAdLoaded", k);
             }
             return true;
         }
-        if (!s.failureTold)
+        if (Now - s.failureToldAt >= 1)
         {
-            s.failureTold = true;
+            s.failureToldAt = Now;
             string error = config.enabled ? "No Fill" : "test network switched off";
             if (debugMode) Log.Info(tag + "debug: " + (AdKind)k + " load failed: " + error);
             Answer("onAdFailedToLoad", k, error);
