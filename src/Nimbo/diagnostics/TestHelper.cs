@@ -211,8 +211,12 @@ public partial class HiddenInformation
             int lines;
             lock (errorsList) lines = errorLines;
             var style = new GUIStyle(labelStyle!) { fontSize = 12, wordWrap = false };
+            style.normal = new GUIStyleState { textColor = Color.white, background = new Color(0, 0, 0, 0) };
+            // Opaque, so the info text under the list does not show through it.
+            var box = new GUIStyle(labelStyle!);
+            box.normal = new GUIStyleState { textColor = Color.white, background = new Color(0.08f, 0.08f, 0.1f, 0.97f) };
             var view = new Rect(0, 0, w - 12, MathF.Max(h, lines * 16 + 8));
-            GUI.Box(errorContentRect, "", labelStyle);
+            GUI.Box(errorContentRect, "", box);
             scrollPosition = GUI.BeginScrollView(errorContentRect, scrollPosition, view);
             GUI.Label(view, errorContent, style);
             GUI.EndScrollView();
