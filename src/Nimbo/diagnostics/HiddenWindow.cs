@@ -88,6 +88,8 @@ public sealed class HiddenWindow : CanvasConstructor
         info.text = text;
         height += lines * 30;
         yield return null;
+        // Left before it was built (a quick back key): nothing more to change or to subscribe.
+        if (restored || !baseObject) yield break;
 
         var rows = AddVertical(mainContentTran);
         rows.anchorMin = new Vector2(0, 1);
@@ -98,6 +100,7 @@ public sealed class HiddenWindow : CanvasConstructor
         BuildRows(rows);
         height += 400;
         yield return null;
+        if (restored || !baseObject) yield break;
 
         for (int k = 0; k < kinds.Length; k++) lastAdInfo[k] = AddInfoField("DiagnosticsLast" + kinds[k], LastInfo(kinds[k]));
         // Interstitials back to back while testing; the interval in force comes back when the panel goes.
@@ -112,7 +115,7 @@ public sealed class HiddenWindow : CanvasConstructor
             currentAdInfo[k] = AddInfoField("Diagnostics" + kinds[k] + "Info", CurrentInfo(kinds[k], Ready(kinds[k]), null));
             adListeners[k] = new AdListener(kinds[k], AddInfoField("Diagnostics" + kinds[k] + "State", kinds[k] + " Ad: no events yet"));
         }
-        if (!restored) Subscribe();
+        Subscribe();
 
         var place = AddObject(banner_place_name, baseTran, out _);
         bannerPlace = place.AddComponent<Image>();

@@ -36,12 +36,17 @@ public class DiagnosticsAdsTests
     /// <summary>Six taps, the code, and frames until the panel is built and subscribed.</summary>
     private static HiddenWindow Open(AdsWorld w)
     {
-        for (int i = 0; i < 6; i++) w.Tap("DiagnosticsTarget").Frames(2);
-        w.Until(() => w.Active == HiddenInformation.sceneName && ServiceFade.fadeJob == null, 120, "the code entry");
-        w.Tap("DiagnosticsCode").Frames(2).Type(code).Frames(2).Tap("DiagnosticsEnter");
+        Enter(w);
         HiddenWindow? panel = null;
         w.Until(() => (panel = Panel()) is { subscriptions: > 0 } && ServiceFade.fadeJob == null, 120, "the panel");
         return panel!;
+    }
+
+    private static void Enter(AdsWorld w)
+    {
+        for (int i = 0; i < 6; i++) w.Tap("DiagnosticsTarget").Frames(2);
+        w.Until(() => w.Active == HiddenInformation.sceneName && ServiceFade.fadeJob == null, 120, "the code entry");
+        w.Tap("DiagnosticsCode").Frames(2).Type(code).Frames(2).Tap("DiagnosticsEnter");
     }
 
     /// <summary>The content scrolls: the ad rows and fields are at its bottom, the utilities at its top.</summary>
@@ -187,19 +192,30 @@ public class DiagnosticsAdsTests
     [InlineData("back key")]
     [InlineData("scene gone")]
     [InlineData("scene gone during an ad")]
+    [InlineData("back key before it is built")]
     public void However_the_panel_is_left_its_subscriptions_go_and_the_interval_comes_back(string how)
     {
         using var w = World();
         var listener = AdsManager.current!.listener;
         int listenerBefore = listener.SubscriberCount, managerBefore = AdsManager.HandlerCount;
-        var panel = Open(w);
-        Assert.Equal(0, Interval(w));
-        Assert.True(listener.SubscriberCount > listenerBefore);
+        HiddenWindow panel;
+        if (how.EndsWith("built"))
+        {
+            Enter(w);
+            w.Until(() => Panel() != null, 10, "the panel's canvas");
+            panel = Panel()!;
+        }
+        else
+        {
+            panel = Open(w);
+            Assert.Equal(0, Interval(w));
+            Assert.True(listener.SubscriberCount > listenerBefore);
+        }
 
         switch (how)
         {
             case "close": w.Tap(HiddenWindow.close_name); break;
-            case "back key": w.Key(KeyCode.Escape); break;
+            case "back key" or "back key before it is built": w.Key(KeyCode.Escape); break;
             case "scene gone": SceneManager.LoadScene("SelectPhone"); break;
             default:
                 w.Until(() => AdsManager.IsInterstitialReady(), 120, "a ready ad");
@@ -210,7 +226,7 @@ public class DiagnosticsAdsTests
                 break;
         }
         w.Until(() => w.Active != HiddenInformation.sceneName, 120, "leaving the panel");
-        w.Frames(2);
+        w.Frames(5);
         if (how.EndsWith("an ad")) w.CloseAd();
 
         Assert.Equal(45, Interval(w));
