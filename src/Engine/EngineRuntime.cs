@@ -15,6 +15,7 @@ public sealed class EngineRuntime
     private static readonly List<(FramePhase Phase, Action Run)> systems = new();
     private InputScript? script;
     private bool booted, shutDown;
+    private readonly List<ScreenshotRequest> captures = new();
 
     public static EngineRuntime? Current { get; private set; }
     public LaunchOptions Options { get; }
@@ -128,6 +129,7 @@ public sealed class EngineRuntime
         World.ProcessDestroyQueue();
 
         if (Services.Render != null) RenderSystem.Render(Services.Render);
+        if (captures.Count > 0) RunCaptures();
         RunSystems(FramePhase.AfterRender);
         Scheduler.ResumeEndOfFrame();
     }
@@ -151,6 +153,80 @@ public sealed class EngineRuntime
 
     public void NotifyResize(int width, int height) => Screen.SetSize(width, height);
 
+    /// <summary>Resizes the window (windowed) through <see cref="EngineServices.Window"/>; the screen takes the size
+    /// the window got. Without a window device only the screen's size changes.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is no screen size");
+        Screen.fullScreen = false;
+        var window = Services.Window;
+        if (window == null)
+        {
+            Screen.SetSize(width, height);
+            return;
+        }
+        int w, h;
+        try { (w, h) = window.SetWindowSize(width, height); }
+        catch (Exception e)
+        {
+            // The size stays as it was; a tool resizing the window must not stop the game.
+            Log.Error($"Screen: could not resize the window to {width}x{height}: {e.Message}");
+            return;
+        }
+        if (w != width || h != height) Log.Warning($"Screen: asked for {width}x{height}, the window is {w}x{h}");
+        Screen.SetSize(w, h);
+    }
+
+    /// <summary>Queues a screenshot of the next drawn frame (see <see cref="ScreenCapture.CaptureScreenshot"/>).</summary>
+    public void Capture(ScreenshotRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (shutDown) request.Cancel();
+        else if (!request.isDone) captures.Add(request);
+    }
+
+    private void RunCaptures()
+    {
+        var due = captures.ToArray();
+        captures.Clear();
+        foreach (var r in due)
+        {
+            if (r.isDone) continue;
+            bool ok;
+            try { ok = WriteCapture(r.path, r.scale); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or OutOfMemoryException)
+            {
+                Log.Error($"Screenshot: {r.path}: {e.Message}");
+                ok = false;
+            }
+            r.Finish(ok);
+        }
+    }
+
+    private bool WriteCapture(string path, int scale)
+    {
+        var backend = Services.Render;
+        if (backend == null) { Log.Error("Screenshot: no renderer"); return false; }
+        int sw = Screen.width, sh = Screen.height;
+        // The frame just drawn is the picture when the output has the screen's size.
+        if (scale == 1 && backend.PixelWidth == sw && backend.PixelHeight == sh) return SaveScreenshot(path);
+        long size = (long)sw * scale * sh * scale;
+        if (size > MaxCapturePixels)
+        {
+            Log.Error($"Screenshot: {sw * (long)scale}x{sh * (long)scale} is too large");
+            return false;
+        }
+        int w = sw * scale, h = sh * scale;
+        var pixels = new byte[w * h * 4];
+        if (!OffscreenCapture.Draw(backend, scale, pixels)) return false;
+        // A store picture is opaque, whatever the frame left in alpha.
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        return WritePng(path, pixels, w, h);
+    }
+
+    /// <summary>Largest screenshot drawn offscreen, in pixels (a 16K x 8K picture).</summary>
+    public const long MaxCapturePixels = 16384L * 8192;
+
     /// <summary>Saves the last drawn frame as a PNG. Returns false (with an error) when nothing can be read.</summary>
     public bool SaveScreenshot(string path)
     {
@@ -158,9 +234,14 @@ public sealed class EngineRuntime
         if (backend == null) { Log.Error("Screenshot: no renderer"); return false; }
         var pixels = new byte[backend.PixelWidth * backend.PixelHeight * 4];
         if (!backend.ReadPixels(pixels)) { Log.Error("Screenshot: the renderer could not read the frame"); return false; }
+        return WritePng(path, pixels, backend.PixelWidth, backend.PixelHeight);
+    }
+
+    private static bool WritePng(string path, byte[] pixels, int width, int height)
+    {
         try
         {
-            OutputFile.Write(path, fs => PngEncoder.Write(fs, pixels, backend.PixelWidth, backend.PixelHeight));
+            OutputFile.Write(path, fs => PngEncoder.Write(fs, pixels, width, height));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -175,6 +256,8 @@ public sealed class EngineRuntime
     {
         if (shutDown) return;
         shutDown = true;
+        foreach (var r in captures) r.Cancel();
+        captures.Clear();
         if (booted) World.BroadcastApp(AppEvent.Quit, false);
         PersistentStore.Save();
         WebRequest.AbortAll();

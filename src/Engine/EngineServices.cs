@@ -6,7 +6,7 @@ namespace Engine;
 
 /// <summary>
 /// The devices a host plugs into the runtime: where frames are drawn, the sound output and the microphone, the text
-/// and vector rasterizers, the image decoder and the URL opener. Each host fills it through its own factory methods;
+/// and vector rasterizers, the image decoder, the URL opener and the window's size. Each host fills it through its own factory methods;
 /// whatever stays null is absent (most unit tests run with none of them).
 /// </summary>
 public sealed class EngineServices
@@ -21,6 +21,8 @@ public sealed class EngineServices
     public IImageDecoder? ImageDecoder { get; set; }
     /// <summary>Null: links are recorded and logged but not opened.</summary>
     public IUrlOpener? UrlOpener { get; set; }
+    /// <summary>Resizes the output on <see cref="Screen.SetResolution"/>; null changes only the engine's screen size.</summary>
+    public IWindowDevice? Window { get; set; }
 
     internal bool Installed { get; private set; }
 

@@ -44,6 +44,7 @@ public static class GameSetup
         StartupEntries.Register("C_TestMicrophone.StaticAwake", C_TestMicrophone.StaticAwake);
         StartupEntries.Register("AdsManager.CreateManager", AdsManager.CreateManager);
         StartupEntries.Register("SmallBannerLifecycle.StaticAwake", Nimbo.ADS.SmallBannerLifecycle.StaticAwake);
+        StartupEntries.Register("ScreenShootTaker.StaticAwake", Nimbo.Utility.ScreenShootTaker.StaticAwake);
 
         if (rt.Options.TextServer) GameTexts.ServeFromHere();
     }

@@ -16,6 +16,7 @@ public sealed class DrawingRig : Rig
     {
         host = new HeadlessHost(Options.Width, Options.Height);
         runtime.Services.Render = host.Backend;
+        runtime.Services.Window = host;
         SkiaGraphics.Install();
         SpriteFactory.RegisterResourceLoaders();
         SpriteFactory.SetResolutionScale(Screen.height / (float)HostRunner.DesignHeight);

@@ -19,12 +19,17 @@ public abstract class GameHost : IDisposable
     /// <summary>Where this host draws.</summary>
     public abstract IRenderBackend Render { get; }
 
+    /// <summary>What resizes this host's output (the window, or the headless picture); null: only the engine's
+    /// screen size changes.</summary>
+    public virtual IWindowDevice? Window => null;
+
     /// <summary>Fills the runtime's services through this host's factory methods.</summary>
     public void FillServices(EngineServices services, LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(options);
         services.Render = Render;
+        services.Window = Window;
         services.TextRasterizer = CreateTextRasterizer();
         services.VectorRasterizer = CreateVectorRasterizer();
         services.ImageDecoder = CreateImageDecoder();
@@ -65,7 +70,7 @@ public abstract class GameHost : IDisposable
 
 /// <summary>No window and no real clock: every frame is exactly 1/60 s, run as fast as the machine allows.
 /// Draws with SDL's software renderer into memory, so the same run gives the same pixels.</summary>
-public sealed class HeadlessHost : GameHost
+public sealed class HeadlessHost : GameHost, IWindowDevice
 {
     public const double FrameSeconds = 1.0 / 60.0;
     private readonly SdlRenderBackend backend;
@@ -79,6 +84,16 @@ public sealed class HeadlessHost : GameHost
     /// <summary>The software renderer itself (the benchmark compares against plain SDL drawing on it).</summary>
     public SdlRenderBackend Backend => backend;
     public override IRenderBackend Render => backend;
+    public override IWindowDevice? Window => this;
+
+    /// <summary>The picture is drawn at the new size from the next frame on; a size the renderer cannot draw
+    /// keeps the old one.</summary>
+    public (int Width, int Height) SetWindowSize(int width, int height)
+    {
+        backend.ResizeOutput(width, height);
+        return (backend.PixelWidth, backend.PixelHeight);
+    }
+
     protected override IAudioOutput CreateAudioOutput(LaunchOptions options) => AudioSetup.HeadlessOutput();
     public override void PollEvents(EngineRuntime runtime) { }
     public override double NextDelta() => FrameSeconds;
@@ -111,6 +126,7 @@ public sealed class DesktopHost : GameHost
     }
 
     public override IRenderBackend Render => window.Backend;
+    public override IWindowDevice? Window => window;
     protected override IAudioOutput CreateAudioOutput(LaunchOptions options) => AudioSetup.OpenDevice();
 
     public override void GameConfigured() => window.Title = Application.productName;

@@ -19,6 +19,12 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     private SDL_Renderer* renderer;
     private SDL_Surface* surface; // headless only: the frame lives here
     private readonly bool ownsRenderer;
+    // Headless at another size than the surface: the frames go to this image instead.
+    private SDL_Texture* output;
+    private int outputWidth, outputHeight;
+    // A picture drawn for a screenshot, between BeginOffscreen and EndOffscreen.
+    private SDL_Texture* offscreen;
+    private int offscreenWidth, offscreenHeight;
 
     private readonly List<IntPtr> textures = new() { IntPtr.Zero }; // index = id; slot 0 is "no texture"
     private readonly List<long> textureSizes = new() { 0 };          // (w << 32) | h, to validate updates
@@ -84,10 +90,97 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     public void RefreshOutputSize()
     {
         int w, h;
-        if (surface != null) { w = surface->w; h = surface->h; }
+        if (offscreen != null) { w = offscreenWidth; h = offscreenHeight; }
+        else if (output != null) { w = outputWidth; h = outputHeight; }
+        else if (surface != null) { w = surface->w; h = surface->h; }
         else if (!SDL_GetRenderOutputSize(renderer, &w, &h)) throw new InvalidOperationException("SDL_GetRenderOutputSize failed: " + SDL_GetError());
         PixelWidth = w;
         PixelHeight = h;
+    }
+
+    /// <summary>Widest and tallest image the renderer can draw into.</summary>
+    public int MaxTextureSize
+    {
+        get
+        {
+            long n = SDL_GetNumberProperty(SDL_GetRendererProperties(renderer), SDL_PROP_RENDERER_MAX_TEXTURE_SIZE_NUMBER, 0);
+            // The software renderer names no limit; its images are plain memory.
+            return n > 0 ? (int)Math.Min(n, 16384) : 16384;
+        }
+    }
+
+    /// <summary>Headless only: draws the next frames at <paramref name="width"/> x <paramref name="height"/>, as a
+    /// window of that size would show them. At the surface's own size the frames go to the surface again, exactly
+    /// as before. False (the size unchanged) when the renderer cannot make an image that large.</summary>
+    public bool ResizeOutput(int width, int height)
+    {
+        if (surface == null) throw new InvalidOperationException("a window's renderer follows its window");
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is no output size");
+        if (offscreen != null) throw new InvalidOperationException("the output cannot change while an offscreen picture is drawn");
+        if (width == surface->w && height == surface->h)
+        {
+            if (output == null) return true;
+            SDL_SetRenderTarget(renderer, null);
+            SDL_DestroyTexture(output);
+            output = null;
+            RefreshOutputSize();
+            return true;
+        }
+        var target = CreateTarget(width, height);
+        if (target == null) return false;
+        if (output != null) SDL_DestroyTexture(output);
+        output = target;
+        outputWidth = width;
+        outputHeight = height;
+        RefreshOutputSize();
+        return true;
+    }
+
+    public bool BeginOffscreen(int width, int height)
+    {
+        if (offscreen != null || width <= 0 || height <= 0) return false;
+        var target = CreateTarget(width, height);
+        if (target == null) return false;
+        offscreen = target;
+        offscreenWidth = width;
+        offscreenHeight = height;
+        RefreshOutputSize();
+        return true;
+    }
+
+    public void EndOffscreen()
+    {
+        if (offscreen == null) return;
+        // Back to the window, the surface or the resized headless output, whose pixels the offscreen pass left alone.
+        SDL_SetRenderTarget(renderer, output);
+        SDL_DestroyTexture(offscreen);
+        offscreen = null;
+        RefreshOutputSize();
+    }
+
+    // An image to draw into, made the renderer's target; null (with a warning) when the renderer refuses.
+    private SDL_Texture* CreateTarget(int width, int height)
+    {
+        int max = MaxTextureSize;
+        if (width > max || height > max)
+        {
+            Log.Warning($"Renderer: {width}x{height} is larger than the {max}x{max} the renderer can draw into");
+            return null;
+        }
+        var tex = SDL_CreateTexture(renderer, RgbaBytes, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, width, height);
+        if (tex == null)
+        {
+            Log.Warning($"Renderer: no {width}x{height} image to draw into: " + SDL_GetError());
+            return null;
+        }
+        if (!SDL_SetRenderTarget(renderer, tex))
+        {
+            Log.Warning($"Renderer: cannot draw into a {width}x{height} image: " + SDL_GetError());
+            SDL_DestroyTexture(tex);
+            SDL_SetRenderTarget(renderer, output);
+            return null;
+        }
+        return tex;
     }
 
     public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
@@ -222,9 +315,10 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     {
         int w = PixelWidth, h = PixelHeight;
         if (rgba.Length < w * h * 4) throw new ArgumentException($"buffer holds {rgba.Length} bytes, {w * h * 4} needed", nameof(rgba));
+        bool drawnIntoImage = offscreen != null || output != null;
         fixed (byte* dst = rgba)
         {
-            if (surface != null)
+            if (surface != null && !drawnIntoImage)
             {
                 SDL_FlushRenderer(renderer);
                 return SDL_ConvertPixels(w, h, surface->format, surface->pixels, surface->pitch, RgbaBytes, (IntPtr)dst, w * 4);
@@ -236,7 +330,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
                 if (shot->w != w || shot->h != h) return false;
                 bool ok = SDL_ConvertPixels(w, h, shot->format, shot->pixels, shot->pitch, RgbaBytes, (IntPtr)dst, w * 4);
                 // A window's back buffer may carry no meaningful alpha; a screenshot is opaque.
-                if (ok) for (int i = 3; i < w * h * 4; i += 4) dst[i] = 255;
+                if (ok && !drawnIntoImage) for (int i = 3; i < w * h * 4; i += 4) dst[i] = 255;
                 return ok;
             }
             finally { SDL_DestroySurface(shot); }
@@ -245,6 +339,10 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        if (renderer != null) SDL_SetRenderTarget(renderer, null);
+        if (offscreen != null) SDL_DestroyTexture(offscreen);
+        if (output != null) SDL_DestroyTexture(output);
+        offscreen = output = null;
         for (int i = 1; i < textures.Count; i++)
             if (textures[i] != IntPtr.Zero) SDL_DestroyTexture((SDL_Texture*)textures[i]);
         textures.Clear();

@@ -4,7 +4,7 @@ using static SDL.SDL3;
 namespace Engine.Native.Sdl;
 
 /// <summary>The desktop window with its renderer, the backend that draws into it and its event pump.</summary>
-public sealed unsafe class SdlWindow : IDisposable
+public sealed unsafe class SdlWindow : IWindowDevice, IDisposable
 {
     private SDL_Window* window;
     private SDL_Renderer* renderer;
@@ -37,6 +37,27 @@ public sealed unsafe class SdlWindow : IDisposable
     public string Title
     {
         set { if (window != null) SDL_SetWindowTitle(window, value); }
+    }
+
+    /// <summary>Windowed at <paramref name="width"/> x <paramref name="height"/> pixels, waiting until the window
+    /// manager has applied it; the renderer's output follows. A window manager may clamp the size (to the display,
+    /// to the minimum of 320x180): the size the window got is returned.</summary>
+    public (int Width, int Height) SetWindowSize(int width, int height)
+    {
+        if (window == null) throw new ObjectDisposedException(nameof(SdlWindow));
+        var flags = SDL_GetWindowFlags(window);
+        if ((flags & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0) SDL_SetWindowFullscreen(window, false);
+        if ((flags & SDL_WindowFlags.SDL_WINDOW_MAXIMIZED) != 0) SDL_RestoreWindow(window);
+        // The window's size is in points; on a high-density display a point is more than one pixel.
+        float density = SDL_GetWindowPixelDensity(window);
+        if (!(density > 0)) density = 1;
+        int w = Math.Max(1, (int)MathF.Round(width / density)), h = Math.Max(1, (int)MathF.Round(height / density));
+        if (!SDL_SetWindowSize(window, w, h)) Log.Warning($"window: could not resize to {width}x{height}: {SDL_GetError()}");
+        // X11 and Wayland resize asynchronously; without this the next frame would still have the old size.
+        if (!SDL_SyncWindow(window)) Log.Warning($"window: the resize to {width}x{height} was not confirmed in time");
+        Backend.RefreshOutputSize();
+        Log.Info($"window {Backend.PixelWidth}x{Backend.PixelHeight}");
+        return (Backend.PixelWidth, Backend.PixelHeight);
     }
 
     // The host paces frames itself, so switching vsync only changes whether presenting waits for the display.

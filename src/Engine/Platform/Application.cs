@@ -276,6 +276,24 @@ public static class Screen
     /// <summary>Raised after the output size changed.</summary>
     public static event Action? resized;
 
+    /// <summary>Makes the window <paramref name="width"/> x <paramref name="height"/> pixels, windowed; the screen
+    /// takes the size the window really got (headless: the output is resized). Without a running engine only the
+    /// screen's size changes.</summary>
+    public static void SetResolution(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is no screen size");
+        if (EngineRuntime.Current is { } runtime) runtime.SetScreenSize(width, height);
+        else SetSize(width, height);
+    }
+
+    /// <summary>Changes the size for one drawing pass (a screenshot larger than the screen) without telling anyone:
+    /// nothing in the game runs before it is put back.</summary>
+    internal static void SetSizeQuietly(int w, int h)
+    {
+        width = w;
+        height = h;
+    }
+
     internal static void SetSize(int w, int h)
     {
         if (w <= 0 || h <= 0 || (w == width && h == height)) return;

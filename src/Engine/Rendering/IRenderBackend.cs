@@ -55,6 +55,12 @@ public interface IRenderBackend
     /// <summary>Reads the last rendered frame as tightly packed RGBA8 rows into <paramref name="rgba"/>
     /// (PixelWidth * PixelHeight * 4 bytes).</summary>
     bool ReadPixels(Span<byte> rgba);
+
+    /// <summary>Draws into an offscreen image of <paramref name="width"/> x <paramref name="height"/> pixels until
+    /// <see cref="EndOffscreen"/>: PixelWidth, PixelHeight and ReadPixels follow it, and what the output showed
+    /// stays. False, with nothing changed, when the backend cannot (screenshots larger than the window).</summary>
+    bool BeginOffscreen(int width, int height) => false;
+    void EndOffscreen() { }
 }
 
 /// <summary>A backend that passes drawing on to another one (changing only the geometry). Textures belong to the

@@ -104,7 +104,7 @@ public static class RenderSystem
         }
     }
 
-    internal static void Render(IRenderBackend backend)
+    internal static void Render(IRenderBackend backend, bool gui = true)
     {
         backend = PictureShake.Wrap(backend);
         var cams = Camera.Enabled;
@@ -139,7 +139,7 @@ public static class RenderSystem
             {
                 Guard.Run(static (o, b) => o.DrawOverlay(b), overlays[i], batch);
             }
-            World.Guis.Run();
+            if (gui) World.Guis.Run();
         }
         finally
         {

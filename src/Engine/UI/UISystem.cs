@@ -63,6 +63,12 @@ internal static class UISystem
         RenderSystem.UnregisterOverlay(c);
     }
 
+    /// <summary>Canvas scales for the screen's size now (a drawing pass at another size, and back).</summary>
+    internal static void RefreshScales()
+    {
+        for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateScale();
+    }
+
     internal static void Tick()
     {
         for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateScale();

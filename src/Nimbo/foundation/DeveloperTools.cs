@@ -38,8 +38,10 @@ namespace Nimbo.Utility
                     "The current aspect ratio[{0}] is too different from the required ({1}x{2})[{3}]", screenAspect, w, h, aspect));
                 return false;
             }
-            ScreenShootTaker.device.SetSize(w, h);
-            return true;
+            if (ScreenShootTaker.device.SetSize(w, h)) return true;
+            // A window manager or the renderer may refuse the size; a picture named for it would be wrong.
+            Log.Warning("Screen shot: the screen could not become " + w + "x" + h);
+            return false;
         }
 
         /// <summary>Does nothing in the built application.</summary>
@@ -51,9 +53,12 @@ namespace Nimbo.Utility
     /// <summary>What the screenshot taker needs from the window: a size and a capture at a scale.</summary>
     public interface IScreenshotDevice
     {
-        void SetSize(int width, int height);
-        /// <summary>False when nothing could be written.</summary>
-        bool Capture(string path, int scale);
+        /// <summary>The screen (the window, windowed) becomes <paramref name="width"/> x <paramref name="height"/>;
+        /// false when it got another size.</summary>
+        bool SetSize(int width, int height);
+        /// <summary>Captures the next drawn frame at <paramref name="scale"/> times the screen's size; the request is
+        /// done once that frame is written.</summary>
+        ScreenshotRequest Capture(string path, int scale);
     }
 
     /// <summary>
@@ -80,7 +85,24 @@ namespace Nimbo.Utility
 
         static ScreenShootTaker()
         {
-            StaticReset.Register("Nimbo.Utility.ScreenShootTaker", static () => device = new RuntimeScreenshotDevice());
+            StaticReset.Register("Nimbo.Utility.ScreenShootTaker", static () =>
+            {
+                device = new RuntimeScreenshotDevice();
+                projectTaker = null;
+            });
+        }
+
+        /// <summary>The taker the project switched on in its settings (<c>screenshot_taker_enabled</c>), if any.</summary>
+        public static ScreenShootTaker? projectTaker { get; private set; }
+
+        /// <summary>Start-up entry: the settings' hot keys start the taker when the project switched it on.</summary>
+        public static void StaticAwake()
+        {
+            AwakeStatic.Done(typeof(ScreenShootTaker));
+            var s = NimboSettings.settings;
+            if (!s.screenshot_taker_enabled || projectTaker != null) return;
+            projectTaker = Create(s.resized_capture_hotkey, s.default_capture_hotkey, s.locking_capture_aspects);
+            Log.Info("Screen shots: " + s.resized_capture_hotkey + " takes the store series, " + s.default_capture_hotkey + " one at the current size");
         }
 
         public static ScreenShootTaker Create(KeyCode resizedCapture, KeyCode notResizedCapture, bool lockingAspects)
@@ -111,7 +133,21 @@ namespace Nimbo.Utility
             if (key != defaultCaptureHotkey) return;
             string name = ShotName();
             Log.Info("Screen shot taken: " + name);
-            device.Capture(Path.Combine(folder, name + "(" + Screen.width + "x" + Screen.height + ")" + ".png"), 1);
+            Shoot(name + "(" + Screen.width + "x" + Screen.height + ")", 1);
+        }
+
+        // The runtime logs a capture that fails later; a device that refuses at once is logged here.
+        private ScreenshotRequest? Shoot(string file, int scale)
+        {
+            try
+            {
+                return device.Capture(Path.Combine(folder, file + ".png"), scale);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Utils.LogException(e, "Screen shot " + file);
+                return null;
+            }
         }
 
         private static string ShotName() => "Sccreenshot_" + DateTime.Now.ToString("HH-mm-ss", CultureInfo.InvariantCulture);
@@ -122,6 +158,7 @@ namespace Nimbo.Utility
             string name = ShotName();
             Log.Info("Screen shot taken: " + name);
             int w = Screen.width, h = Screen.height;
+            ScreenshotRequest? shot = null;
             try
             {
                 OnScreenShutter?.Invoke(true);
@@ -132,22 +169,20 @@ namespace Nimbo.Utility
                 {
                     if (!r.SetScreen(aspect, horizontal, lockingAspects)) continue;
                     yield return WaitForEndOfFrame.Instance;
-                    try
-                    {
-                        if (!device.Capture(Path.Combine(folder, name + r.ToString(horizontal) + ".png"), r.scale))
-                            Log.Warning("Screen shot failed: " + name + r.ToString(horizontal));
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-                    {
-                        Utils.LogException(e, "Screen shot " + name + r.ToString(horizontal));
-                    }
+                    string file = name + r.ToString(horizontal);
+                    shot = Shoot(file, r.scale);
+                    // The capture is the next frame's; it is written by the end of that frame.
                     yield return WaitForEndOfFrame.Instance;
+                    if (shot is { isDone: true, succeeded: false, cancelled: false }) Log.Warning("Screen shot failed: " + file);
                 }
             }
             finally
             {
-                // Also when the routine is stopped or a listener throws: the window and the hot key come back.
-                device.SetSize(w, h);
+                // Also when the routine is stopped or a listener throws: the window and the hot key come back, and
+                // a capture still waiting for its frame would catch the wrong size.
+                if (shot is { isDone: false }) shot.Cancel();
+                try { device.SetSize(w, h); }
+                catch (Exception e) { Utils.LogException(e, "Screen shot"); }
                 canGetShot = true;
                 try { OnScreenShutter?.Invoke(false); }
                 catch (Exception e) { Utils.LogException(e, "Screen shot"); }
@@ -155,12 +190,16 @@ namespace Nimbo.Utility
         }
     }
 
-    /// <summary>The running engine as the screenshot device: the screen's size and the last drawn frame.</summary>
+    /// <summary>The running engine as the screenshot device: the window's size, and frames drawn at a scale.</summary>
     public sealed class RuntimeScreenshotDevice : IScreenshotDevice
     {
-        public void SetSize(int width, int height) => EngineRuntime.Current?.NotifyResize(width, height);
+        public bool SetSize(int width, int height)
+        {
+            Screen.SetResolution(width, height);
+            return Screen.width == width && Screen.height == height;
+        }
 
-        public bool Capture(string path, int scale) => EngineRuntime.Current?.SaveScreenshot(path) ?? false;
+        public ScreenshotRequest Capture(string path, int scale) => ScreenCapture.CaptureScreenshot(path, scale);
     }
 
     /// <summary>A decryption that cannot give a value: not Base64, a damaged or short block, the wrong key.</summary>

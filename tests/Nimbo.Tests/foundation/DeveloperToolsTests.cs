@@ -12,12 +12,18 @@ public class DeveloperToolsTests
         public readonly List<string> Steps = new();
         public Func<string, bool>? capture;
 
-        public void SetSize(int width, int height) => Steps.Add("size " + width + "x" + height);
+        public bool SetSize(int width, int height)
+        {
+            Steps.Add("size " + width + "x" + height);
+            return true;
+        }
 
-        public bool Capture(string path, int scale)
+        public ScreenshotRequest Capture(string path, int scale)
         {
             Steps.Add("shot " + Path.GetFileName(path)[20..] + " x" + scale);
-            return capture?.Invoke(path) ?? true;
+            var shot = new ScreenshotRequest(path, scale);
+            shot.Finish(capture?.Invoke(path) ?? true);
+            return shot;
         }
     }
 

@@ -1,0 +1,9 @@
+namespace Engine;
+
+/// <summary>The window the frames are shown in (or the headless output), as far as the game may change it.</summary>
+public interface IWindowDevice
+{
+    /// <summary>Makes the output <paramref name="width"/> x <paramref name="height"/> pixels, windowed, before it
+    /// returns. Gives the output's pixel size afterwards: a window manager or a size limit may leave another one.</summary>
+    (int Width, int Height) SetWindowSize(int width, int height);
+}
