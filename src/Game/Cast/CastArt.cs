@@ -419,11 +419,10 @@ internal static class CastArt
     // --- the receiver ----------------------------------------------------------------------------------------
 
     /// <summary>An old-fashioned handset, upright; the cups face -x (toward the face when it is held).</summary>
-    public static Sketch Receiver(bool lying = false)
+    public static Sketch Receiver()
     {
         const float k = 1.3f;
-        // Lying on its cradle it is drawn turned, cups down, rather than turned at run time.
-        var s = lying ? new Sketch(turned: true) : new Sketch();
+        var s = new Sketch();
         var red = Sketch.Shade(CastLook.Receiver, 0.25f);
         s.Shape(P().AddRoundedRect(-10 * k, -44 * k, 21 * k, 88 * k, 10 * k, 10 * k), red);
         foreach (float y in new[] { -1f, 1f })

@@ -15,13 +15,6 @@ internal sealed class Sketch
     private const float Margin = 3f;
 
     private readonly List<VectorNode> nodes = new();
-    private readonly bool turned;
-
-    public Sketch() { }
-
-    /// <summary>With <paramref name="turned"/>, everything added is turned a quarter counter-clockwise on screen
-    /// ((x, y) becomes (y, -x) in drawing units).</summary>
-    public Sketch(bool turned) { this.turned = turned; }
     private float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
 
     public static readonly Color Outline = Color.FromBytes(86, 52, 38);
@@ -32,7 +25,6 @@ internal sealed class Sketch
     /// <summary>A shape; the bounds come from its points (arcs only through <see cref="Ellipse"/>).</summary>
     public Sketch Shape(VectorPath path, VectorPaint? fill, float strokeWidth = Line, Color? stroke = null, float opacity = 1)
     {
-        if (turned) path = Turn(path);
         var s = new VectorShape(path, fill, strokeWidth > 0 ? new VectorStroke(stroke ?? Outline, strokeWidth) : null) { opacity = opacity };
         nodes.Add(s);
         float pad = strokeWidth / 2;
@@ -61,7 +53,6 @@ internal sealed class Sketch
 
     public Sketch Ellipse(float cx, float cy, float rx, float ry, VectorPaint? fill, float strokeWidth = Line, Color? stroke = null, float opacity = 1)
     {
-        if (turned) (cx, cy, rx, ry) = (cy, -cx, ry, rx);
         var s = new VectorShape(new VectorPath().AddEllipse(cx, cy, rx, ry), fill,
             strokeWidth > 0 ? new VectorStroke(stroke ?? Outline, strokeWidth) : null) { opacity = opacity };
         nodes.Add(s);
@@ -88,17 +79,6 @@ internal sealed class Sketch
     }
 
     public static VectorPaint Flat(Color c) => new SolidPaint(c);
-
-    private static VectorPath Turn(VectorPath p)
-    {
-        static System.Numerics.Vector2 T(System.Numerics.Vector2 v) => new(v.Y, -v.X);
-        var q = new VectorPath { fillRule = p.fillRule };
-        foreach (var c in p.commands)
-            q.commands.Add(c.kind == PathCommandKind.ArcTo
-                ? c with { p0 = new(c.p0.Y, c.p0.X), p1 = T(c.p1), rotation = c.rotation }
-                : c with { p0 = T(c.p0), p1 = T(c.p1), p2 = T(c.p2) });
-        return q;
-    }
 
     private void Grow(Vector2 p, float pad)
     {

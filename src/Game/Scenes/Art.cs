@@ -41,27 +41,6 @@ public static class Art
         return o;
     }
 
-    /// <summary>
-    /// A wide drawing as side-by-side pieces at most 600 units wide, centred on <paramref name="localPosition"/>:
-    /// the software renderer drops triangles of one texture wider than the screen.
-    /// </summary>
-    public static SceneObject Tiled(Transform parent, string name, VectorDrawing drawing, Vector3 localPosition, int order)
-    {
-        var holder = Empty(parent, name, localPosition);
-        int pieces = Math.Max(1, (int)MathF.Ceiling(drawing.width / 600f));
-        float w = drawing.width / pieces;
-        for (int i = 0; i < pieces; i++)
-        {
-            // A hair of overlap hides the seam between pieces.
-            float pw = i < pieces - 1 ? w + 2 : w;
-            var piece = new VectorDrawing(new Rect(w * i, 0, pw, drawing.height), pw, drawing.height);
-            piece.Add(drawing.root);
-            float x = (-drawing.width / 2 + w * i + pw / 2) / 100f;
-            Sprite(holder.transform, name + i, piece, new Vector2(0.5f, 0.5f), new Vector3(x, 0, 0), order);
-        }
-        return holder;
-    }
-
     public static SceneObject Empty(Transform? parent, string name, Vector3 localPosition)
     {
         var o = new SceneObject(name);

@@ -106,7 +106,7 @@ public static class CallScenes
         main.objRoomCloud = clouds;
         main.animRoomCloud = clouds.AddComponent<Animator>();
         main.animRoomCloud.controller = SetController("Cloud", "CloudToOpen", "CloudBack", "CallerCloud", "OpponentCloud", cloud: true);
-        Art.Tiled(clouds.transform, "Sky", CallArt.Sky(), Vector3.Zero, 0);
+        Art.Sprite(clouds.transform, "Sky", CallArt.Sky(), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
         var callerCloud = Art.Empty(clouds.transform, "CallerCloud", Vector3.Zero);
         Art.Sprite(callerCloud.transform, "Cloud", CallArt.StandCloud(Color.FromBytes(220, 236, 255)), new Vector2(0.5f, 0.5f), new Vector3(0.6f, -3.35f, 0), 22);
         var opponentCloud = Art.Empty(clouds.transform, "OpponentCloud", new Vector3(6, 9, 0));
@@ -191,7 +191,7 @@ public static class CallScenes
     private static SceneObject Room(Transform parent, string name, int width, Color paper, Color stripe, Color floor, Color accent, bool edgeLeft, int order)
     {
         var room = Art.Empty(parent, name, Vector3.Zero);
-        Art.Tiled(room.transform, "Wall", CallArt.RoomWall(width, paper, stripe, floor, edgeLeft), Vector3.Zero, order);
+        Art.Sprite(room.transform, "Wall", CallArt.RoomWall(width, paper, stripe, floor, edgeLeft), new Vector2(0.5f, 0.5f), Vector3.Zero, order);
         float side = edgeLeft ? 1 : -1;
         Art.Sprite(room.transform, "Window", CallArt.Window(accent), new Vector2(0.5f, 0.5f), new Vector3(side * 1.6f, 1.7f, 0), order + 1);
         Art.Sprite(room.transform, "Lamp", CallArt.Lamp(accent), new Vector2(0.5f, 0), new Vector3(side * 4.0f, -2.75f, 0), order + 2);

@@ -75,8 +75,10 @@ public static class CharacterSheet
                 lying.transform.SetParent(table.transform, false);
                 lying.transform.localPosition = new Vector3(0, 2.18f, -0.01f);
                 lying.transform.localScale = new Vector3(0.72f, 0.72f, 1);
+                // On its cradle, cups down.
+                lying.transform.localEulerAngles = new Vector3(0, 0, 90);
                 var lr = lying.AddComponent<SpriteRenderer>();
-                lr.sprite = CastArt.Receiver(lying: true).ToSprite("sheet-receiver");
+                lr.sprite = CastArt.Receiver().ToSprite("sheet-receiver");
                 lr.sortingOrder = tr.sortingOrder;
                 director.lyingReceivers.Add(lying);
                 (row == 0 ? director.callers : director.opponents).Add(c);

@@ -47,7 +47,7 @@ public static class MenuScenes
     public static void BuildTitle(Scene scene)
     {
         Camera(MenuArt.SkyLow);
-        Art.Tiled(null!, "Meadow", MenuArt.Meadow(Color.FromBytes(150, 214, 110), Color.FromBytes(110, 190, 90)), Vector3.Zero, 0);
+        Art.Sprite(null!, "Meadow", MenuArt.Meadow(Color.FromBytes(150, 214, 110), Color.FromBytes(110, 190, 90)), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
 
         // The animals peek up from behind the front hill, each bobbing at its own pace.
         float[] xs = { -7.4f, -4.6f, -1.8f, 1.8f, 4.6f, 7.4f };
@@ -125,7 +125,7 @@ public static class MenuScenes
     public static void BuildMenu(Scene scene)
     {
         Camera(MenuArt.SkyLow);
-        Art.Tiled(null!, "Meadow", MenuArt.Meadow(Color.FromBytes(160, 220, 120), Color.FromBytes(120, 200, 100)), Vector3.Zero, 0);
+        Art.Sprite(null!, "Meadow", MenuArt.Meadow(Color.FromBytes(160, 220, 120), Color.FromBytes(120, 200, 100)), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
 
         var menuObj = new SceneObject("MainMenu");
         var menu = menuObj.AddComponent<C_MainMenu>();
