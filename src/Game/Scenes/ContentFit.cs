@@ -16,8 +16,9 @@ public sealed class ContentFit : BannerListener
 {
     /// <summary>The content's box around the object's origin, in its own units at its resting scale.</summary>
     public Rect content;
-    /// <summary>Content that stands on the bottom edge of the view (animals peeking up from below): its box reaches
-    /// down to that edge at any aspect, so a bottom banner lifts it by the banner's whole height; it never shrinks.</summary>
+    /// <summary>Content that peeks up from below the view's bottom edge (animals behind the hill): the bottom of
+    /// <see cref="content"/> is where that edge is meant to be, and the object rises so that neither the window's edge
+    /// nor a banner along it cuts higher than that; it never shrinks or moves sideways.</summary>
     public bool onBottomEdge;
     /// <summary>World units kept free between the content and what it must stay clear of.</summary>
     public float margin = 0.2f;
@@ -100,8 +101,7 @@ public sealed class ContentFit : BannerListener
         float unitsPerCanvas = MathF.Min(w / ScreenPlacement.reference.X, h / ScreenPlacement.reference.Y) * (viewMax.X - viewMin.X) / w;
 
         float x0 = restPosition.X + content.xMin * restScale.X, x1 = restPosition.X + content.xMax * restScale.X;
-        float y0 = onBottomEdge ? viewMin.Y : restPosition.Y + content.yMin * restScale.Y;
-        float y1 = restPosition.Y + content.yMax * restScale.Y;
+        float y0 = restPosition.Y + content.yMin * restScale.Y, y1 = restPosition.Y + content.yMax * restScale.Y;
 
         // The free box. Against the window's own edges, content drawn to reach past the margin may keep doing so.
         float left = leftInset > 0 ? viewMin.X + leftInset * unitsPerCanvas + margin : MathF.Min(viewMin.X + margin, x0);
@@ -120,12 +120,17 @@ public sealed class ContentFit : BannerListener
             }
         }
 
-        if (!onBottomEdge)
-            targetScale = Math.Clamp(MathF.Min((right - left) / (x1 - x0), (top - bottom) / (y1 - y0)), minScale, 1);
+        if (onBottomEdge)
+        {
+            float cut = bottom > viewMin.Y + margin ? bottom : viewMin.Y;
+            targetPosition = restPosition + new Vector3(0, MathF.Max(0, cut - y0), 0);
+            return;
+        }
+        targetScale = Math.Clamp(MathF.Min((right - left) / (x1 - x0), (top - bottom) / (y1 - y0)), minScale, 1);
         // Scaling is about the object's origin; then the box is pushed in from whichever side it crosses.
         float s = targetScale;
         float bx0 = restPosition.X + (x0 - restPosition.X) * s, bx1 = restPosition.X + (x1 - restPosition.X) * s;
-        float by0 = onBottomEdge ? y0 : restPosition.Y + (y0 - restPosition.Y) * s, by1 = restPosition.Y + (y1 - restPosition.Y) * s;
+        float by0 = restPosition.Y + (y0 - restPosition.Y) * s, by1 = restPosition.Y + (y1 - restPosition.Y) * s;
         float dx = bx0 < left ? left - bx0 : bx1 > right ? right - bx1 : 0;
         float dy = by0 < bottom ? bottom - by0 : by1 > top ? top - by1 : 0;
         targetPosition = restPosition + new Vector3(dx, dy, 0);

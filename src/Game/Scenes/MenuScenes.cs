@@ -51,15 +51,16 @@ public static class MenuScenes
 
         Sun();
 
-        // The animals peek up from behind the front hill, each bobbing at its own pace; a banner along the bottom
-        // lifts the whole row by its height, so none of them hides behind it.
+        // The animals peek up from behind the front hill, each bobbing at its own pace; they peek over a banner
+        // along the bottom as they do over the window's edge.
         float[] xs = { -7.4f, -4.7f, -2.05f, 2.05f, 4.7f, 7.4f };
         string[] order = { "fox", "cat", "pig", "dog", "leo", "racoon" };
         var row = Art.Empty(null, "Peekers", Vector3.Zero);
         var fit = row.AddComponent<ContentFit>();
-        fit.content = Rect.MinMax(-8.4f, -7.1f, 8.4f, PeekTop);
+        // Drawn for the bottom edge of a 16:9 view; a wider window, whose view is lower, or a banner raises the row.
+        fit.content = Rect.MinMax(-8.4f, -5f, 8.4f, PeekTop);
         fit.onBottomEdge = true;
-        fit.margin = 0;
+        fit.margin = 0.1f;
         for (int i = 0; i < order.Length; i++)
         {
             var spot = Art.Empty(row.transform, "Peek" + order[i], new Vector3(xs[i], -7.1f + (i % 2) * 0.25f, 0));
