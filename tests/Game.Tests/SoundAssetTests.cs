@@ -6,11 +6,11 @@ namespace Game.Tests;
 /// <summary>What the synthesizer rendered and we ship: loud enough, never clipping, quiet at the cut points.</summary>
 public sealed class SoundAssetTests
 {
-    private static string SoundsRoot()
+    private static string ResourcesRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Nimbo.sln")))
-                return Path.Combine(d.FullName, "src", "Game", "Assets", "Resources", "Sounds");
+                return Path.Combine(d.FullName, "src", "Game", "Assets", "Resources");
         throw new DirectoryNotFoundException("repository root");
     }
 
@@ -25,8 +25,8 @@ public sealed class SoundAssetTests
     public static TheoryData<string> Files()
     {
         var data = new TheoryData<string>();
-        foreach (var f in Directory.GetFiles(SoundsRoot(), "*.wav", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            data.Add(Path.GetRelativePath(SoundsRoot(), f));
+        foreach (var f in Directory.GetFiles(ResourcesRoot(), "*.wav", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            data.Add(Path.GetRelativePath(ResourcesRoot(), f));
         return data;
     }
 
@@ -34,18 +34,18 @@ public sealed class SoundAssetTests
     [MemberData(nameof(Files))]
     public void Every_shipped_sound_peaks_below_one_decibel_under_full_scale_and_is_not_silent(string file)
     {
-        var s = Samples(Path.Combine(SoundsRoot(), file));
+        var s = Samples(Path.Combine(ResourcesRoot(), file));
         float peak = s.Max(MathF.Abs);
         Assert.InRange(20 * MathF.Log10(peak), -30f, -1f);
     }
 
     [Theory]
-    [InlineData("NonLanguage/Button - Click.wav", 0.02, 0.3)]
-    [InlineData("NonLanguage/mic_button.wav", 0.1, 0.6)]
+    [InlineData("Sounds/NonLanguage/Button - Click.wav", 0.02, 0.3)]
+    [InlineData("Sounds/NonLanguage/mic_button.wav", 0.1, 0.6)]
     public void A_tap_sound_is_short_and_starts_and_ends_on_silence(string file, double minSeconds, double maxSeconds)
     {
-        var clip = AudioClipLoader.Load(Path.Combine(SoundsRoot(), file));
-        var s = Samples(Path.Combine(SoundsRoot(), file));
+        var clip = AudioClipLoader.Load(Path.Combine(ResourcesRoot(), file));
+        var s = Samples(Path.Combine(ResourcesRoot(), file));
         Assert.InRange(clip.length, minSeconds, maxSeconds);
         Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f);
     }
@@ -53,7 +53,7 @@ public sealed class SoundAssetTests
     [Fact]
     public void The_menu_melody_is_a_twenty_to_forty_second_loop_whose_end_runs_into_its_start_without_a_jump()
     {
-        var file = Path.Combine(SoundsRoot(), "NonLanguage", "menu_melody.wav");
+        var file = Path.Combine(ResourcesRoot(), "Sounds", "NonLanguage", "menu_melody.wav");
         var clip = AudioClipLoader.Load(file);
         Assert.InRange(clip.length, 20f, 40f);
         var s = Samples(file);

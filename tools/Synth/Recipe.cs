@@ -12,5 +12,6 @@ public sealed class RecipeFamilyAttribute : Attribute;
 public static class Folders
 {
     public const string NonLanguage = "Sounds/NonLanguage";
+    public const string RateMe = "RateMeModuleRes";
     public static string MultiLanguage(string language) => "Sounds/MultiLanguage/" + language;
 }

@@ -16,7 +16,8 @@ public static class SystemInfo
 
     private static int? frequency, memory;
 
-    /// <summary>The processor's clock in MHz, from /proc/cpuinfo where there is one.</summary>
+    /// <summary>The processor's clock in MHz, from /proc/cpuinfo or the kernel's cpufreq (ARM kernels list no
+    /// "cpu MHz"); 0 when neither tells it.</summary>
     public static int processorFrequency => frequency ??= ReadCpuMhz();
 
     /// <summary>Installed memory in MB.</summary>
@@ -35,6 +36,16 @@ public static class SystemInfo
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+        foreach (var name in new[] { "cpuinfo_max_freq", "scaling_max_freq", "scaling_cur_freq" })
+        {
+            try
+            {
+                var text = File.ReadAllText("/sys/devices/system/cpu/cpu0/cpufreq/" + name).Trim();
+                if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var khz) && khz > 0) return (int)(khz / 1000);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
         return 0;
     }
 

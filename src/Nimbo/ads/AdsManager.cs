@@ -105,6 +105,7 @@ public static partial class AdsManager
             manager.Configure("user_consent", "denied");
             manager.Configure("ccpa_status", "opt_out_sale");
             manager.bannerSize = asset.bannerSize;
+            if (asset.debugMode) manager.debugMode = true;
         }
         catch (Exception e)
         {
@@ -290,7 +291,8 @@ public static partial class AdsManager
     {
         EnsureLifecycle();
         if (small_banner_lifecycle == null) { Log.Info(tag + "Small Banner Lifecycle not found"); return; }
-        if (current != null) SafeCall(() => current.bannerPosition = pos, "banner position");
+        // Undefined keeps the network's current position: it is no place on screen.
+        if (current != null && pos != BannerPosition.Undefined) SafeCall(() => current.bannerPosition = pos, "banner position");
         small_banner_lifecycle.Show();
     }
 
@@ -629,6 +631,11 @@ public static partial class AdsManager
         rewardedClosedEvent?.Invoke();
         AdsInterop.isFullscreenAdVisible = false;
     }
+
+    /// <summary>Handlers on the banner and full-screen events (diagnostics and tests).</summary>
+    internal static int HandlerCount => (bannerShownEvent?.Count ?? 0) + (bannerHiddenEvent?.Count ?? 0)
+        + (interstitialShowEvent?.Count ?? 0) + (interstitialClosedEvent?.Count ?? 0) + (rewardedShowEvent?.Count ?? 0)
+        + (rewardedClosedEvent?.Count ?? 0) + (rewardedCompletedEvent?.Count ?? 0);
 
     // --- events -------------------------------------------------------------------------------------------------
 

@@ -70,6 +70,25 @@ public sealed class MediationManager
         set => network.CallStatic("setBannerSize", (int)value);
     }
 
+    /// <summary>The network's name and version.</summary>
+    public string sdkVersion => network.CallStatic<string>("getSdkVersion") ?? "";
+
+    /// <summary>Whether the network has the banner on screen now.</summary>
+    public bool bannerOnScreen => network.CallStatic<bool>("isBannerShown");
+
+    /// <summary>The network's debug mode: it logs its loads and shows while on.</summary>
+    public bool debugMode
+    {
+        get => network.CallStatic<bool>("isDebugMode");
+        set => network.CallStatic("setDebugMode", value);
+    }
+
+    /// <summary>The value the network keeps for a configuration key, or null when it has none.</summary>
+    public string? GetConfiguration(string key) => network.CallStatic<string>("getConfiguration", key);
+
+    /// <summary>Runs the network's integration check; it logs its findings and returns the result line.</summary>
+    public string ValidateIntegration() => network.CallStatic<string>("validateIntegration") ?? "";
+
     public float bannerWidthPx => network.CallStatic<int>("getBannerWidthPx");
     public float bannerHeightPx => network.CallStatic<int>("getBannerHeightPx");
 }
@@ -81,7 +100,12 @@ public sealed class AdNetworkListener : AndroidJavaProxy
     {
     }
 
+    public event Action<AdKind>? AdLoaded;
+    public event Action<AdKind, string>? AdFailedToLoad;
     public event Action? BannerShown;
+    public event Action? BannerClicked;
+    public event Action? InterstitialClicked;
+    public event Action? RewardedClicked;
     public event Action<string>? BannerFailedToShow;
     public event Action? BannerHidden;
     public event Action? InterstitialShown;
@@ -92,6 +116,19 @@ public sealed class AdNetworkListener : AndroidJavaProxy
     public event Action? RewardedCompleted;
     public event Action? RewardedClosed;
 
+    /// <summary>Handlers on all of the listener's events (diagnostics and tests).</summary>
+    internal int SubscriberCount => Count(AdLoaded) + Count(AdFailedToLoad) + Count(BannerShown) + Count(BannerClicked)
+        + Count(InterstitialClicked) + Count(RewardedClicked) + Count(BannerFailedToShow) + Count(BannerHidden)
+        + Count(InterstitialShown) + Count(InterstitialFailedToShow) + Count(InterstitialClosed) + Count(RewardedShown)
+        + Count(RewardedFailedToShow) + Count(RewardedCompleted) + Count(RewardedClosed);
+
+    private static int Count(Delegate? d) => d?.GetInvocationList().Length ?? 0;
+
+    public void onAdLoaded(int kind) => AdLoaded?.Invoke((AdKind)kind);
+    public void onAdFailedToLoad(int kind, string error) => AdFailedToLoad?.Invoke((AdKind)kind, error);
+    public void onBannerClicked() => BannerClicked?.Invoke();
+    public void onInterstitialClicked() => InterstitialClicked?.Invoke();
+    public void onRewardedClicked() => RewardedClicked?.Invoke();
     public void onBannerShown() => BannerShown?.Invoke();
     public void onBannerFailedToShow(string error) => BannerFailedToShow?.Invoke(error);
     public void onBannerHidden() => BannerHidden?.Invoke();

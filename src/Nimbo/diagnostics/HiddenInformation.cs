@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Nimbo.ADS;
 using Nimbo.ADS.Core;
 using Nimbo.SceneManagement;
 
@@ -11,7 +12,7 @@ namespace Nimbo;
 /// code entry of "HiddenInfo"; the right code opens the diagnostics panel. Never during a scene switch or a
 /// full-screen ad.
 /// </summary>
-public class HiddenInformation : Behaviour, IPointerClickHandler
+public partial class HiddenInformation : Behaviour, IPointerClickHandler
 {
     public const string sceneName = "HiddenInfo";
     public const int requared_clicks = 5;
@@ -70,6 +71,8 @@ public class HiddenInformation : Behaviour, IPointerClickHandler
         cam.backgroundColor = camera_colour;
 
         new AccessWindow(NimboSettings.settings.diagnostics_access_code, ShowWindow, back, true);
+        // No banner over the code entry.
+        AdsManager.smallBannerLifecycle.OverrideSettings(false, BannerPosition.Undefined);
         ServiceFade.HideLoadingUI();
         ServiceFade.FadeScreen(0, 0.5f, null);
     }
@@ -77,6 +80,8 @@ public class HiddenInformation : Behaviour, IPointerClickHandler
     public static void ShowWindow(string backToSceneName)
     {
         new HiddenWindow(backToSceneName);
+        // The panel's scene follows the scene rules again, so the banner can show on it.
+        AdsManager.smallBannerLifecycle.OverrideSettings(null, BannerPosition.Undefined);
         ServiceFade.FadeScreen(0, 0.5f, null);
     }
 

@@ -207,9 +207,20 @@ public static class NimboSettings
         if (depth > 8) return;
         foreach (var f in data.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (f.IsInitOnly || f.FieldType.IsPrimitive || f.FieldType.IsEnum) continue;
+            if (f.IsInitOnly || f.FieldType.IsPrimitive) continue;
             object? value = f.GetValue(data);
             object? fallback = defaults != null && f.DeclaringType!.IsInstanceOfType(defaults) ? f.GetValue(defaults) : null;
+            if (f.FieldType.IsEnum)
+            {
+                // A number the enum does not name (999 as a language) would reach every switch over it.
+                if (value != null && !IsNamed(f.FieldType, value))
+                {
+                    var replacement = fallback ?? Activator.CreateInstance(f.FieldType)!;
+                    Log.Warning("NimboSettings: \"" + f.Name + "\" has no value " + Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) + "; " + replacement + " is used");
+                    f.SetValue(data, replacement);
+                }
+                continue;
+            }
             if (value == null)
             {
                 value = fallback ?? NewDefault(f.FieldType);
@@ -221,7 +232,17 @@ public static class NimboSettings
             if (value is Array array)
             {
                 var element = f.FieldType.GetElementType()!;
-                if (element.IsPrimitive || element.IsEnum || element == typeof(string) && !HasNull(array)) continue;
+                if (element.IsEnum)
+                {
+                    var named = array.Cast<object>().Where(v => IsNamed(element, v)).ToArray();
+                    if (named.Length == array.Length) continue;
+                    Log.Warning("NimboSettings: \"" + f.Name + "\" lists " + (array.Length - named.Length) + " value(s) with no name; they are left out");
+                    var kept = Array.CreateInstance(element, named.Length);
+                    for (int i = 0; i < named.Length; i++) kept.SetValue(named[i], i);
+                    f.SetValue(data, kept);
+                    continue;
+                }
+                if (element.IsPrimitive || element == typeof(string) && !HasNull(array)) continue;
                 for (int i = 0; i < array.Length; i++)
                 {
                     var item = array.GetValue(i);
@@ -239,6 +260,16 @@ public static class NimboSettings
             FillNulls(value, fallback, depth + 1);
             if (f.FieldType.IsValueType) f.SetValue(data, value);
         }
+    }
+
+    private static bool IsNamed(Type enumType, object value)
+    {
+        if (Enum.IsDefined(enumType, value)) return true;
+        if (enumType.GetCustomAttribute<FlagsAttribute>() == null) return false;
+        // Flags: any mix of named bits.
+        ulong all = 0;
+        foreach (var v in Enum.GetValues(enumType)) all |= (ulong)Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        return ((ulong)Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) & ~all) == 0;
     }
 
     private static bool HasNull(Array array)

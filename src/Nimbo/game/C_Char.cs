@@ -140,37 +140,21 @@ public class ExampleVoiceRepeaterSprite : Behaviour
 
     private void StartListen() { }
 
-    private void StartTalking()
-    {
-        if (mc_Main == null) return;
-        if (mc_Main.isCloud)
-        {
-            Trigger(mc_Main.anim_CV_MainChar, "speak");
-            Trigger(mc_Main.anim_CV_Opponent, "Listen");
-        }
-        else
-        {
-            Trigger(mc_Main.animMainChar, "speak");
-            Trigger(mc_Main.animOpponent, "Listen");
-        }
-        mc_Main.isOpponentNoIdlePhone = false;
-    }
+    private void StartTalking() => SetTalking("speak", "Listen", opponentIdle: false);
 
     private void StopTalking()
     {
         Log.Info("NO TALKING");
+        SetTalking("listen", "NotListening", opponentIdle: true);
+    }
+
+    // The cloud scene animates its own pair of characters.
+    private void SetTalking(string mainTrigger, string opponentTrigger, bool opponentIdle)
+    {
         if (mc_Main == null) return;
-        if (mc_Main.isCloud)
-        {
-            Trigger(mc_Main.anim_CV_MainChar, "listen");
-            Trigger(mc_Main.anim_CV_Opponent, "NotListening");
-        }
-        else
-        {
-            Trigger(mc_Main.animMainChar, "listen");
-            Trigger(mc_Main.animOpponent, "NotListening");
-        }
-        mc_Main.isOpponentNoIdlePhone = true;
+        Trigger(mc_Main.isCloud ? mc_Main.anim_CV_MainChar : mc_Main.animMainChar, mainTrigger);
+        Trigger(mc_Main.isCloud ? mc_Main.anim_CV_Opponent : mc_Main.animOpponent, opponentTrigger);
+        mc_Main.isOpponentNoIdlePhone = opponentIdle;
     }
 
     private void Mute(float level) { }

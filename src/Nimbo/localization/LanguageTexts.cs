@@ -9,16 +9,9 @@ public sealed class LocalizedTextKeyAttribute : Attribute
 {
 }
 
-/// <summary>
-/// Shows the text of a key in the current language; the text the object shows when first refreshed is the
-/// fallback for a missing key. Follows language changes and newly arrived tables.
-/// </summary>
-public class LanguageTextKey : Behaviour
+/// <summary>A text that is refreshed when it shows and whenever the language or a table changes.</summary>
+public abstract class LanguageBoundText : Behaviour
 {
-    [LocalizedTextKey] public string text_key = "";
-    public string defaultValue = "";
-
-    private Text? label;
     private Action<Languages.Language>? refresh;
 
     protected override void OnEnable()
@@ -36,7 +29,21 @@ public class LanguageTextKey : Behaviour
         LocalizationManager.OnTextLoaded -= refresh;
     }
 
-    public void Refresh(Languages.Language any_lang)
+    public abstract void Refresh(Languages.Language any_lang);
+}
+
+/// <summary>
+/// Shows the text of a key in the current language; the text the object shows when first refreshed is the
+/// fallback for a missing key. Follows language changes and newly arrived tables.
+/// </summary>
+public class LanguageTextKey : LanguageBoundText
+{
+    [LocalizedTextKey] public string text_key = "";
+    public string defaultValue = "";
+
+    private Text? label;
+
+    public override void Refresh(Languages.Language any_lang)
     {
         label ??= GetComponent<Text>();
         if (label == null) return;
@@ -48,7 +55,7 @@ public class LanguageTextKey : Behaviour
 
 /// <summary>The older text component, keyed by a fixed list of names.</summary>
 [Obsolete("Deprecated. Use Localized Text")]
-public class LanguageText : Behaviour
+public class LanguageText : LanguageBoundText
 {
     public enum AliasNames
     {
@@ -58,24 +65,8 @@ public class LanguageText : Behaviour
     public AliasNames alias = AliasNames.play_btn;
 
     private Text? label;
-    private Action<Languages.Language>? refresh;
 
-    protected override void OnEnable()
-    {
-        refresh ??= Refresh;
-        Refresh(Languages.Language.None);
-        LocalizationManager.OnLanguageLoaded += refresh;
-        LocalizationManager.OnTextLoaded += refresh;
-    }
-
-    protected override void OnDisable()
-    {
-        if (refresh == null) return;
-        LocalizationManager.OnLanguageLoaded -= refresh;
-        LocalizationManager.OnTextLoaded -= refresh;
-    }
-
-    public void Refresh(Languages.Language any_lang)
+    public override void Refresh(Languages.Language any_lang)
     {
         label ??= GetComponent<Text>();
         if (label != null && LocalizationManager.IsTextLoaded) label.text = LocalizationManager.GetString(alias.ToString());

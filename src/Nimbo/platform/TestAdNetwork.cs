@@ -95,6 +95,7 @@ public sealed class TestAdNetwork : IJavaClassStandIn
 {
     internal const string tag = "TestAds: ";
     public const string network_name = "NimboTestAds";
+    public const string version = "1.0";
 
     private readonly TestAdsConfig config;
     private readonly Random random;
@@ -105,6 +106,13 @@ public sealed class TestAdNetwork : IJavaClassStandIn
     private double interval;
     private double intervalStart;
     private TestAdsView? view;
+    private string managerId = "";
+    private bool initialized;
+    // What the app configured, as text; the panel's ads line reads it back.
+    private readonly Dictionary<string, string> configuration = new();
+
+    /// <summary>Debug mode: the network logs its loads and shows.</summary>
+    public bool debugMode { get; private set; }
 
     public BannerPosition bannerPosition { get; private set; } = BannerPosition.BottomCenter;
     public BannerSize bannerSize { get; private set; } = BannerSize.Banner;
@@ -129,6 +137,9 @@ public sealed class TestAdNetwork : IJavaClassStandIn
         public double readyAt = double.MaxValue;
         public bool filled;
         public bool loading;
+        // Each finished load is told once; empty loads at most once a second (they retry at once).
+        public bool announced;
+        public double failureToldAt = double.MinValue;
     }
 
     public object? CallStatic(string method, object?[] args)
@@ -137,17 +148,39 @@ public sealed class TestAdNetwork : IJavaClassStandIn
         {
             case "initialize":
                 listener = Arg<AndroidJavaProxy>(args, 3, method);
+                managerId = Arg<string>(args, 0, method);
+                initialized = true;
                 int mask = Arg<int>(args, 1, method);
                 enabledKinds[0] = (mask & (int)AdTypeFlags.Small) != 0;
                 enabledKinds[1] = (mask & (int)AdTypeFlags.Interstitial) != 0;
                 enabledKinds[2] = (mask & (int)AdTypeFlags.Rewarded) != 0;
                 for (int k = 0; k < 3; k++) StartLoad(k);
                 Log.Info(tag + "started (" + config + "); test ads only, nothing leaves this device");
+                // The view polls the loads, so load events come without anybody asking.
+                View();
                 return null;
             case "configure":
-                if (Arg<string>(args, 0, method) == "interstitial_interval")
+            {
+                var key = Arg<string>(args, 0, method);
+                if (key == "interstitial_interval")
                     interval = config.interstitial_interval ?? Convert.ToDouble(args[1], CultureInfo.InvariantCulture);
+                configuration[key] = Convert.ToString(args.Length > 1 ? args[1] : null, CultureInfo.InvariantCulture) ?? "";
                 return null;
+            }
+            case "getConfiguration":
+                return Configuration(Arg<string>(args, 0, method));
+            case "setDebugMode":
+                debugMode = Arg<bool>(args, 0, method);
+                Log.Info(tag + "debug mode " + (debugMode ? "on" : "off"));
+                return null;
+            case "isDebugMode":
+                return debugMode;
+            case "getSdkVersion":
+                return network_name + " " + version;
+            case "isBannerShown":
+                return view != null && view && view.bannerUp;
+            case "validateIntegration":
+                return ValidateIntegration();
             case "setEnabled":
             {
                 int k = Kind(Arg<int>(args, 0, method), method);
@@ -222,10 +255,59 @@ public sealed class TestAdNetwork : IJavaClassStandIn
         return kind;
     }
 
+    /// <summary>The configured value; what the test network decides by itself it names plainly.</summary>
+    private string? Configuration(string key)
+    {
+        if (key == "interstitial_interval") return interval.ToString(CultureInfo.InvariantCulture);
+        if (configuration.TryGetValue(key, out var v)) return v;
+        return key switch
+        {
+            "loading_mode" => "auto, " + config.load_delay.ToString(CultureInfo.InvariantCulture) + " s",
+            "banner_refresh" => "never (test banner)",
+            _ => null,
+        };
+    }
+
+    /// <summary>Checks the network's own setup and logs one result line.</summary>
+    private string ValidateIntegration()
+    {
+        var problems = new List<string>();
+        if (!initialized) problems.Add("not initialized");
+        else
+        {
+            if (listener == null) problems.Add("no listener");
+            if (string.IsNullOrWhiteSpace(managerId)) problems.Add("no manager id");
+            if (!enabledKinds.Any(e => e)) problems.Add("no ad kind enabled");
+        }
+        if (!config.enabled) problems.Add("serving switched off in " + TestAdsConfig.file_name);
+        if (config.fill_rate <= 0) problems.Add("fill rate 0");
+        if (config.failure != TestAdFailure.none) problems.Add("failure " + config.failure + " injected");
+        string result = problems.Count == 0
+            ? "integration check passed: manager " + managerId + ", kinds " + KindsText() + ", interstitial interval " + interval.ToString(CultureInfo.InvariantCulture) + " s"
+            : "integration check found " + problems.Count + " problem(s): " + string.Join("; ", problems);
+        if (problems.Count == 0) Log.Info(tag + result);
+        else Log.Warning(tag + result);
+        return result;
+    }
+
+    private string KindsText()
+    {
+        var on = new List<string>();
+        for (int k = 0; k < 3; k++) if (enabledKinds[k]) on.Add(((AdKind)k).ToString());
+        return string.Join("/", on);
+    }
+
+    /// <summary>Run by the view each frame: finished loads are told to the app.</summary>
+    internal void Poll()
+    {
+        for (int k = 0; k < 3; k++) Loaded(k);
+    }
+
     private void StartLoad(int k)
     {
         var s = slots[k];
         s.loading = true;
+        s.announced = false;
         s.readyAt = Now + config.load_delay;
         s.filled = config.enabled && !config.Fails((AdKind)k, TestAdFailure.no_fill) && random.NextDouble() < config.fill_rate;
     }
@@ -235,7 +317,23 @@ public sealed class TestAdNetwork : IJavaClassStandIn
     {
         var s = slots[k];
         if (!enabledKinds[k] || !s.loading || Now < s.readyAt) return false;
-        if (s.filled) return true;
+        if (s.filled)
+        {
+            if (!s.announced)
+            {
+                s.announced = true;
+                if (debugMode) Log.Info(tag + "debug: " + (AdKind)k + " loaded");
+                Answer("onAdLoaded", k);
+            }
+            return true;
+        }
+        if (Now - s.failureToldAt >= 1)
+        {
+            s.failureToldAt = Now;
+            string error = config.enabled ? "No Fill" : "test network switched off";
+            if (debugMode) Log.Info(tag + "debug: " + (AdKind)k + " load failed: " + error);
+            Answer("onAdFailedToLoad", k, error);
+        }
         StartLoad(k);
         return false;
     }
@@ -267,6 +365,7 @@ public sealed class TestAdNetwork : IJavaClassStandIn
     private void Show(int k)
     {
         var kind = (AdKind)k;
+        if (debugMode) Log.Info(tag + "debug: show " + kind + " asked (ready " + IsReady(k) + ")");
         if (config.Fails(kind, TestAdFailure.show_throws))
             throw new AndroidJavaException("java.lang.IllegalStateException: test network told to throw on show");
         if (config.Fails(kind, TestAdFailure.no_callback))
@@ -317,6 +416,13 @@ public sealed class TestAdNetwork : IJavaClassStandIn
         if (view == null || !view.bannerUp) return;
         view.SetBanner(false);
         Answer("onBannerHidden");
+    }
+
+    /// <summary>The child tapped the ad (the banner, or the card of a full-screen one).</summary>
+    internal void Clicked(AdKind kind)
+    {
+        if (debugMode) Log.Info(tag + "debug: " + kind + " clicked");
+        Answer(kind switch { AdKind.Banner => "onBannerClicked", AdKind.Interstitial => "onInterstitialClicked", _ => "onRewardedClicked" });
     }
 
     /// <summary>The rewarded video played to its end.</summary>

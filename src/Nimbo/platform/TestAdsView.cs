@@ -80,7 +80,11 @@ public sealed class TestAdsView : Behaviour
         PanelStyle.Stretch(stripeText.rectTransform);
 
         var card = PanelStyle.Card("TestAdCard", root, new Vector2(0, -10), new Vector2(760, 420));
-        card.raycastTarget = false;
+        // A tap on the card is the ad's click (it opens nothing).
+        card.sceneObject.AddComponent<PointerClickHandler>().OnClick(_ =>
+        {
+            if (showing != AdKind.None) network?.Clicked(showing);
+        });
         var title = PanelStyle.Label("TestAdTitle", card.rectTransform, "Test Ad", 88);
         Place(title.rectTransform, new Vector2(0, 120), new Vector2(700, 110));
         kindLabel = PanelStyle.Label("TestAdKind", card.rectTransform, "", 36);
@@ -130,7 +134,11 @@ public sealed class TestAdsView : Behaviour
         var button = banner.sceneObject.AddComponent<Button>();
         button.targetGraphic = image;
         // A test banner opens nothing: no address to go to, nothing leaves the device.
-        button.onClick.AddListener(static () => Log.Info(TestAdNetwork.tag + "banner tapped"));
+        button.onClick.AddListener(() =>
+        {
+            Log.Info(TestAdNetwork.tag + "banner tapped");
+            network?.Clicked(AdKind.Banner);
+        });
         banner.sceneObject.SetActive(false);
     }
 
@@ -216,6 +224,7 @@ public sealed class TestAdsView : Behaviour
 
     protected override void Update()
     {
+        network?.Poll();
         network?.TryShowBanner();
         if (showing != AdKind.None) Tick();
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Net;
-using System.Net.Sockets;
 using Engine;
 
 namespace Engine.Tests;
@@ -9,40 +8,10 @@ public class WebAndPlatformTests
 {
     private sealed class Host : Behaviour;
 
-    /// <summary>A loopback HTTP server answering from a handler, for the lifetime of one test.</summary>
-    private sealed class LocalServer : IDisposable
-    {
-        private readonly HttpListener listener = new();
-        public readonly string Root;
-
-        public LocalServer(Action<HttpListenerContext> handle)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Root = $"http://127.0.0.1:{port}/";
-            listener.Prefixes.Add(Root);
-            listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (listener.IsListening)
-                {
-                    HttpListenerContext ctx;
-                    try { ctx = await listener.GetContextAsync(); } catch { return; }
-                    try { handle(ctx); } catch { }
-                    try { ctx.Response.Close(); } catch { }
-                }
-            });
-        }
-
-        public void Dispose() { listener.Stop(); listener.Close(); }
-    }
-
     [Fact]
     public void A_get_sends_its_headers_and_completes_on_the_main_thread()
     {
-        using var server = new LocalServer(ctx =>
+        using var server = new LoopbackServer(ctx =>
         {
             var body = System.Text.Encoding.UTF8.GetBytes("agent=" + ctx.Request.Headers["User-Agent"]);
             ctx.Response.OutputStream.Write(body);
@@ -69,7 +38,7 @@ public class WebAndPlatformTests
     [InlineData("status 500", 500, WebRequest.Result.ProtocolError)]
     public void Http_errors_are_reported_not_thrown(string _, int status, WebRequest.Result expected)
     {
-        using var server = new LocalServer(ctx => ctx.Response.StatusCode = status);
+        using var server = new LoopbackServer(ctx => ctx.Response.StatusCode = status);
         using var w = new TestWorld();
         var req = WebRequest.Get(server.Root);
         var op = req.SendWebRequest();
@@ -96,7 +65,7 @@ public class WebAndPlatformTests
     [Fact]
     public void A_slow_server_times_out()
     {
-        using var server = new LocalServer(_ => Thread.Sleep(3000));
+        using var server = new LoopbackServer(_ => Thread.Sleep(3000));
         using var w = new TestWorld();
         var req = WebRequest.Get(server.Root);
         req.timeout = 1;
@@ -111,7 +80,7 @@ public class WebAndPlatformTests
     [Fact]
     public void A_completion_handler_that_disposes_another_request_does_not_break_the_frame()
     {
-        using var server = new LocalServer(ctx => ctx.Response.OutputStream.Write("ok"u8));
+        using var server = new LoopbackServer(ctx => ctx.Response.OutputStream.Write("ok"u8));
         using var w = new TestWorld();
         var first = WebRequest.Get(server.Root + "a");
         var second = WebRequest.Get(server.Root + "b");

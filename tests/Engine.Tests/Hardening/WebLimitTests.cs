@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 
 namespace Engine.Tests.Hardening;
 
@@ -8,43 +7,26 @@ public class WebLimitTests
     /// <summary>A loopback server that answers every request with <paramref name="bytes"/> bytes.</summary>
     private sealed class BigServer : IDisposable
     {
-        private readonly HttpListener listener = new();
-        public readonly string Root;
+        private readonly LoopbackServer server;
+        public string Root => server.Root;
         public long Sent;
 
         public BigServer(long bytes, bool announceLength)
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Root = $"http://127.0.0.1:{port}/";
-            listener.Prefixes.Add(Root);
-            listener.Start();
-            _ = Task.Run(async () =>
+            server = new LoopbackServer(ctx =>
             {
-                while (listener.IsListening)
+                if (announceLength) ctx.Response.ContentLength64 = bytes;
+                else ctx.Response.SendChunked = true;
+                var chunk = new byte[65536];
+                for (long left = bytes; left > 0; left -= chunk.Length)
                 {
-                    HttpListenerContext ctx;
-                    try { ctx = await listener.GetContextAsync(); } catch { return; }
-                    try
-                    {
-                        if (announceLength) ctx.Response.ContentLength64 = bytes;
-                        else ctx.Response.SendChunked = true;
-                        var chunk = new byte[65536];
-                        for (long left = bytes; left > 0; left -= chunk.Length)
-                        {
-                            ctx.Response.OutputStream.Write(chunk, 0, (int)Math.Min(chunk.Length, left));
-                            Interlocked.Add(ref Sent, Math.Min(chunk.Length, left));
-                        }
-                    }
-                    catch { }
-                    try { ctx.Response.Close(); } catch { }
+                    ctx.Response.OutputStream.Write(chunk, 0, (int)Math.Min(chunk.Length, left));
+                    Interlocked.Add(ref Sent, Math.Min(chunk.Length, left));
                 }
             });
         }
 
-        public void Dispose() { listener.Stop(); listener.Close(); }
+        public void Dispose() => server.Dispose();
     }
 
     [Theory]

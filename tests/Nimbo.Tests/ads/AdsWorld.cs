@@ -21,13 +21,13 @@ public sealed class AdsWorld : Rig
     public readonly List<bool> Visibility = new();
 
     public AdsWorld(TestAdsConfig? config = null, string? settings = DefaultSettings, HostPlatform platform = HostPlatform.Android,
-        string start = "MainMenu", Action? beforeStart = null, bool startManager = true)
+        string start = "MainMenu", Action? beforeStart = null, bool startManager = true, Action<Scene>? menu = null)
         : base(new RigOptions
         {
             Scene = start,
             Platform = platform,
             Boot = false,
-            Scenes = SceneNames.Select(n => (n, (Action<Scene>?)null)).ToList(),
+            Scenes = SceneNames.Select(n => (n, n == "MainMenu" ? menu : null)).ToList(),
         })
     {
         Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create());

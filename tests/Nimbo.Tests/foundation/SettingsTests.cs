@@ -115,6 +115,21 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Numbers_an_enum_does_not_name_fall_back_to_the_default_and_are_said()
+    {
+        using var h = new EngineHarness();
+        var s = LoadWith("""{ "audio_standard_lang": 999, "transition_method": 2, "available_languages": [0, 999, 1], "resized_capture_hotkey": -5 }""");
+        Assert.Equal(Languages.Language.Russian, s.audio_standard_lang);
+        Assert.Equal(TransitionMethod.None, s.transition_method);
+        Assert.Equal(new[] { (Languages.Language)0, (Languages.Language)1 }, s.available_languages);
+        Assert.Equal(KeyCode.F12, s.resized_capture_hotkey);
+        var warnings = h.Messages(LogType.Warning);
+        Assert.Contains("NimboSettings: \"audio_standard_lang\" has no value 999; Russian is used", warnings);
+        Assert.Contains("NimboSettings: \"available_languages\" lists 1 value(s) with no name; they are left out", warnings);
+        Assert.Contains(warnings, w => w.StartsWith("NimboSettings: \"resized_capture_hotkey\" has no value -5", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_static_awake_switch_closes_the_startup_gate()
     {
         using var h = new EngineHarness();

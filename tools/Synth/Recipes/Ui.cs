@@ -8,6 +8,8 @@ public static class Ui
     {
         new Recipe("Button - Click", Folders.NonLanguage, 44100, Click),
         new Recipe("mic_button", Folders.NonLanguage, 44100, MicButton),
+        // One clip for every language: the card's words are for grown-ups, the chime only says "look here".
+        new Recipe("rateme_English", Folders.RateMe, 44100, RateMeChime),
     };
 
     /// <summary>A wooden "tock": a short damped tone with a breath of noise on top.</summary>
@@ -27,5 +29,17 @@ public static class Ui
         t.Add(Voices.Sweep(rate, 420, 880, 0.2, 0.01, 0.1), 0, 0.8f);
         t.Add(Voices.Bell(rate, Voices.NoteHz(88), 0.2, 2.0, 1.0, 0.08), 0.11, 0.3f);
         return t.RemoveDc().FadeEnds(0.002, 0.03).NormalizeTo(-6f);
+    }
+
+    /// <summary>Five bright bell notes climbing a major arpeggio, one per star, over a soft plucked chord.</summary>
+    private static Track RateMeChime(int rate)
+    {
+        var t = new Track(rate, 1.6);
+        int[] notes = { 72, 76, 79, 84, 88 };
+        for (int i = 0; i < notes.Length; i++)
+            t.Add(Voices.Bell(rate, Voices.NoteHz(notes[i]), 0.9, 2.0, 1.2, 0.35), i * 0.11, 0.55f);
+        foreach (int n in new[] { 60, 64, 67 })
+            t.Add(Voices.Pluck(rate, Voices.NoteHz(n), 1.1, 0.35, n), 0.55, 0.3f);
+        return t.RemoveDc().FadeEnds(0.002, 0.2).NormalizeTo(-8f);
     }
 }
