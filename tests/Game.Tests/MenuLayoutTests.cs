@@ -19,7 +19,7 @@ public sealed class MenuLayoutTests
     };
 
     private static Rig Game(string scene, int width, int height, string? dataDir = null) =>
-        new DrawingRig(new RigOptions { Configure = GameSetup.Configure, Scene = scene, Width = width, Height = height, DataDir = dataDir });
+        new DrawingRig(new RigOptions { Configure = GameSetup.Configure, Scene = scene, Width = width, Height = height, DataDir = dataDir, DrawFrames = false });
 
     /// <summary>The banner is up and the layout has had time to follow it.</summary>
     private static void WithBanner(Rig rig)
