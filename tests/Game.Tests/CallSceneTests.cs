@@ -271,6 +271,37 @@ public sealed class CallSceneTests
     }
 
     [Fact]
+    public void Every_panel_button_clicks_and_buzzes_like_a_ui_button_and_a_switched_off_one_stays_silent()
+    {
+        using var w = new CallWorld("leo", null);
+        JavaBridge.Recording = true;
+        w.Step(240);
+        var panel = w.Root("PhonePanel").transform;
+        var click = NimboSettings.settings.click_btn_sound;
+        void Tapped(string name, bool heard)
+        {
+            int buzzes = JavaBridge.Calls.Count(c => c.Method == "Vibrate");
+            var before = SceneObjectFinder.All<AudioSource>().Where(a => a.isPlaying && a.clip?.name == click).ToList();
+            w.Tap(name);
+            var now = SceneObjectFinder.All<AudioSource>().Where(a => a.isPlaying && a.clip?.name == click).ToList();
+            bool clicked = now.Except(before).Any() || now.Any(a => a.timeSamples < a.clip!.samples / 2);
+            Assert.True(heard == clicked, name + (heard ? " gave no click" : " clicked"));
+            Assert.Equal(buzzes + (heard ? 1 : 0), JavaBridge.Calls.Count(c => c.Method == "Vibrate"));
+            if (heard) Assert.Contains(JavaBridge.Calls, c => c.Method == "Vibrate" && c.Args![0] is 20L);
+        }
+
+        Tapped("RepeatButton", true);
+        Assert.Equal("Laugh", State(w.Main.OpponentAnimator));
+        Tapped("TubeButton", true);
+        // Hung up: the tube's collider is off, so a second tap there is no button at all.
+        Tapped("TubeButton", false);
+        w.StepUntil(() => panel.Find("CallButton")!.sceneObject.activeSelf && panel.Find("CallButton")!.sceneObject.GetComponent<BoxCollider2D>()!.enabled, 300);
+        Tapped("CallButton", true);
+        Tapped("PauseButton", true);
+        Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
     public void Calling_again_restarts_listening_on_a_working_microphone()
     {
         using var w = new CallWorld("cat", CallWorld.Speech("quiet-noise.wav"));

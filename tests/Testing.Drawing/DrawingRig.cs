@@ -14,9 +14,12 @@ public sealed class DrawingRig : Rig
 
     protected override void InstallDevices(EngineRuntime runtime)
     {
-        host = new HeadlessHost(Options.Width, Options.Height);
-        runtime.Services.Render = host.Backend;
-        runtime.Services.Window = host;
+        if (Options.DrawFrames)
+        {
+            host = new HeadlessHost(Options.Width, Options.Height);
+            runtime.Services.Render = host.Backend;
+            runtime.Services.Window = host;
+        }
         SkiaGraphics.Install();
         SpriteFactory.RegisterResourceLoaders();
         SpriteFactory.SetResolutionScale(Screen.height / (float)HostRunner.DesignHeight);
@@ -25,7 +28,7 @@ public sealed class DrawingRig : Rig
     /// <summary>The last drawn frame, RGBA.</summary>
     public byte[] Pixels()
     {
-        var backend = host!.Backend;
+        var backend = (host ?? throw new RigException("this rig draws no frames")).Backend;
         var pixels = new byte[backend.PixelWidth * backend.PixelHeight * 4];
         if (!backend.ReadPixels(pixels)) throw new RigException("the renderer could not read the frame");
         return pixels;

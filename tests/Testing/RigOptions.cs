@@ -27,6 +27,9 @@ public sealed class RigOptions
     public IReadOnlyList<(string Name, Action<Scene>? Build)> Scenes { get; init; } = Array.Empty<(string, Action<Scene>?)>();
     /// <summary>False leaves the runtime unbooted, for tests that change something first (then call <see cref="Rig.Boot"/>).</summary>
     public bool Boot { get; init; } = true;
+    /// <summary>A drawing rig with this off makes the art and text as the game does but draws no frame: for tests of
+    /// where things are, which would otherwise spend their time in the software renderer at large sizes.</summary>
+    public bool DrawFrames { get; init; } = true;
     /// <summary>Where frames are drawn; null draws nothing.</summary>
     public IRenderBackend? Render { get; init; }
     public ITextRasterizer? Text { get; init; }

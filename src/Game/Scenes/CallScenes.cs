@@ -172,6 +172,8 @@ public static class CallScenes
             var box = holder.AddComponent<BoxCollider2D>();
             box.size = new Vector2(1.7f, 1.7f);
             holder.AddComponent<C_ButtonType>();
+            // The same click and short buzz as every other tap in the game, before the button's own sound.
+            holder.AddComponent<ButtonClickSound>();
             return holder;
         }
 

@@ -10,35 +10,46 @@ public static class MenuArt
     public static readonly Color SkyTop = Color.FromBytes(126, 196, 246);
     public static readonly Color SkyLow = Color.FromBytes(214, 240, 255);
 
-    /// <summary>Sky, sun, soft clouds and two rolling hills; 1800 x 1000 drawing units (the whole 16:9 view and some).</summary>
+    /// <summary>Sky, soft clouds and two rolling hills; 2400 x 1200 drawing units: the whole 16:9 view and some, and
+    /// a unit of sky above and grass below for the taller views (4:3, 16:10).</summary>
     public static VectorDrawing Meadow(Color hillBack, Color hillFront)
     {
-        const int w = 2400, h = 1000;
-        var d = new VectorDrawing(w, h);
-        d.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 0, w, h, 0, 0), Art.Vertical(SkyTop, SkyLow)));
-        d.Add(new VectorShape(new VectorPath().AddCircle(w / 2 + 810, 360, 100), new Color(1f, 0.95f, 0.6f, 0.35f)));
-        d.Add(new VectorShape(new VectorPath().AddCircle(w / 2 + 810, 360, 66), Art.Shade(Color.FromBytes(255, 210, 80), 0.4f), Art.Line(5)));
-        Cloud(d, w / 2 - 560, 170, 0.9f);
-        Cloud(d, w / 2 + 180, 90, 0.7f);
-        Cloud(d, w / 2 - 150, 230, 0.55f);
+        const int w = 2400, h = 1000, pad = 100;
+        var d = new VectorDrawing(w, h + 2 * pad);
+        var g = new VectorGroup { transform = Matrix3x2.CreateTranslation(0, pad) };
+        d.Add(g);
+        g.Add(new VectorShape(new VectorPath().AddRoundedRect(0, -pad, w, h + 2 * pad, 0, 0), Art.Vertical(SkyTop, SkyLow)));
+        Cloud(g, w / 2 - 560, 170, 0.9f);
+        Cloud(g, w / 2 + 180, 90, 0.7f);
+        Cloud(g, w / 2 - 150, 230, 0.55f);
         var back = new VectorPath().MoveTo(0, 640);
-        back.QuadTo(w * 0.2f, 520, w * 0.42f, 610).QuadTo(w * 0.62f, 690, w * 0.8f, 580).QuadTo(w * 0.92f, 520, w, 600).LineTo(w, h).LineTo(0, h).Close();
-        d.Add(new VectorShape(back, Art.Vertical(hillBack, Color.Lerp(hillBack, Art.Outline, 0.15f)), Art.Line(5)));
+        back.QuadTo(w * 0.2f, 520, w * 0.42f, 610).QuadTo(w * 0.62f, 690, w * 0.8f, 580).QuadTo(w * 0.92f, 520, w, 600).LineTo(w, h + pad).LineTo(0, h + pad).Close();
+        g.Add(new VectorShape(back, Art.Vertical(hillBack, Color.Lerp(hillBack, Art.Outline, 0.15f)), Art.Line(5)));
         var front = new VectorPath().MoveTo(0, 790);
-        front.QuadTo(w * 0.3f, 700, w * 0.55f, 780).QuadTo(w * 0.8f, 860, w, 760).LineTo(w, h).LineTo(0, h).Close();
-        d.Add(new VectorShape(front, Art.Vertical(hillFront, Color.Lerp(hillFront, Art.Outline, 0.2f)), Art.Line(5)));
+        front.QuadTo(w * 0.3f, 700, w * 0.55f, 780).QuadTo(w * 0.8f, 860, w, 760).LineTo(w, h + pad + 10).LineTo(0, h + pad + 10).Close();
+        g.Add(new VectorShape(front, Art.Vertical(hillFront, Color.Lerp(hillFront, Art.Outline, 0.2f)), Art.Line(5)));
         var rnd = new Random(5);
         for (int i = 0; i < 38; i++)
         {
             float x = (float)rnd.NextDouble() * w, y = 820 + (float)rnd.NextDouble() * 160;
             var petal = i % 3 == 0 ? Color.FromBytes(255, 250, 250) : i % 3 == 1 ? Color.FromBytes(255, 200, 80) : Color.FromBytes(250, 150, 180);
-            d.Add(new VectorShape(new VectorPath().AddCircle(x - 7, y, 7).AddCircle(x + 7, y, 7).AddCircle(x, y - 7, 7).AddCircle(x, y + 7, 7), petal));
-            d.Add(new VectorShape(new VectorPath().AddCircle(x, y, 5), Color.FromBytes(250, 170, 60)));
+            g.Add(new VectorShape(new VectorPath().AddCircle(x - 7, y, 7).AddCircle(x + 7, y, 7).AddCircle(x, y - 7, 7).AddCircle(x, y + 7, 7), petal));
+            g.Add(new VectorShape(new VectorPath().AddCircle(x, y, 5), Color.FromBytes(250, 170, 60)));
         }
         return d;
     }
 
-    private static void Cloud(VectorDrawing d, float x, float y, float s)
+    /// <summary>The sun with its soft glow; 200 x 200 units. A sprite of its own, placed among the corner buttons
+    /// (<see cref="ScreenPlacement"/>), so no window edge cuts it.</summary>
+    public static VectorDrawing Sun()
+    {
+        var d = new VectorDrawing(200, 200);
+        d.Add(new VectorShape(new VectorPath().AddCircle(100, 100, 100), new Color(1f, 0.95f, 0.6f, 0.35f)));
+        d.Add(new VectorShape(new VectorPath().AddCircle(100, 100, 66), Art.Shade(Color.FromBytes(255, 210, 80), 0.4f), Art.Line(5)));
+        return d;
+    }
+
+    private static void Cloud(VectorGroup d, float x, float y, float s)
     {
         var p = new VectorPath().AddCircle(x, y, 60 * s).AddCircle(x + 70 * s, y - 25 * s, 75 * s).AddCircle(x + 150 * s, y, 58 * s)
             .AddRoundedRect(x - 40 * s, y, 230 * s, 55 * s, 27 * s, 27 * s);

@@ -49,12 +49,21 @@ public static class MenuScenes
         Camera(MenuArt.SkyLow);
         Art.Sprite(null!, "Meadow", MenuArt.Meadow(Color.FromBytes(150, 214, 110), Color.FromBytes(110, 190, 90)), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
 
-        // The animals peek up from behind the front hill, each bobbing at its own pace.
-        float[] xs = { -7.4f, -4.6f, -1.8f, 1.8f, 4.6f, 7.4f };
+        Sun();
+
+        // The animals peek up from behind the front hill, each bobbing at its own pace; they peek over a banner
+        // along the bottom as they do over the window's edge.
+        float[] xs = { -7.4f, -4.7f, -2.05f, 2.05f, 4.7f, 7.4f };
         string[] order = { "fox", "cat", "pig", "dog", "leo", "racoon" };
+        var row = Art.Empty(null, "Peekers", Vector3.Zero);
+        var fit = row.AddComponent<ContentFit>();
+        // Drawn for the bottom edge of a 16:9 view; a wider window, whose view is lower, or a banner raises the row.
+        fit.content = Rect.MinMax(-8.4f, -5f, 8.4f, PeekTop);
+        fit.onBottomEdge = true;
+        fit.margin = 0.1f;
         for (int i = 0; i < order.Length; i++)
         {
-            var spot = Art.Empty(null, "Peek" + order[i], new Vector3(xs[i], -7.1f + (i % 2) * 0.25f, 0));
+            var spot = Art.Empty(row.transform, "Peek" + order[i], new Vector3(xs[i], -7.1f + (i % 2) * 0.25f, 0));
             spot.transform.localScale = new Vector3(0.82f, 0.82f, 1);
             var bob = spot.AddComponent<MenuBob>();
             bob.amplitude = 0.22f;
@@ -103,6 +112,20 @@ public static class MenuScenes
         BackKeyUi.AddQuitMenu();
     }
 
+    /// <summary>How high the peeking animals reach (world units): the higher ones' heads and ears, bob included.</summary>
+    public const float PeekTop = -7.1f + 0.25f + 0.22f + 4.3f * 0.82f;
+
+    /// <summary>The sun, high on the right between the corner buttons and the side buttons, sized like them.</summary>
+    private static void Sun()
+    {
+        var sun = Art.Sprite(null!, "Sun", MenuArt.Sun(), new Vector2(0.5f, 0.5f), Vector3.Zero, 1);
+        var place = sun.AddComponent<ScreenPlacement>();
+        place.anchor = Vector2.One;
+        place.offset = new Vector2(-104, -212);
+        place.width = 148;
+        place.Place();
+    }
+
     /// <summary>The game's name in big round letters: the "Title" text holds the words of the current language
     /// (from the text tables) and <see cref="PlayfulTitle"/> spells them out letter by letter.</summary>
     private static void TitleLetters(RectTransform canvas)
@@ -134,13 +157,24 @@ public static class MenuScenes
         menu.mac_Gudok = Sound(RingSound);
         for (int i = 0; i < 10; i++) menu.ml_count.Add(i);
 
+        Sun();
         var canvas = SceneUi.Canvas(scene);
-        const float tileW = 4.0f, tileH = 4.1f;
+        const float tileW = 4.0f, tileH = 4.1f, step = 4.4f, upper = 1.95f, lower = -2.45f;
+        const float diceX = 104, dice_size = 150, micX = 96, mic = 140;
+        // The six tiles as one block between the dice and the microphone, moved (and if need be shrunk) clear of a
+        // banner as well.
+        var grid = Art.Empty(null, "Tiles", Vector3.Zero);
+        var fit = grid.AddComponent<ContentFit>();
+        fit.content = Rect.MinMax(-step - tileW / 2, lower - tileH / 2, step + tileW / 2, upper + tileH / 2);
+        fit.margin = 0.18f;
+        // The dice rocks by 8 degrees, so its corners reach a little further than its box.
+        fit.leftInset = diceX + dice_size / 2 * 1.13f;
+        fit.rightInset = micX + mic / 2;
         for (int i = 0; i < Animals.Length; i++)
         {
             var (animal, type, buttonName, colour) = Animals[i];
-            var at = new Vector3((i % 3 - 1) * 4.4f, i < 3 ? 1.95f : -2.45f, 0);
-            var tile = Art.Sprite(null!, animal + "Tile", MenuArt.Tile(colour), new Vector2(0.5f, 0.5f), at, 2);
+            var at = new Vector3((i % 3 - 1) * step, i < 3 ? upper : lower, 0);
+            var tile = Art.Sprite(grid.transform, animal + "Tile", MenuArt.Tile(colour), new Vector2(0.5f, 0.5f), at, 2);
             // The spot pops in and jumps when chosen; the animal inside keeps its own blinking and looking about.
             var spot = Art.Empty(tile.transform, "Spot", new Vector3(-0.1f, -1.62f, -0.1f));
             spot.transform.localScale = Vector3.Zero;
@@ -170,7 +204,7 @@ public static class MenuScenes
         }
 
         // The dice on the left picks an animal for you.
-        var dice = PanelStyle.Rect("RandomButton", canvas, new Vector2(0, 0.5f), new Vector2(104, -16), new Vector2(150, 150));
+        var dice = PanelStyle.Rect("RandomButton", canvas, new Vector2(0, 0.5f), new Vector2(diceX, -16), new Vector2(dice_size, dice_size));
         var diceFace = dice.sceneObject.AddComponent<Image>();
         diceFace.sprite = SpriteFactory.FromVector(MenuArt.Dice(), 100f, new Vector2(0.5f, 0.5f), "dice");
         var diceButton = dice.sceneObject.AddComponent<Button>();
@@ -183,8 +217,7 @@ public static class MenuScenes
         menu.ui_buttos.Add(dice.sceneObject);
 
         // The red microphone on the right, while the game may not listen yet.
-        const float mic = 140;
-        var micButton = PanelStyle.RoundButton("MicButton", canvas, new Vector2(1, 0.5f), new Vector2(-96, -16), mic, PanelStyle.Red);
+        var micButton = PanelStyle.RoundButton("MicButton", canvas, new Vector2(1, 0.5f), new Vector2(-micX, -16), mic, PanelStyle.Red);
         PanelIcons.Add(micButton.transform, "Icon", MenuArt.MicrophoneIcon, mic * 0.7f);
         micButton.sceneObject.AddComponent<C_EnableMicButton>();
 
@@ -205,7 +238,7 @@ public static class MenuScenes
         }
     }
 
-    /// <summary>An invisible UI button kept over a world object (<paramref name="size"/> in world units), so the
+    /// <summary>An invisible UI button kept over a world object (<paramref name="size"/> in its units), so the
     /// whole tile takes the tap at any window size.</summary>
     private static Button WorldButton(string name, RectTransform canvas, Transform over, Vector2 size)
     {
@@ -342,8 +375,10 @@ public sealed class FollowWorldObject : Behaviour
         var canvas = GetComponentInParent<Canvas>();
         if (cam == null || rt == null || target == null || canvas == null) return;
         var c = target.position;
-        var a = cam.WorldToScreenPoint(c - new Vector3(worldSize / 2, 0));
-        var b = cam.WorldToScreenPoint(c + new Vector3(worldSize / 2, 0));
+        var scale = target.lossyScale;
+        var half = new Vector3(worldSize.X * MathF.Abs(scale.X) / 2, worldSize.Y * MathF.Abs(scale.Y) / 2, 0);
+        var a = cam.WorldToScreenPoint(c - half);
+        var b = cam.WorldToScreenPoint(c + half);
         float k = canvas.scaleFactor;
         rt.anchorMin = rt.anchorMax = Vector2.Zero;
         rt.anchoredPosition = new Vector2((a.X + b.X) / 2, (a.Y + b.Y) / 2) / k;

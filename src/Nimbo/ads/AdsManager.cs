@@ -23,6 +23,7 @@ public static partial class AdsManager
     internal static AdsSettings? settings;
     internal static BaseBannerLifecycle? small_banner_lifecycle;
     private static bool lifecycle_made;
+    private static bool banner_on_screen;
 
     private static SafeEvent<Action<bool>>? adsEnabledEvent;
     private static SafeEvent<Action>? bannerShownEvent, bannerHiddenEvent;
@@ -44,6 +45,7 @@ public static partial class AdsManager
             settings = null;
             small_banner_lifecycle = null;
             lifecycle_made = false;
+            banner_on_screen = false;
             adsEnabledEvent = null;
             bannerShownEvent = bannerHiddenEvent = null;
             interstitialShowEvent = interstitialClosedEvent = null;
@@ -252,6 +254,10 @@ public static partial class AdsManager
     }
 
     public static bool GetBannerVisible() => small_banner_lifecycle != null && small_banner_lifecycle.IsVisible();
+
+    /// <summary>The network's own word: a banner is drawn now. The lifecycle may want one that never came (no fill,
+    /// a failed show), and a layout must not keep room for a banner that is not there.</summary>
+    public static bool IsBannerOnScreen => banner_on_screen;
 
     public static BannerSize GetAdSize()
     {
@@ -548,18 +554,21 @@ public static partial class AdsManager
 
     internal static void OnBannerShownCallback()
     {
+        banner_on_screen = true;
         Log.Info(tag + "Call Banner Ad Shown");
         bannerShownEvent?.Invoke();
     }
 
     internal static void OnBannerFailedCallback(string error)
     {
+        banner_on_screen = false;
         Log.Info(tag + "Call Banner Ad Failed to Show with error: " + error);
         bannerHiddenEvent?.Invoke();
     }
 
     internal static void OnBannerHiddenCallback()
     {
+        banner_on_screen = false;
         Log.Info(tag + "Call Banner Ad Hidden");
         bannerHiddenEvent?.Invoke();
     }

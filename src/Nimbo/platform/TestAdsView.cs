@@ -60,7 +60,7 @@ public sealed class TestAdsView : Behaviour
         canvas.sortingOrder = order;
         var scaler = rect.sceneObject.GetComponent<CanvasScaler>()!;
         scaler.referenceResolution = reference;
-        scaler.screenMatchMode = ScreenMatchMode.Shrink;
+        scaler.screenMatchMode = ScreenMatchMode.Expand;
         rect.SetParent(transform, false);
         return rect;
     }
