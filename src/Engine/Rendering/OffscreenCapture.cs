@@ -9,7 +9,8 @@ namespace Engine.Rendering;
 /// </summary>
 internal static class OffscreenCapture
 {
-    private static readonly TileBackend tiles = new();
+    // The whole picture as the batch sees it; the part at (x, y) is what lands in the offscreen image.
+    private static readonly ShiftedBackend tiles = new();
 
     public static bool Draw(IRenderBackend backend, int scale, byte[] pixels)
     {
@@ -34,7 +35,7 @@ internal static class OffscreenCapture
             {
                 for (int x = 0; x < w; x += tileW)
                 {
-                    tiles.Set(backend, x, y, w, h);
+                    tiles.Set(backend, -x, -y, w, h);
                     RenderSystem.Render(tiles, gui: false);
                     if (backend.PixelWidth != tileW || backend.PixelHeight != tileH || !backend.ReadPixels(tile))
                     {
@@ -55,54 +56,6 @@ internal static class OffscreenCapture
             Screen.SetSizeQuietly(sw, sh);
             SpriteFactory.SetResolutionScale(art);
             UI.UISystem.RefreshScales();
-        }
-    }
-
-    /// <summary>The whole picture as the batch sees it; the part at (x, y) is what lands in the offscreen image.</summary>
-    private sealed class TileBackend : IRenderBackend, IBackendWrapper
-    {
-        private IRenderBackend? inner;
-        private float dx, dy;
-        private int width, height;
-        private Vertex[] moved = new Vertex[256];
-
-        public void Set(IRenderBackend? backend, int x, int y, int w, int h)
-        {
-            inner = backend;
-            dx = -x;
-            dy = -y;
-            width = w;
-            height = h;
-        }
-
-        private IRenderBackend In => inner ?? throw new InvalidOperationException("no capture is being drawn");
-        public IRenderBackend Inner => In;
-        public int PixelWidth => width;
-        public int PixelHeight => height;
-        public bool CutsGeometryAtEdges => In.CutsGeometryAtEdges;
-        public int CreateTexture(int w, int h, ReadOnlySpan<byte> rgba) => In.CreateTexture(w, h, rgba);
-        public void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba) => In.UpdateTexture(textureId, rgba);
-        public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba) => In.UpdateTextureRegion(textureId, region, rgba);
-        public void DestroyTexture(int textureId) => In.DestroyTexture(textureId);
-        public void BeginFrame(Color clearColor) => In.BeginFrame(clearColor);
-        public void Clear(Color color) => In.Clear(color);
-        public void EndFrame() => In.EndFrame();
-        public bool ReadPixels(Span<byte> rgba) => In.ReadPixels(rgba);
-
-        public void SetClip(PixelRect? rect) =>
-            In.SetClip(rect is { } r ? r with { X = r.X + (int)dx, Y = r.Y + (int)dy } : null);
-
-        public void DrawGeometry(int textureId, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
-        {
-            if (moved.Length < vertices.Length) moved = new Vertex[Math.Max(vertices.Length, moved.Length * 2)];
-            for (int i = 0; i < vertices.Length; i++)
-            {
-                var v = vertices[i];
-                v.X += dx;
-                v.Y += dy;
-                moved[i] = v;
-            }
-            In.DrawGeometry(textureId, moved.AsSpan(0, vertices.Length), indices);
         }
     }
 }

@@ -9,7 +9,7 @@ public static class PictureShake
     private static double endTime = double.NegativeInfinity;
     private static double startTime;
     private static float amplitude;
-    private static readonly OffsetBackend wrapper = new();
+    private static readonly ShiftedBackend wrapper = new();
 
     static PictureShake() => StaticReset.Register(nameof(PictureShake), Reset);
 
@@ -53,48 +53,5 @@ public static class PictureShake
         endTime = double.NegativeInfinity;
         startTime = 0;
         amplitude = 0;
-    }
-
-    private sealed class OffsetBackend : IRenderBackend, IBackendWrapper
-    {
-        private IRenderBackend inner = null!;
-        private float dx, dy;
-        private Vertex[] moved = new Vertex[256];
-
-        public void Set(IRenderBackend backend, float x, float y)
-        {
-            inner = backend;
-            dx = x;
-            dy = y;
-        }
-
-        public IRenderBackend Inner => inner;
-        public bool CutsGeometryAtEdges => inner.CutsGeometryAtEdges;
-        public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba) => inner.UpdateTextureRegion(textureId, region, rgba);
-        public int PixelWidth => inner.PixelWidth;
-        public int PixelHeight => inner.PixelHeight;
-        public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba) => inner.CreateTexture(width, height, rgba);
-        public void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba) => inner.UpdateTexture(textureId, rgba);
-        public void DestroyTexture(int textureId) => inner.DestroyTexture(textureId);
-        public void BeginFrame(Color clearColor) => inner.BeginFrame(clearColor);
-        public void Clear(Color color) => inner.Clear(color);
-        public void EndFrame() => inner.EndFrame();
-        public bool ReadPixels(Span<byte> rgba) => inner.ReadPixels(rgba);
-
-        public void SetClip(PixelRect? rect) =>
-            inner.SetClip(rect is { } r ? r with { X = r.X + (int)dx, Y = r.Y + (int)dy } : null);
-
-        public void DrawGeometry(int textureId, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
-        {
-            if (moved.Length < vertices.Length) moved = new Vertex[Math.Max(vertices.Length, moved.Length * 2)];
-            for (int i = 0; i < vertices.Length; i++)
-            {
-                var v = vertices[i];
-                v.X += dx;
-                v.Y += dy;
-                moved[i] = v;
-            }
-            inner.DrawGeometry(textureId, moved.AsSpan(0, vertices.Length), indices);
-        }
     }
 }
