@@ -109,6 +109,16 @@ public sealed class MenuLayoutTests
         Assert.True(sun.xMin >= 0 && sun.yMin >= 0 && sun.xMax <= width && sun.yMax <= height, $"the sun {sun} leaves the {width}x{height} window");
         foreach (var (name, box) in buttons)
             Assert.False(Overlap(box, sun), $"{name} {box} covers the sun {sun}");
+
+        if (scene == "MainMenu")
+        {
+            // The language list, slid in, ends above the banner.
+            rig.Tap("LanguageButton");
+            rig.Frames(60);
+            var list = ((RectTransform)SceneObjectFinder.Find("LanguagePanel")!.transform).GetScreenRect();
+            Assert.True(list.xMin > -1 && list.yMax <= height, $"the language list {list} is not in the window");
+            Assert.False(Overlap(list, banner), $"the language list {list} is under the banner {banner}");
+        }
         Assert.Empty(rig.Log.Errors());
     }
 

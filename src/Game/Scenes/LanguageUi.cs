@@ -13,7 +13,8 @@ namespace Game;
 /// </summary>
 public static class LanguageUi
 {
-    private const float RowHeight = 72, PanelWidth = 440, PanelHeight = 540;
+    // The list stays between the language button above it and a bottom banner (100 canvas units) below it.
+    private const float RowHeight = 72, PanelWidth = 440, PanelHeight = 496;
 
     public static Nimbo.Linker.SlidingPanel Add(Scene scene)
     {
@@ -23,7 +24,7 @@ public static class LanguageUi
         var flags = languages.Select(LanguageFlags.Sprite).ToArray();
 
         // The panel first, so the button stays on top of it.
-        var panelRect = PanelStyle.Rect("LanguagePanel", canvas, new Vector2(0, 0.44f), Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
+        var panelRect = PanelStyle.Rect("LanguagePanel", canvas, new Vector2(0, 0.5f), new Vector2(0, -2), new Vector2(PanelWidth, PanelHeight));
         panelRect.pivot = new Vector2(1, 0.5f);
         var card = panelRect.sceneObject.AddComponent<Image>();
         card.sprite = PanelStyle.CardSprite;
