@@ -14,20 +14,9 @@ public class DiagnosticsAdsTests
     private const string code = "4821";
     private const string settings = """{ "managerIds": ["test"], "allowedAdsTypes": "Small, Interstitial, Rewarded", "testAdMode": true, "interstitialInterval": 45 }""";
 
-    private static void Menu(Scene scene)
-    {
-        var o = SceneObject.CreateUI("SceneCanvas");
-        o.AddComponent<Canvas>();
-        o.AddComponent<CanvasScaler>();
-        o.AddComponent<GraphicRaycaster>();
-        var r = RectTransform.Create("DiagnosticsTarget", o.transform, Vector2.Zero, Vector2.Zero, new Vector2(60, 60), new Vector2(100, 100));
-        r.sceneObject.AddComponent<Image>().color = new Color(1, 1, 1, 0);
-        r.sceneObject.AddComponent<HiddenInformation>();
-    }
-
     private static AdsWorld World(TestAdsConfig? config = null)
     {
-        var w = new AdsWorld(config ?? new TestAdsConfig { load_delay = 0.2, close_after = 0.5, rewarded_length = 0.5 }, settings, menu: Menu);
+        var w = new AdsWorld(config ?? new TestAdsConfig { load_delay = 0.2, close_after = 0.5, rewarded_length = 0.5 }, settings, menu: DiagnosticsMenu.Build);
         NimboSettings.settings.diagnostics_access_code = code;
         w.UntilSettled();
         return w;

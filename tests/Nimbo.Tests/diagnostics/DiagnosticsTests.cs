@@ -11,23 +11,12 @@ public class DiagnosticsTests
 {
     private const string code = "4821";
 
-    private static void Menu(Scene scene)
-    {
-        var o = SceneObject.CreateUI("SceneCanvas");
-        o.AddComponent<Canvas>();
-        o.AddComponent<CanvasScaler>();
-        o.AddComponent<GraphicRaycaster>();
-        var r = RectTransform.Create("DiagnosticsTarget", o.transform, Vector2.Zero, Vector2.Zero, new Vector2(60, 60), new Vector2(100, 100));
-        r.sceneObject.AddComponent<Image>().color = new Color(1, 1, 1, 0);
-        r.sceneObject.AddComponent<HiddenInformation>();
-    }
-
     private static Rig Start(string accessCode = code)
     {
         var rig = new Rig(new RigOptions
         {
             Scene = "Menu",
-            Scenes = new List<(string, Action<Scene>?)> { ("Menu", Menu), ("Other", null) },
+            Scenes = new List<(string, Action<Scene>?)> { ("Menu", DiagnosticsMenu.Build), ("Other", null) },
             Configure = _ => Resources.Register(ServiceFade.template_path, FadeScreenTemplate.Create()),
         });
         NimboSettings.settings.diagnostics_access_code = accessCode;
