@@ -4,7 +4,9 @@
 #   scripts/setup.sh --headless nothing is required: SDL's dummy drivers and the bundled Skia need no packages
 #   scripts/setup.sh --bench-gl the window packages plus a virtual screen (Xvfb) and Mesa's software GL, for
 #                               the benchmark's "gl" case on a machine without a display (never needed by CI)
-#   scripts/setup.sh --test-tools  what the tests start themselves: a private D-Bus daemon (desktop notifications)
+#   scripts/setup.sh --test-tools  what the tests start themselves: a private D-Bus daemon (desktop notifications),
+#                               kill (signal tests) and chattr (a folder even root cannot write), which slim
+#                               Debian images leave out
 # A package that cannot be installed is reported, never fatal: the headless path must always go on.
 set -uo pipefail
 
@@ -32,7 +34,7 @@ wanted=(
     "libasound2|libasound2t64" libpulse0
 )
 ((bench_gl)) && wanted+=(xvfb libgl1-mesa-dri libegl1)
-((test_tools)) && wanted=("dbus-daemon|dbus")
+((test_tools)) && wanted=("dbus-daemon|dbus" procps e2fsprogs)
 
 # One dpkg-query for every name (./play runs this each time, so it must be quick).
 all_names=()

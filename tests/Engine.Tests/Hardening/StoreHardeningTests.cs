@@ -102,10 +102,16 @@ public class StoreHardeningTests : IDisposable
         File.WriteAllText(StoreFile, "{ broken");
         // An immutable folder: not even root can rename in it.
         var psi = new ProcessStartInfo("chattr", ["+i", dir]) { UseShellExecute = false, RedirectStandardError = true };
-        using (var p = Process.Start(psi)!)
+        try
         {
+            using var p = Process.Start(psi)!;
             p.WaitForExit();
             if (p.ExitCode != 0) return;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No chattr on this machine (scripts/setup.sh --test-tools installs it): nothing to make immutable.
+            return;
         }
         try
         {
