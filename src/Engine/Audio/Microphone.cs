@@ -11,6 +11,8 @@ namespace Engine.Audio
         void Close();
         /// <summary>Once per frame on the main thread (polling, or feeding a file at the clock's pace).</summary>
         void Step(double unscaledDelta);
+        /// <summary>False while an open capture has lost its device (unplugged); it resumes by itself.</summary>
+        bool Available => true;
     }
 
     /// <summary>
@@ -275,6 +277,10 @@ namespace Engine
         public static int GetPosition(string? deviceName) => Matches(deviceName) ? writer!.Position : 0;
 
         public static bool IsRecording(string? deviceName) => Matches(deviceName) && writer!.Recording;
+
+        /// <summary>A capture is running and its device is there: what the child says is heard. False before a
+        /// start, after a failed one, and while the microphone is unplugged mid-capture.</summary>
+        public static bool available => writer != null && (Backend?.Available ?? false);
 
         public static void End(string? deviceName)
         {
