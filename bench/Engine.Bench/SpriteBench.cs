@@ -18,6 +18,9 @@ public sealed class SpriteBench : IBench
         const int w = SpriteScene.Width, h = SpriteScene.Height;
         var options = new LaunchOptions { Headless = true, Width = w, Height = h, DataDir = Path.Combine(Path.GetTempPath(), "nimbo-bench") };
         var images = SpriteScene.MakeImages(4);
+        // "--engine-only": just the engine's own share (for a profiler).
+        bool engineOnly = args.Contains("--engine-only");
+        if (!engineOnly)
         using (var host = new HeadlessHost(w, h))
         {
             var runtime = new EngineRuntime(options);

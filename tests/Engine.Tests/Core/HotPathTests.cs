@@ -74,4 +74,26 @@ public class HotPathTests
         Assert.Equal("a b c d e a b c d e", string.Join(' ', Counter.Seen.TakeLast(10)));
         Assert.True(world.Log.Contains("update of d"), "the failure is in the log");
     }
+
+    private sealed class Turner : Behaviour
+    {
+        protected internal override void Update()
+        {
+            var e = transform.localEulerAngles;
+            transform.localEulerAngles = new Vector3(e.X, e.Y, e.Z + 3);
+            transform.position += new Vector3(0.01f, 0, 0);
+        }
+    }
+
+    [Fact]
+    public void Frames_with_a_script_waiting_allocate_nothing()
+    {
+        using var world = new TestWorld();
+        _ = world.Runtime.Script; // an input script that has nothing due
+        new SceneObject("spinner").AddComponent<Turner>();
+        world.Frames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Frames(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
