@@ -21,15 +21,15 @@ public static class GameTexts
     public const string quit_dialogue = "quit_dialogue";
     public const string download_message = "download_message";
 
-    /// <summary>Every key each shipped table must have.</summary>
-    public static readonly string[] Keys =
-    {
+    /// <summary>Every key each shipped table must have: the screens' own and each animal's name.</summary>
+    public static string[] Keys =>
+    [
         title, play, settings, language, more_games, choose_animal, random,
-        "dog", "cat", "pig", "racoon", "leo", "fox",
+        .. Animals.All.Select(a => a.textKey),
         calling, say_something, pause, resume, quit_dialogue, "yes", "no",
         "sounds", "effects", "music", "voice", "vibration", "close",
         "no_microphone", "allow_microphone", "update_available", download_message,
-    };
+    ];
 
     /// <summary>The folders of the repository's own tables: the built-in ones and the ones only a server has.</summary>
     public static string[] TableFolders => new[]
