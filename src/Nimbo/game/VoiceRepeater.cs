@@ -24,6 +24,9 @@ public class VoiceRepeater : Behaviour
     public List<float> data = new();
     public float mute = 0.008f;
     public float timeToListenAgain = 1;
+    /// <summary>Seconds of deafness after a short sound of the call (a ring, a receiver): long enough for its echo
+    /// in a room to die away, short enough not to miss the child's hello.</summary>
+    public float callSoundTail = 0.15f;
     public float initialTimeToListen = 2;
     public int posSamplesToPlay;
     public float timeToStartRecord;
@@ -231,12 +234,14 @@ public class VoiceRepeater : Behaviour
 
         if (!record && !playing && mc_Main != null && mc_Main.IsCallSoundPlaying())
         {
-            // The animal must not repeat the call's own sounds (a laugh, a click): no new phrase starts while one
-            // plays, nor for timeToListenAgain after it. A phrase already under way is kept.
+            // The animal must not repeat the call's own sounds: no new phrase starts while one plays, nor for a
+            // short tail after it (a laugh is long and loud: the full pause). A phrase under way is kept.
             readyToRecord = false;
-            timeToStartRecord = now + timeToListenAgain;
-            posSamplesToPlay = posLastSample;
+            float hold = mc_Main.IsLaughPlaying() ? timeToListenAgain : callSoundTail;
+            timeToStartRecord = MathF.Max(timeToStartRecord, now + hold);
         }
+        // Held: what arrives now is never scanned later, so the opening hears only what comes after it.
+        if (!readyToRecord && !record) posSamplesToPlay = posLastSample;
 
         Listen(now);
         if (record) Record();

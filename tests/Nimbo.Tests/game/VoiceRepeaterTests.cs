@@ -176,7 +176,7 @@ public sealed class VoiceRepeaterTests
 
         // With one, the controller hears of every finished phrase.
         w.Repeater.endTalkingEvent += () => { };
-        mic.Signal = ScriptedMicrophone.Tone(mic.Delivered + Rate / 2, mic.Delivered + Rate);
+        mic.Signal = ScriptedMicrophone.Tone(mic.Delivered + Rate * 3 / 2, mic.Delivered + Rate * 2);
         w.StepUntil(() => main._muchPhrases == 1, 400);
         Assert.Equal("КОНЕЦ РАЗГОВОРА РАБОТАЕТ", w.Repeater.txtMessages);
     }
@@ -309,6 +309,56 @@ public sealed class VoiceRepeaterTests
         Assert.InRange(w.Frame - laughEnd, 59, 62);
         w.Step(30);
         Assert.Empty(w.Events);
+    }
+
+    [Theory]
+    [InlineData(0.22f)] // the receiver picked up
+    [InlineData(1.25f)] // a ring
+    public void After_a_short_call_sound_it_listens_again_a_short_tail_later_and_never_takes_the_echo_for_talk(float seconds)
+    {
+        const float tail = 0.15f;
+        var mic = new ScriptedMicrophone();
+        using var w = new RepeaterWorld(mic);
+        var main = new SceneObject("Main").AddComponent<C_Main>();
+        w.Repeater.mc_Main = main;
+        w.Repeater.StartTalking(null, 44100);
+        w.Step(150);
+        var clip = AudioClip.Create("ring", (int)(seconds * Rate), 1, Rate, false);
+        main.PlayCallSound(clip);
+        Assert.True(main.IsCallSoundPlaying());
+        // The sound comes back through the microphone while it plays and rings on through the tail.
+        long from = mic.Delivered;
+        mic.Signal = ScriptedMicrophone.Tone(from, from + (long)((seconds + tail) * Rate) - 2 * PerFrame);
+        w.StepUntil(() => !main.IsCallSoundPlaying());
+        int end = w.Frame;
+        w.StepUntil(() => w.Repeater.readyToRecord);
+        Assert.InRange(w.Frame - end, 8, 11);
+        w.Step(30);
+        Assert.Empty(w.Events);
+
+        // The first word after it is recorded from its first loud sample on.
+        long s = mic.Delivered + PerFrame / 2;
+        mic.Signal = ScriptedMicrophone.Tone(s, s + Rate / 2);
+        w.StepUntil(() => w.FrameOf("talk") >= 0);
+        var recorded = new float[w.Repeater.PlaybackClip!.samples];
+        w.Repeater.PlaybackClip.GetData(recorded, 0);
+        Assert.Equal(mic.Signal(s + 10), recorded[0]);
+        Assert.InRange(recorded.Length, Rate / 2 - 10, Rate / 2 + 31 * PerFrame);
+    }
+
+    [Fact]
+    public void A_call_sound_before_listening_opens_does_not_put_the_opening_off()
+    {
+        var mic = new ScriptedMicrophone();
+        using var w = new RepeaterWorld(mic);
+        var main = new SceneObject("Main").AddComponent<C_Main>();
+        w.Repeater.mc_Main = main;
+        w.Repeater.StartTalking(null, 44100);
+        float started = Time.time;
+        w.Step(63);
+        main.PlayCallSound(AudioClip.Create("tube", Rate / 4, 1, Rate, false));
+        w.StepUntil(() => w.Repeater.readyToRecord);
+        Assert.InRange(Time.time - started, 2f, 2f + 1.5f / 60);
     }
 
     [Fact]
