@@ -354,6 +354,41 @@ public sealed class CallSceneTests
         w.StepUntil(() => w.Active == "SelectPhone", 900);
     }
 
+    // Seconds after the hang-up: the call button is live from 1.8 s, the way out would be taken at 4.5 s.
+    [Theory]
+    [InlineData(1.9)]
+    [InlineData(2.5)]
+    [InlineData(3.4)]
+    [InlineData(3.6)]
+    [InlineData(4.0)]
+    [InlineData(4.4)]
+    public void A_tap_on_the_call_button_at_any_moment_after_the_hang_up_resumes_the_call_and_stays(double after)
+    {
+        using var w = new CallWorld("cat", null);
+        w.Step(240);
+        var m = w.Main;
+        var panel = w.Root("PhonePanel").transform;
+        var call = panel.Find("CallButton")!.sceneObject;
+        var tube = panel.Find("TubeButton")!.sceneObject.GetComponent<BoxCollider2D>()!;
+        w.Tap("TubeButton");
+        int hungUp = w.Frame;
+        w.Step(hungUp + (int)Math.Round(after * 60) - w.Frame);
+        Assert.True(call.activeSelf && call.GetComponent<BoxCollider2D>()!.enabled, "the call button is not live");
+        w.Tap("CallButton");
+        w.Step(8 * 60);
+        Assert.Equal("cat", w.Active);
+        Assert.False(SceneLoaderBaseSwitching());
+        Assert.Equal("Open", State(m.SetAnimator));
+        Assert.True(tube.enabled);
+        Assert.False(call.activeSelf);
+
+        // Hung up again and left alone, it still goes back to the menu.
+        w.Tap("TubeButton");
+        w.StepUntil(() => w.Active == "SelectPhone", 900);
+    }
+
+    private static bool SceneLoaderBaseSwitching() => Nimbo.SceneManagement.SceneLoaderBase.IsLoadingLevel();
+
     [Fact]
     public void Every_panel_button_clicks_and_buzzes_like_a_ui_button_and_a_switched_off_one_stays_silent()
     {

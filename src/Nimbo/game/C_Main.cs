@@ -82,8 +82,13 @@ public class C_Main : Behaviour
         }
     }
 
+    /// <summary>True from a hang-up until the call button calls again: only then may the scene leave for the menu.</summary>
+    public bool IsHungUp { get; private set; }
+
     public IEnumerator StartCall(float delay)
     {
+        // At once, not after the delay: the hang-up's clip may be about to leave the scene.
+        IsHungUp = false;
         yield return new WaitForSeconds(delay);
         AnalyticsManager.Log("call_start", CallFields());
         Trigger(MainAnimator, "pickUp");
@@ -102,6 +107,7 @@ public class C_Main : Behaviour
     public IEnumerator EndCall(float delay)
     {
         AnalyticsManager.Log("call_end", CallFields());
+        IsHungUp = true;
         _VoiceRepeater?.StopTalking();
         Trigger(MainAnimator, "speakOff");
         Trigger(SetAnimator, isCloud ? "CloudBack" : "RoomBack");
