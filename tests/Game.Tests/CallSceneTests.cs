@@ -459,6 +459,31 @@ public sealed class CallSceneTests
         Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
+    [Theory]
+    [InlineData("granted", false, null)]
+    [InlineData("granted", true, "no test microphone")]
+    [InlineData("denied", false, "permission not granted")]
+    public void The_call_screen_shows_the_red_microphone_while_it_cannot_hear_and_a_tap_tells_why(string permission, bool noDevice, string? reason)
+    {
+        using var w = new CallWorld("pig", noDevice ? null : CallWorld.Speech("quiet-noise.wav"), permission: permission);
+        w.Step(120);
+        var sign = w.Root("SceneUiCanvas").GetComponentInChildren<C_MicrophoneSign>()!;
+        Assert.Equal(reason != null, sign.Shown);
+        if (reason == null)
+        {
+            Assert.Null(TapTargets.Find("MicrophoneSign"));
+            return;
+        }
+        w.Tap("MicrophoneSign");
+        w.Step(30);
+        var panel = sign.reasonPanel!;
+        Assert.Contains(C_MicrophoneSign.no_microphone_default, panel.warning_text!.text);
+        Assert.Contains("(" + reason + ")", panel.warning_text.text);
+        // Where the permission is what is missing, the panel can ask for it.
+        Assert.Equal(permission == "denied", TapTargets.Find("AllowButton") != null);
+        Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
     [Fact]
     public void The_callers_mouth_opens_with_the_reply_and_closes_after_it()
     {

@@ -123,7 +123,8 @@ public class ExampleVoiceRepeaterSprite : Behaviour
 
     protected override void Update()
     {
-        if (!init) TryStart();
+        // Also after a microphone went away mid-call; the repeater itself keeps the retries to one a second.
+        if (!init || (repeater != null && repeater.WaitingForMicrophone)) TryStart();
     }
 
     protected override void OnDestroy()

@@ -6,6 +6,20 @@ using Engine.UI;
 public delegate void VoiceRepeaterEvent();
 public delegate void TalkEvent(float volumen);
 
+/// <summary>Whether the repeater can hear the child, and if not, why.</summary>
+public enum MicrophoneAvailability
+{
+    /// <summary>Not started, or stopped on purpose (a hang-up).</summary>
+    Off,
+    Listening,
+    NoPermission,
+    NoDevice,
+    /// <summary>A device is there but would not open.</summary>
+    Unavailable,
+    /// <summary>Capture stopped under the call (the device went away).</summary>
+    Lost,
+}
+
 /// <summary>
 /// Records the microphone into a one-second ring buffer, detects the start of talking by loudness, records the
 /// utterance until the child falls silent (or talks too long), then plays it back through the audio source on the
@@ -56,6 +70,7 @@ public class VoiceRepeater : Behaviour
     private VoiceRepeaterEvent? endTalkingEventField;
     private TalkEvent? talkingEventField;
     private TalkEvent? talkingLevelMuteEventField;
+    private VoiceRepeaterEvent? availabilityChangedField;
 
     // A failed start is not retried until the devices or the permission change, so a missing microphone costs
     // one log line, not one a frame.
@@ -95,6 +110,30 @@ public class VoiceRepeater : Behaviour
     }
 
     public bool IsDebug { get; set; }
+
+    /// <summary>The one microphone state the call shows: it changes whenever a start works or fails and when
+    /// capture stops under a running call; <see cref="AvailabilityChanged"/> follows each change.</summary>
+    public MicrophoneAvailability Availability { get; private set; }
+
+    /// <summary>Why the microphone cannot be heard, in the engine's words, for a grown-up; empty while listening.</summary>
+    public string AvailabilityReason { get; private set; } = "";
+
+    /// <summary>True while the child cannot be heard for a reason other than the call being hung up.</summary>
+    public bool MicrophoneMissing => Availability is not (MicrophoneAvailability.Off or MicrophoneAvailability.Listening);
+
+    public event VoiceRepeaterEvent AvailabilityChanged
+    {
+        add => Swap(ref availabilityChangedField, value, true);
+        remove => Swap(ref availabilityChangedField, value, false);
+    }
+
+    private void SetAvailability(MicrophoneAvailability state, string reason)
+    {
+        if (state == Availability && reason == AvailabilityReason) return;
+        Availability = state;
+        AvailabilityReason = reason;
+        availabilityChangedField?.Invoke();
+    }
 
     /// <summary>The clip of the last playback (made fresh for each utterance).</summary>
     public AudioClip? PlaybackClip => playbackClip;
@@ -172,11 +211,11 @@ public class VoiceRepeater : Behaviour
             // The engine has said why; the call goes on without listening until a microphone turns up.
             samplesToTest = null;
             start = false;
-            failedSignature = DeviceSignature();
-            nextSignatureCheck = Time.unscaledTime + 1;
+            WaitForMicrophone(FailureKind(), Engine.Microphone.LastFailure);
             return;
         }
         failedSignature = null;
+        SetAvailability(MicrophoneAvailability.Listening, "");
         samplesToTest = new float[clip.samples * clip.channels];
         record = false;
         playing = false;
@@ -189,6 +228,18 @@ public class VoiceRepeater : Behaviour
         start = true;
         timeToStartRecord = Time.time + initialTimeToListen;
     }
+
+    private void WaitForMicrophone(MicrophoneAvailability state, string reason)
+    {
+        failedSignature = DeviceSignature();
+        nextSignatureCheck = Time.unscaledTime + 1;
+        SetAvailability(state, reason);
+    }
+
+    private static MicrophoneAvailability FailureKind() =>
+        !Engine.Microphone.HasUserAuthorization() ? MicrophoneAvailability.NoPermission
+        : Engine.Microphone.devices.Length == 0 ? MicrophoneAvailability.NoDevice
+        : MicrophoneAvailability.Unavailable;
 
     private static string DeviceSignature() =>
         string.Join("\n", Engine.Microphone.devices) + "|" + Engine.Microphone.HasUserAuthorization();
@@ -203,6 +254,8 @@ public class VoiceRepeater : Behaviour
         Engine.Microphone.End(microphone);
         if (audioSource != null) audioSource.Stop();
         start = false;
+        // A missing microphone stays missing; a working one is only switched off.
+        if (Availability == MicrophoneAvailability.Listening) SetAvailability(MicrophoneAvailability.Off, "");
     }
 
     protected override void OnDestroy()
@@ -220,6 +273,18 @@ public class VoiceRepeater : Behaviour
         if (Time.timeScale <= 0 || AudioListener.pause)
         {
             heldByPause = true;
+            return;
+        }
+        if (!playing && !Engine.Microphone.IsRecording(microphone))
+        {
+            // The device went away (or someone else took the capture): drop what was being recorded and wait for
+            // a microphone as after a failed start. A reply under way plays out first.
+            record = false;
+            data = new List<float>();
+            samplesToTest = null;
+            start = false;
+            WaitForMicrophone(MicrophoneAvailability.Lost, Engine.Microphone.LastFailure.Length > 0 ? Engine.Microphone.LastFailure : "the microphone stopped");
+            Log.Info("Microphone: lost (" + AvailabilityReason + ")");
             return;
         }
         posLastSample = Engine.Microphone.GetPosition(microphone);

@@ -407,6 +407,51 @@ public sealed class VoiceRepeaterTests
         Assert.Contains(w.Lines, l => l.Message == "NO TALKING");
     }
 
+    [Fact]
+    public void The_microphone_state_follows_a_missing_a_plugged_in_a_lost_and_a_returning_microphone()
+    {
+        var mic = new ScriptedMicrophone { DeviceList = [], RefuseWith = "no recording device" };
+        using var w = new RepeaterWorld(mic);
+        var seen = new List<(MicrophoneAvailability, string)>();
+        w.Repeater.AvailabilityChanged += () => seen.Add((w.Repeater.Availability, w.Repeater.AvailabilityReason));
+        var bridge = w.Holder.AddComponent<ExampleVoiceRepeaterSprite>();
+        w.Step(30);
+        Assert.Equal(new[] { (MicrophoneAvailability.NoDevice, "no recording device") }, seen);
+        Assert.True(w.Repeater.MicrophoneMissing);
+
+        mic.DeviceList = ["USB microphone"];
+        mic.RefuseWith = null;
+        w.StepUntil(() => w.Repeater.start, 70);
+        Assert.Equal((MicrophoneAvailability.Listening, ""), seen[^1]);
+        Assert.False(w.Repeater.MicrophoneMissing);
+
+        // Unplugged mid-call: the engine ends the capture.
+        mic.DeviceList = [];
+        mic.RefuseWith = "no recording device";
+        Microphone.End(null);
+        w.Step();
+        Assert.Equal(MicrophoneAvailability.Lost, w.Repeater.Availability);
+        Assert.True(w.Repeater.MicrophoneMissing);
+        Assert.False(w.Repeater.start);
+        w.Step(120);
+        Assert.Equal(MicrophoneAvailability.Lost, w.Repeater.Availability);
+
+        // Back again: the bridge's retry finds it within a second, and listening goes on.
+        mic.DeviceList = ["USB microphone"];
+        mic.RefuseWith = null;
+        w.StepUntil(() => w.Repeater.start, 70);
+        Assert.Equal(MicrophoneAvailability.Listening, w.Repeater.Availability);
+        mic.Signal = ScriptedMicrophone.Tone(mic.Delivered + 3 * Rate, mic.Delivered + 4 * Rate);
+        w.StepUntil(() => w.FrameOf("talk") >= 0, 400);
+
+        // A hang-up is not a missing microphone.
+        w.Repeater.StopTalking();
+        Assert.Equal(MicrophoneAvailability.Off, w.Repeater.Availability);
+        Assert.False(w.Repeater.MicrophoneMissing);
+        Assert.Equal(new[] { MicrophoneAvailability.NoDevice, MicrophoneAvailability.Listening, MicrophoneAvailability.Lost, MicrophoneAvailability.Listening, MicrophoneAvailability.Off },
+            seen.Select(x => x.Item1));
+    }
+
     /// <summary>An animator whose controller only holds the given triggers, so set triggers stay readable.</summary>
     private static Animator Animated(string name, params string[] triggers)
     {
