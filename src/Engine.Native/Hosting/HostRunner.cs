@@ -107,7 +107,7 @@ public static class HostRunner
         foreach (var (option, path) in new[] { ("--screenshot", o.Screenshot), ("--audio-out", o.AudioOut) })
         {
             if (path == null) continue;
-            try { OutputFile.Resolve(path); }
+            try { SafeWrite.Resolve(path); }
             catch (IOException e) { return $"{option}: {e.Message}"; }
         }
         return null;
