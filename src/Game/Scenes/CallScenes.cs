@@ -34,7 +34,8 @@ public static class CallScenes
 
     public static Action<Scene> Builder(string scene) => s =>
     {
-        Build(For(scene));
+        var main = Build(For(scene));
+        CallSceneUi.AddMicrophoneSign(s, main._VoiceRepeater);
         CallSceneUi.AddPauseUi(s);
     };
 
