@@ -146,6 +146,9 @@ public abstract class CallThroughServerTests<TServer> where TServer : SoundServe
         Assert.NotEmpty(Stretches(speaker, Recorder.Rate));
     }
 
+    /// <summary>"Microphone: DEVICE at RATE Hz": a capture started (twice at the call's start).</summary>
+    private static bool IsStart(string l) => l.StartsWith("Microphone: ", StringComparison.Ordinal) && l.EndsWith(" Hz", StringComparison.Ordinal);
+
     [Fact]
     public void The_microphone_unplugged_stops_listening_and_a_new_one_resumes_it_in_the_same_call()
     {
@@ -158,21 +161,21 @@ public abstract class CallThroughServerTests<TServer> where TServer : SoundServe
         game.Wait(1.2);
 
         server.Unload(server.MicModule);
-        game.Wait(3, () => game.Lines().Any(l => l.Contains(" is gone", StringComparison.Ordinal)));
+        game.Wait(3, () => game.CountStarting("Microphone: lost (") == 1);
         // The server offers the speakers' monitor in its place; the game must not listen to it.
         server.Say(Fixture("one-phrase.wav"));
         game.Wait(2);
         Assert.Equal(1, game.Count("Call: talking heard"));
 
         server.AddMicrophone("mic2");
-        game.Wait(3, () => game.Lines().Any(l => l.Contains(" is back at ", StringComparison.Ordinal)));
+        game.Wait(4, () => game.Lines().Count(IsStart) == 3);
         game.Wait(1.2);
         server.Say(Fixture("one-phrase.wav"));
         game.Wait(6, () => game.Count("Call: reply ends") == 2);
 
+        // One line when it went, one when listening started again.
         var lines = game.Lines();
-        Assert.Single(lines, l => l.StartsWith("Microphone: ", StringComparison.Ordinal) && l.Contains(" is gone", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.StartsWith("Microphone: ", StringComparison.Ordinal) && l.Contains(" is back at ", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("Microphone: lost (", StringComparison.Ordinal));
         Assert.Equal(2, game.Count("Call: talking heard"));
     }
 

@@ -145,10 +145,13 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneBackend
         toWriter = s => writer?.Write(s);
     }
 
-    public string[] Devices => deviceList;
+    // While capturing, the watch keeps the list fresh; otherwise a caller waiting for a microphone asks anew.
+    public string[] Devices => writer == null ? deviceList = ListDevices() : deviceList;
 
     /// <summary>False while the microphone that was recording is gone.</summary>
     public bool Available => writer != null && !lost;
+
+    public string LostReason => lastName + " was unplugged";
 
     /// <summary>The echo path of the running capture (tests and the log).</summary>
     internal EchoPath? Echo => echo;
@@ -284,7 +287,7 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneBackend
         else writer?.Write(samples);
     }
 
-    /// <summary>Four times a second: has the microphone gone, or come back?</summary>
+    /// <summary>Four times a second: has the microphone gone, or (for a capture its owner kept open) come back?</summary>
     private void Watch(double dt)
     {
         sinceListCheck += dt;
@@ -296,9 +299,9 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneBackend
         bool present = string.IsNullOrEmpty(openDevice) ? now.Length > 0 : Array.IndexOf(now, openDevice) >= 0;
         if (!lost && !present)
         {
+            // Whoever records sees it through Microphone.IsRecording and says so once.
             lost = true;
             CloseCapture();
-            Log.Warning($"Microphone: {lastName} is gone; not listening until a microphone is back");
             return;
         }
         if (lost && present)
@@ -308,9 +311,9 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneBackend
                 if (changed) Log.Warning($"Microphone: {Shown(openDevice)} is back but does not open ({error})");
                 return;
             }
+            // Samples flow again; the owner, told of the loss, starts afresh and says so.
             lost = false;
             lastName = Shown(openDevice);
-            Log.Info($"Microphone: {lastName} is back at {frequency} Hz, listening again");
             return;
         }
         if (!lost && changed && string.IsNullOrEmpty(openDevice) && Shown(null) != lastName)

@@ -11,8 +11,10 @@ namespace Engine.Audio
         void Close();
         /// <summary>Once per frame on the main thread (polling, or feeding a file at the clock's pace).</summary>
         void Step(double unscaledDelta);
-        /// <summary>False while an open capture has lost its device (unplugged); it resumes by itself.</summary>
+        /// <summary>False while an open capture has lost its device (unplugged).</summary>
         bool Available => true;
+        /// <summary>Why <see cref="Available"/> is false, in words for the log and a grown-up.</summary>
+        string LostReason => "the microphone went away";
     }
 
     /// <summary>
@@ -245,13 +247,13 @@ namespace Engine
             var backend = Backend;
             if (backend == null)
             {
-                Log.Info("Microphone: none (audio is not running)");
+                Fail("audio is not running");
                 return null;
             }
             // Without the permission a phone gives the app no samples at all.
             if (!HasUserAuthorization())
             {
-                Log.Info("Microphone: none (permission not granted)");
+                Fail("permission not granted");
                 return null;
             }
             if (writer != null) End(activeDevice);
@@ -263,9 +265,10 @@ namespace Engine
             catch (Exception e) { ok = false; error = e.Message; }
             if (!ok)
             {
-                Log.Info($"Microphone: none ({error})");
+                Fail(error);
                 return null;
             }
+            LastFailure = "";
             writer = w;
             activeDevice = deviceName;
             string shown = string.IsNullOrEmpty(deviceName) ? (backend.Devices.Length > 0 ? backend.Devices[0] : "default device") : deviceName;
@@ -273,10 +276,29 @@ namespace Engine
             return clip;
         }
 
+        /// <summary>Why the last <see cref="Start"/> gave no clip ("permission not granted", the device's own
+        /// words); empty after a start that worked.</summary>
+        public static string LastFailure { get; private set; } = "";
+
+        private static void Fail(string reason)
+        {
+            LastFailure = reason;
+            Log.Info($"Microphone: none ({reason})");
+        }
+
         /// <summary>The next sample the capture will write, wrapping at the clip length.</summary>
         public static int GetPosition(string? deviceName) => Matches(deviceName) ? writer!.Position : 0;
 
-        public static bool IsRecording(string? deviceName) => Matches(deviceName) && writer!.Recording;
+        /// <summary>False once a non-looping recording is full, and while the device is gone: samples stop then,
+        /// and <see cref="LastFailure"/> says why.</summary>
+        public static bool IsRecording(string? deviceName)
+        {
+            if (!Matches(deviceName) || !writer!.Recording) return false;
+            var b = Backend;
+            if (b == null || b.Available) return true;
+            LastFailure = b.LostReason;
+            return false;
+        }
 
         /// <summary>A capture is running and its device is there: what the child says is heard. False before a
         /// start, after a failed one, and while the microphone is unplugged mid-capture.</summary>
@@ -317,6 +339,7 @@ namespace Engine
         {
             writer = null;
             activeDevice = null;
+            LastFailure = "";
         }
 
         // One capture at a time: null, "" and the started name all mean it.
