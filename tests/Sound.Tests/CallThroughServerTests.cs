@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using Engine.Audio;
-
 namespace Sound.Tests;
 
 /// <summary>
@@ -46,56 +43,8 @@ public abstract class CallThroughServerTests<TServer> where TServer : SoundServe
         return list;
     }
 
-    /// <summary>Seconds from the end of each phrase to the start of the next sound of the speaker.</summary>
-    internal static List<double> ReplyDelays(float[] speaker, float[] mic, int rate)
-    {
-        var delays = new List<double>();
-        // The pick-up sound ends less than half a second before the first reply: split the speaker finer.
-        var replies = Stretches(speaker, rate, gap: 0.1);
-        foreach (var (_, end) in Stretches(mic, rate))
-        {
-            // A reply lasts most of a second; the call's clicks and rings a fifth of one.
-            var next = replies.FirstOrDefault(r => r.start > end && r.end - r.start > 0.4);
-            if (next != default) delays.Add(next.start - end);
-        }
-        return delays;
-    }
-
-    /// <summary>The same phrases through the microphone file, headless: the reference the servers are held to.</summary>
-    private static readonly Lazy<List<double>> FileDelays = new(() =>
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "sound-file-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string outWav = Path.Combine(dir, "out.wav");
-            var psi = new ProcessStartInfo(GameRun.Program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "--headless", "--size", "320x180", "--frames", "900", "--scene", "cat", "--platform", "desktop", "--data-dir", dir,
-                         "--mic-file", Fixture("two-phrases.wav"), "--audio-out", outWav })
-                psi.ArgumentList.Add(a);
-            psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            Assert.Equal(0, p.ExitCode);
-            var played = WavReader.Read(outWav);
-            var said = WavReader.Read(Fixture("two-phrases.wav"));
-            var speaker = new float[played.Frames];
-            for (int i = 0; i < speaker.Length; i++) speaker[i] = played.Samples[i * played.Channels];
-            // Both start at the first frame; put the phrase on the output's timeline.
-            var mic = new float[played.Frames];
-            for (int i = 0; i < mic.Length; i++)
-            {
-                long k = (long)i * said.SampleRate / played.SampleRate;
-                mic[i] = k < said.Frames ? said.Samples[k * said.Channels] : 0;
-            }
-            return ReplyDelays(speaker, mic, played.SampleRate);
-        }
-        finally { Directory.Delete(dir, true); }
-    });
-
     [Fact]
-    public void Two_phrases_get_two_replies_no_later_than_from_a_file()
+    public void Two_phrases_get_two_replies_with_no_more_than_80_ms_of_server_buffers()
     {
         using var server = Start();
         using var rec = server.Record();
@@ -106,16 +55,23 @@ public abstract class CallThroughServerTests<TServer> where TServer : SoundServe
 
         Assert.Equal(2, game.Count("Call: talking heard"));
         Assert.Equal(2, game.Count("Call: reply starts"));
+        // From the microphone file, a reply starts in the very frame the game decides the phrase has ended (30
+        // quiet frames after it). Through a server the microphone's and the speaker's buffers come on top. The
+        // recording times the phrase and the reply; the log times the game's own part; what is left is theirs,
+        // however fast the frames ran.
         var (speaker, mic) = rec.Take();
-        var delays = ReplyDelays(speaker, mic, Recorder.Rate);
-        var reference = FileDelays.Value;
-        Assert.Equal(2, reference.Count);
-        Assert.Equal(2, delays.Count);
-        // The quiet tail is counted in frames, so a machine busy enough to drop a frame lengthens one reply;
-        // what the server's buffers add shows in both.
-        double extra = Math.Min(delays[0] - reference[0], delays[1] - reference[1]);
-        Assert.True(extra <= 0.08 && extra >= -0.02,
-            $"{server.Kind}: replies came {delays[0]:0.000} and {delays[1]:0.000} s after the phrases, {reference[0]:0.000} and {reference[1]:0.000} s from a file");
+        var phrases = Stretches(mic, Recorder.Rate);
+        var replies = Stretches(speaker, Recorder.Rate, gap: 0.1).Where(r => r.end - r.start > 0.4).ToList();
+        Assert.Equal(2, phrases.Count);
+        Assert.Equal(2, replies.Count);
+        for (int i = 0; i < 2; i++)
+        {
+            double heard = replies[i].start - phrases[i].start;
+            double inGame = (game.TimeOf("Call: reply starts", i) - game.TimeOf("Call: talking heard", i)).TotalSeconds;
+            double buffers = heard - inGame;
+            Assert.True(buffers is >= -0.03 and <= 0.08,
+                $"{server.Kind}: reply {i + 1} began {heard:0.000} s after the phrase did, {inGame:0.000} s of it in the game: {buffers:0.000} s in the server's buffers");
+        }
         Assert.DoesNotContain(game.Lines(), l => l.StartsWith("Microphone: echo found", StringComparison.Ordinal));
     }
 
@@ -198,7 +154,7 @@ public abstract class CallThroughServerTests<TServer> where TServer : SoundServe
         var said = Stretches(mic, Recorder.Rate);
         Assert.Single(said);
         // The reply reached the new speaker.
-        Assert.Contains(Stretches(speaker, Recorder.Rate), s => s.start > said[0].end);
+        Assert.Contains(Stretches(speaker, Recorder.Rate, gap: 0.1), s => s.start > said[0].end);
         Assert.DoesNotContain(game.Lines(), l => l.StartsWith("Exception", StringComparison.Ordinal));
     }
 }

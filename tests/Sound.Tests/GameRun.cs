@@ -74,6 +74,21 @@ public sealed class GameRun : IDisposable
         return list;
     }
 
+    /// <summary>Wall-clock time of the first log line <paramref name="text"/> after <paramref name="skip"/> others.</summary>
+    public TimeSpan TimeOf(string text, int skip = 0)
+    {
+        using var f = new FileStream(LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = new StreamReader(f);
+        string? l;
+        while ((l = r.ReadLine()) != null)
+        {
+            int i = l.IndexOf("] ", StringComparison.Ordinal);
+            if (i < 0 || l[(i + 2)..] != text || skip-- > 0) continue;
+            return TimeSpan.ParseExact(l[..12], @"hh\:mm\:ss\.fff", System.Globalization.CultureInfo.InvariantCulture);
+        }
+        throw new InvalidOperationException("no log line " + text);
+    }
+
     public int Count(string line) => Lines().Count(l => l == line);
     public int CountStarting(string prefix) => Lines().Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
 

@@ -113,7 +113,8 @@ internal sealed class EchoPath : IDisposable
                 long r = r0 + i;
                 refFrame[i] = r >= 0 && r < refTotal && r >= refTotal - refRing.Length ? refRing[r & rmask] : 0f;
             }
-            canceller.Process(frame, refFrame);
+            // Until the speakers are found in the microphone there is no echo to take out: pass the samples as heard.
+            if (haveOffset) canceller.Process(frame, refFrame);
             output(frame);
             processed += f;
         }
