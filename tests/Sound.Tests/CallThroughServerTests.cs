@@ -94,12 +94,13 @@ public abstract class CallThroughServerTests<TServer> where TServer : SoundServe
         // The reply's echo and the laugh after it have had their chance.
         game.Wait(2.5);
 
-        Assert.Equal(1, game.Count("Call: talking heard"));
-        Assert.Equal(1, game.Count("Call: reply starts"));
         // The echo is really there: the microphone carries the speakers' sounds.
         var (speaker, mic) = rec.Take();
         Assert.True(Stretches(mic, Recorder.Rate).Count > 1, "the microphone heard only the child");
         Assert.NotEmpty(Stretches(speaker, Recorder.Rate));
+        Assert.Equal(1, game.Count("Call: talking heard"));
+        Assert.Equal(1, game.Count("Call: reply starts"));
+        Assert.Contains(game.Lines(), l => l.StartsWith("Microphone: echo found", StringComparison.Ordinal));
     }
 
     /// <summary>"Microphone: DEVICE at RATE Hz": a capture started (twice at the call's start).</summary>

@@ -10,7 +10,7 @@ public sealed class GameRun : IDisposable
     private readonly string dir;
     private readonly TextWriter output;
 
-    public GameRun(SoundServer server, string scene = "cat")
+    public GameRun(SoundServer server, string scene = "cat", bool echoCancel = true)
     {
         dir = Path.Combine(server.Dir, "game");
         Directory.CreateDirectory(dir);
@@ -22,6 +22,7 @@ public sealed class GameRun : IDisposable
         psi.Environment["DISPLAY"] = display;
         psi.Environment["SDL_VIDEO_DRIVER"] = "x11";
         psi.Environment["SDL_AUDIO_DRIVER"] = "pulseaudio";
+        if (!echoCancel) psi.Environment["HELLO_ANIMALS_ECHO_CANCEL"] = "off";
         game = Process.Start(psi)!;
         output = TextWriter.Synchronized(new StreamWriter(Path.Combine(dir, "console.txt")) { AutoFlush = true });
         game.OutputDataReceived += (_, e) => { if (e.Data != null) output.WriteLine(e.Data); };

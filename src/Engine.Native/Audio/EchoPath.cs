@@ -100,7 +100,7 @@ internal sealed class EchoPath : IDisposable
         if (micTotal >= nextEstimate)
         {
             Estimate();
-            nextEstimate = micTotal + (haveOffset ? rate : rate / 4);
+            nextEstimate = micTotal + (haveOffset ? rate / 2 : rate / 4);
         }
         int f = frame.Length;
         while (micTotal - processed >= f)

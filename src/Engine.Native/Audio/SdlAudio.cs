@@ -227,6 +227,8 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneBackend
     private void StartEcho(int rate)
     {
         if (echo != null) return;
+        // For comparing by ear what the canceller takes away (docs/SOUND-SERVERS.md).
+        if (Environment.GetEnvironmentVariable("HELLO_ANIMALS_ECHO_CANCEL") == "off") return;
         int source = EchoReference.OutputRate;
         if (source <= 0) return; // nothing plays through a device: there is no echo to cancel
         var speex = SpeexEcho.TryCreate(rate, 0.1, out string error);
