@@ -38,8 +38,20 @@ public static class MenuScenes
         var cam = camObj.AddComponent<Camera>();
         cam.orthographicSize = 5;
         cam.backgroundColor = background;
-        camObj.AddComponent<Nimbo.Linker.SmartAspectRatio>();
+        var fit = camObj.AddComponent<Nimbo.Linker.SmartAspectRatio>();
+        // The whole width the menus were drawn for, in any window; taller or narrower ones see more meadow and sky.
+        fit.keepInView = ViewKept;
+        fit.followScreen = true;
         return camObj;
+    }
+
+    /// <summary>World half-extents the menus keep in view at any window shape.</summary>
+    public static readonly Vector2 ViewKept = new(8.9f, 4.3f);
+
+    private static void Meadow(Color hillBack, Color hillFront)
+    {
+        var meadow = Art.Sprite(null!, "Meadow", MenuArt.Meadow(hillBack, hillFront), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
+        ViewFill.Extend(meadow, MenuArt.MeadowAbove(), MenuArt.MeadowBelow(hillFront));
     }
 
     // ---- the title -------------------------------------------------------------------------------------------
@@ -47,7 +59,7 @@ public static class MenuScenes
     public static void BuildTitle(Scene scene)
     {
         Camera(MenuArt.SkyLow);
-        Art.Sprite(null!, "Meadow", MenuArt.Meadow(Color.FromBytes(150, 214, 110), Color.FromBytes(110, 190, 90)), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
+        Meadow(Color.FromBytes(150, 214, 110), Color.FromBytes(110, 190, 90));
 
         Sun();
 
@@ -148,7 +160,7 @@ public static class MenuScenes
     public static void BuildMenu(Scene scene)
     {
         Camera(MenuArt.SkyLow);
-        Art.Sprite(null!, "Meadow", MenuArt.Meadow(Color.FromBytes(160, 220, 120), Color.FromBytes(120, 200, 100)), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
+        Meadow(Color.FromBytes(160, 220, 120), Color.FromBytes(120, 200, 100));
 
         var menuObj = new SceneObject("MainMenu");
         var menu = menuObj.AddComponent<C_MainMenu>();
