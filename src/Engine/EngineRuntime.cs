@@ -40,6 +40,7 @@ public sealed class EngineRuntime
         Application.QuitRequested += RequestQuit;
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         if (options.InputFile != null) script = InputScript.Load(options.InputFile);
+        if (options.TargetsFile != null) TapTargetReport.Start(options.TargetsFile);
         Audio.AudioClipLoader.Register();
     }
 
@@ -264,6 +265,7 @@ public sealed class EngineRuntime
         // Audio the services started stops with the runtime, before the host closes the device under it.
         if (Services.Installed && Services.AudioOutput != null) Audio.AudioEngine.Shutdown();
         Application.isPlaying = false;
+        TapTargetReport.Stop();
         Log.CloseFile();
     }
 }

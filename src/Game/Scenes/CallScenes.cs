@@ -43,13 +43,13 @@ public static class CallScenes
 
     // Where things stand once the sets have opened (world units; the camera shows y -5..5).
     private const float SplitX = 4.45f;
-    private const float FloorY = -3.0f;
+    private const float FloorY = -2.9f;
     // The other end waits out of sight of the widest and the tallest window.
     private const float OpponentRoomStart = 24f;
     private static readonly Vector2 OpponentCloudStart = new(6, 20);
 
     /// <summary>World half-extents a call keeps in view at any window shape: both characters with their phones.</summary>
-    public static readonly Vector2 ViewKept = new(7.4f, 4.2f);
+    public static readonly Vector2 ViewKept = new(7.4f, 5f);
 
     public static C_Main Build(CallSceneData data)
     {
@@ -169,7 +169,7 @@ public static class CallScenes
         var align = panel.AddComponent<Alignment>();
         align.vAlign = Alignment.vAlignment.bottom;
         align.hAlign = Alignment.hAlignment.center;
-        align.yOffset = 0.9f;
+        align.yOffset = 0.86f;
         align.followScreen = true;
         var anim = panel.AddComponent<Animator>();
         anim.controller = PanelController();

@@ -31,7 +31,7 @@ public static class MenuScenes
         ("pig", C_Enums.GameType.Pig, "PigButton", Color.FromBytes(250, 170, 200)),
     };
 
-    private static SceneObject Camera(Color background)
+    private static SceneObject Camera(Color background, Vector2 keep)
     {
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         camObj.transform.localPosition = new Vector3(0, 0, -10);
@@ -40,13 +40,14 @@ public static class MenuScenes
         cam.backgroundColor = background;
         var fit = camObj.AddComponent<Nimbo.Linker.SmartAspectRatio>();
         // The whole width the menus were drawn for, in any window; taller or narrower ones see more meadow and sky.
-        fit.keepInView = ViewKept;
+        fit.keepInView = keep;
         fit.followScreen = true;
         return camObj;
     }
 
-    /// <summary>World half-extents the menus keep in view at any window shape.</summary>
-    public static readonly Vector2 ViewKept = new(8.9f, 4.3f);
+    /// <summary>World half-extents the title and the menu keep in view at any window shape: the width they were
+    /// drawn for, and the title's peeking row or the menu's two rows of tiles.</summary>
+    public static readonly Vector2 TitleKept = new(8.9f, 4.3f), MenuKept = new(8.9f, 4.7f);
 
     private static void Meadow(Color hillBack, Color hillFront)
     {
@@ -58,7 +59,7 @@ public static class MenuScenes
 
     public static void BuildTitle(Scene scene)
     {
-        Camera(MenuArt.SkyLow);
+        Camera(MenuArt.SkyLow, TitleKept);
         Meadow(Color.FromBytes(150, 214, 110), Color.FromBytes(110, 190, 90));
 
         Sun();
@@ -159,7 +160,7 @@ public static class MenuScenes
 
     public static void BuildMenu(Scene scene)
     {
-        Camera(MenuArt.SkyLow);
+        Camera(MenuArt.SkyLow, MenuKept);
         Meadow(Color.FromBytes(160, 220, 120), Color.FromBytes(120, 200, 100));
 
         var menuObj = new SceneObject("MainMenu");
