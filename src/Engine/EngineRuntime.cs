@@ -14,6 +14,8 @@ public sealed class EngineRuntime
 {
     private static readonly List<(FramePhase Phase, Action Run)> systems = new();
     private InputScript? script;
+    // Made once: a method group passed each frame would be a new delegate each frame.
+    private Action? requestQuit;
     private bool booted, shutDown;
     private readonly List<ScreenshotRequest> captures = new();
 
@@ -101,7 +103,7 @@ public sealed class EngineRuntime
         if (!booted) throw new InvalidOperationException("call Boot first");
         if (shutDown) return;
         Time.BeginFrame(unscaledDelta);
-        script?.Pump(RequestQuit);
+        script?.Pump(requestQuit ??= RequestQuit);
         Input.BeginFrame();
         SceneManager.ProcessPending();
         WebRequest.Poll();
