@@ -68,7 +68,7 @@ public sealed class CallSpeechTests
         Assert.True(phrases[1].startFrame > ends[0] + 60);
 
         var mono = w.Output();
-        float pitch = CallScenes.For(Scenes.cat).pitch;
+        float pitch = CallScenes.For("cat").pitch;
         for (int i = 0; i < 2; i++)
         {
             // A reply at a higher pitch is shorter than what the child said, by the pitch factor.
@@ -197,9 +197,9 @@ public sealed class CallSceneTests
     [Fact]
     public void Every_animal_has_its_scene_and_its_own_voice()
     {
-        Assert.Equal(new[] { "cat", "dog", "fox", "leo", "pig", "racoon" }, CallScenes.Data.Select(d => d.scene.ToString()).Order());
+        Assert.Equal(new[] { "cat", "dog", "fox", "leo", "pig", "racoon" }, CallScenes.Data.Select(d => d.scene).Order());
         Assert.True(CallScenes.Data.Count(d => d.isCloud) >= 2);
-        Assert.True(CallScenes.For(Scenes.leo).pitch < CallScenes.For(Scenes.cat).pitch);
+        Assert.True(CallScenes.For("leo").pitch < CallScenes.For("cat").pitch);
         Assert.All(CallScenes.Data, d => Assert.NotEqual(1f, d.pitch));
         Assert.All(CallScenes.Data, d => Assert.NotEqual(d.caller, d.opponent));
     }
@@ -215,7 +215,7 @@ public sealed class CallSceneTests
         Assert.Equal(cloud, m.isCloud);
         Assert.Equal(cloud, w.Root("Clouds").activeSelf);
         Assert.Equal(!cloud, w.Root("Rooms").activeSelf);
-        Assert.Equal(CallScenes.For(Enum.Parse<Scenes>(scene)).pitch, m._VoiceRepeater!.GetComponent<AudioSource>()!.pitch);
+        Assert.Equal(CallScenes.For(scene).pitch, m._VoiceRepeater!.GetComponent<AudioSource>()!.pitch);
 
         w.Step(140);
         var used = cloud ? m.anim_CV_MainChar : m.animMainChar;
