@@ -97,6 +97,9 @@ public class Rig : IDisposable
         return this;
     }
 
+    /// <summary>Frames of <see cref="FrameTime"/> for at least <paramref name="seconds"/>: <c>Frames(For(1.5f))</c>.</summary>
+    public static int For(float seconds) => (int)MathF.Ceiling(seconds * 60);
+
     /// <summary>Runs frames until the condition holds; throws after <paramref name="limit"/> frames. Returns the
     /// number of frames it took.</summary>
     public int Until(Func<bool> done, int limit = 600, string? what = null)
