@@ -59,11 +59,11 @@ public sealed class PauseAndBackKeyTests : IDisposable
     public void A_pause_the_game_asks_for_while_in_the_background_survives_the_return()
     {
         world.Engine.Runtime.NotifyPause(true);
-        world.Frames();
+        world.Engine.Frames();
         PauseManager.SetPause(true);
         Assert.True(PauseManager.game_paused);
         world.Engine.Runtime.NotifyPause(false);
-        world.Frames();
+        world.Engine.Frames();
         Assert.True(PauseManager.IsPaused());
         Assert.Equal(0, Time.timeScale);
         Assert.Equal(new[] { true }, events);
