@@ -42,6 +42,7 @@ public sealed class EngineRuntime
         Application.QuitRequested += RequestQuit;
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         if (options.InputFile != null) script = InputScript.Load(options.InputFile);
+        if (options.TargetsFile != null) TapTargetReport.Start(options.TargetsFile);
         Audio.AudioClipLoader.Register();
     }
 
@@ -266,6 +267,7 @@ public sealed class EngineRuntime
         // Audio the services started stops with the runtime, before the host closes the device under it.
         if (Services.Installed && Services.AudioOutput != null) Audio.AudioEngine.Shutdown();
         Application.isPlaying = false;
+        TapTargetReport.Stop();
         Log.CloseFile();
     }
 }
