@@ -97,7 +97,16 @@ public abstract class SoundServer : IDisposable
         return output.Trim();
     }
 
-    public string Pactl(params string[] args) => Run("pactl", args);
+    /// <summary>pactl; a setting (set-…) is tried again for a while, because PipeWire makes a new node a moment
+    /// after the module that asked for it has loaded, and refuses to touch it until then.</summary>
+    public string Pactl(params string[] args)
+    {
+        for (int tries = 0; ; tries++)
+        {
+            try { return Run("pactl", args); }
+            catch (InvalidOperationException) when (tries < 40 && args[0].StartsWith("set-", StringComparison.Ordinal)) { Thread.Sleep(50); }
+        }
+    }
 
     /// <summary>Loads a module; its index.</summary>
     public int Load(string module, params string[] args) =>
