@@ -10,6 +10,8 @@ public static class AudioEngine
     private static AudioMixer? mixer;
     private static IAudioOutput? output;
     private static IMicrophoneBackend? mic;
+    private static OutputLimiter? limiter;
+    private static VolumeLimit volumeLimit;
 
     // Game-thread side of the voice table.
     private static int[] voiceSeq = [];
@@ -30,6 +32,7 @@ public static class AudioEngine
         freeVoices.Clear();
         nextVoice = 0;
         outputFailing = false;
+        volumeLimit = VolumeLimit.Normal;
     });
 
     public static bool IsInitialized => mixer != null;
@@ -37,6 +40,17 @@ public static class AudioEngine
     public static IAudioOutput? Output => output;
     internal static IMicrophoneBackend? Mic => mic;
     internal static AudioMixer? Mixer => mixer;
+
+    /// <summary>The ceiling on everything the game plays; takes effect within a few milliseconds.</summary>
+    public static VolumeLimit VolumeLimit
+    {
+        get => volumeLimit;
+        set
+        {
+            volumeLimit = value;
+            if (limiter != null) limiter.Limit = value;
+        }
+    }
 
     public static void Initialize(IAudioOutput output, IMicrophoneBackend? mic)
     {
@@ -54,7 +68,8 @@ public static class AudioEngine
         AudioEngine.output = output;
         AudioEngine.mic = mic;
         SendListener();
-        output.Start(m);
+        limiter = new OutputLimiter(m, output.SampleRate) { Limit = volumeLimit };
+        output.Start(limiter);
     }
 
     public static void FrameUpdate(double unscaledDelta)
@@ -92,6 +107,7 @@ public static class AudioEngine
         Guard.Run(static m => m?.Dispose(), mic);
         Microphone.Reset();
         mixer = null;
+        limiter = null;
         output = null;
         mic = null;
         pending.Clear();
