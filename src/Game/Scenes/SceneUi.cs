@@ -106,6 +106,7 @@ public static class SettingsUi
         const float close = 96;
         var closeButton = PanelStyle.RoundButton("CloseButton", card.rectTransform, new Vector2(1, 1), new Vector2(-20, -20), close, PanelStyle.Red);
         PanelStyle.Cross(closeButton.transform, close);
+        FamilyCorner.AddOpenButton(card.rectTransform);
 
         var panel = root.AddComponent<Nimbo.Linker.SettingsPanel>();
         panel.pannel = card.rectTransform;
