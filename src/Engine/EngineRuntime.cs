@@ -241,7 +241,7 @@ public sealed class EngineRuntime
     {
         try
         {
-            OutputFile.Write(path, fs => PngEncoder.Write(fs, pixels, width, height));
+            SafeWrite.Write(path, fs => PngEncoder.Write(fs, pixels, width, height));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

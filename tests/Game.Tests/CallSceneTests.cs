@@ -68,7 +68,7 @@ public sealed class CallSpeechTests
         Assert.True(phrases[1].startFrame > ends[0] + 60);
 
         var mono = w.Output();
-        float pitch = CallScenes.For(Scenes.cat).pitch;
+        float pitch = CallScenes.For("cat").pitch;
         for (int i = 0; i < 2; i++)
         {
             // A reply at a higher pitch is shorter than what the child said, by the pitch factor.
@@ -81,6 +81,90 @@ public sealed class CallSpeechTests
             Assert.InRange(peak, 0.5f, 0.99f); // loud and clear, never clipping
         }
         Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    /// <summary>A microphone file in <paramref name="dir"/>: silence, the speech fixture from second <paramref name="at"/>, silence.</summary>
+    private static string SpeechAt(string fixture, double at, string dir)
+    {
+        var pcm = WavReader.Read(CallWorld.Speech(fixture));
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, FormattableString.Invariant($"{Path.GetFileNameWithoutExtension(fixture)}-at-{at:0.00}.wav"));
+        using var writer = new WavWriter(path, pcm.SampleRate, 1);
+        writer.Write(new float[(int)(at * pcm.SampleRate)]);
+        writer.Write(pcm.Samples);
+        writer.Write(new float[3 * pcm.SampleRate]);
+        return path;
+    }
+
+    /// <summary>Seconds from the fixture's first to its last sample at or over the repeater's threshold.</summary>
+    private static (double first, double last) LoudSpan(string fixture)
+    {
+        var pcm = WavReader.Read(CallWorld.Speech(fixture));
+        int first = Array.FindIndex(pcm.Samples, v => MathF.Abs(v) >= 0.008f);
+        int last = Array.FindLastIndex(pcm.Samples, v => MathF.Abs(v) >= 0.008f);
+        return (first / (double)pcm.SampleRate, last / (double)pcm.SampleRate);
+    }
+
+    // The other animal picks up at about 3.5 s: the moment a child says hello. During the pick-up sound the
+    // microphone is not listened to; a short tail after it, it is again.
+    [Theory]
+    [InlineData("hello.wav", 3.6)]
+    [InlineData("hello.wav", 3.75)]
+    [InlineData("hello.wav", 3.9)]
+    [InlineData("hello.wav", 4.1)]
+    [InlineData("word.wav", 3.6)]
+    [InlineData("word.wav", 4.0)]
+    public void A_word_right_after_the_pick_up_gets_its_reply_holding_all_of_it_heard_after_the_pick_up_sound(string fixture, double at)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "call-speech-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var w = new CallWorld("cat", SpeechAt(fixture, at, dir));
+            var m = w.Main;
+            var r = m._VoiceRepeater!;
+            float soundEnd = -1, opened = -1;
+            bool sounding = false;
+            w.StepUntil(() =>
+            {
+                bool now = m.IsCallSoundPlaying();
+                if (sounding && !now && Time.time > 3) soundEnd = Time.time;
+                sounding = now;
+                if (soundEnd > 0 && opened < 0 && r.readyToRecord) opened = Time.time;
+                return w.Count("Call: reply starts") == 1;
+            }, 600);
+            Assert.True(soundEnd > 3.4f && soundEnd < 3.9f, "pick-up sound ended at " + soundEnd);
+            // Listening comes back a tenth of a second or two after the sound, not a second.
+            Assert.InRange(opened - soundEnd, 0.09f, 0.22f);
+
+            var (first, last) = LoudSpan(fixture);
+            double heardFrom = Math.Max(at + first, opened);
+            // From the first sample it could hear to the end of the word, and the thirty quiet frames after it.
+            double expected = at + last - heardFrom + 0.5;
+            Assert.InRange(r.PlaybackClip!.length, expected - 0.04, expected + 0.04);
+            w.StepUntil(() => w.Count("Call: reply ends") == 1, 400);
+            Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_receiver_sound_at_the_start_does_not_put_off_listening_past_two_seconds()
+    {
+        using var w = new CallWorld("dog", CallWorld.Speech("quiet-noise.wav"));
+        var r = w.Main._VoiceRepeater!;
+        w.StepUntil(() => r.start);
+        float started = Time.time;
+        bool heardSound = false;
+        w.StepUntil(() =>
+        {
+            heardSound |= w.Main.IsCallSoundPlaying();
+            return r.readyToRecord;
+        }, 300);
+        Assert.True(heardSound);
+        Assert.InRange(Time.time - started, 2f, 2f + 1.5f / 60);
     }
 
     [Fact]
@@ -113,9 +197,9 @@ public sealed class CallSceneTests
     [Fact]
     public void Every_animal_has_its_scene_and_its_own_voice()
     {
-        Assert.Equal(new[] { "cat", "dog", "fox", "leo", "pig", "racoon" }, CallScenes.Data.Select(d => d.scene.ToString()).Order());
+        Assert.Equal(new[] { "cat", "dog", "fox", "leo", "pig", "racoon" }, CallScenes.Data.Select(d => d.scene).Order());
         Assert.True(CallScenes.Data.Count(d => d.isCloud) >= 2);
-        Assert.True(CallScenes.For(Scenes.leo).pitch < CallScenes.For(Scenes.cat).pitch);
+        Assert.True(CallScenes.For("leo").pitch < CallScenes.For("cat").pitch);
         Assert.All(CallScenes.Data, d => Assert.NotEqual(1f, d.pitch));
         Assert.All(CallScenes.Data, d => Assert.NotEqual(d.caller, d.opponent));
     }
@@ -131,7 +215,7 @@ public sealed class CallSceneTests
         Assert.Equal(cloud, m.isCloud);
         Assert.Equal(cloud, w.Root("Clouds").activeSelf);
         Assert.Equal(!cloud, w.Root("Rooms").activeSelf);
-        Assert.Equal(CallScenes.For(Enum.Parse<Scenes>(scene)).pitch, m._VoiceRepeater!.GetComponent<AudioSource>()!.pitch);
+        Assert.Equal(CallScenes.For(scene).pitch, m._VoiceRepeater!.GetComponent<AudioSource>()!.pitch);
 
         w.Step(140);
         var used = cloud ? m.anim_CV_MainChar : m.animMainChar;
@@ -270,6 +354,41 @@ public sealed class CallSceneTests
         w.StepUntil(() => w.Active == "SelectPhone", 900);
     }
 
+    // Seconds after the hang-up: the call button is live from 1.8 s, the way out would be taken at 4.5 s.
+    [Theory]
+    [InlineData(1.9)]
+    [InlineData(2.5)]
+    [InlineData(3.4)]
+    [InlineData(3.6)]
+    [InlineData(4.0)]
+    [InlineData(4.4)]
+    public void A_tap_on_the_call_button_at_any_moment_after_the_hang_up_resumes_the_call_and_stays(double after)
+    {
+        using var w = new CallWorld("cat", null);
+        w.Step(240);
+        var m = w.Main;
+        var panel = w.Root("PhonePanel").transform;
+        var call = panel.Find("CallButton")!.sceneObject;
+        var tube = panel.Find("TubeButton")!.sceneObject.GetComponent<BoxCollider2D>()!;
+        w.Tap("TubeButton");
+        int hungUp = w.Frame;
+        w.Step(hungUp + (int)Math.Round(after * 60) - w.Frame);
+        Assert.True(call.activeSelf && call.GetComponent<BoxCollider2D>()!.enabled, "the call button is not live");
+        w.Tap("CallButton");
+        w.Step(8 * 60);
+        Assert.Equal("cat", w.Active);
+        Assert.False(SceneLoaderBaseSwitching());
+        Assert.Equal("Open", State(m.SetAnimator));
+        Assert.True(tube.enabled);
+        Assert.False(call.activeSelf);
+
+        // Hung up again and left alone, it still goes back to the menu.
+        w.Tap("TubeButton");
+        w.StepUntil(() => w.Active == "SelectPhone", 900);
+    }
+
+    private static bool SceneLoaderBaseSwitching() => Nimbo.SceneManagement.SceneLoaderBase.IsLoadingLevel();
+
     [Fact]
     public void Every_panel_button_clicks_and_buzzes_like_a_ui_button_and_a_switched_off_one_stays_silent()
     {
@@ -337,6 +456,31 @@ public sealed class CallSceneTests
         w.Step(400);
         Assert.Single(w.Lines, l => l.Text.StartsWith("Microphone: ", StringComparison.Ordinal));
         Assert.NotEqual("Idle", State(w.Main.MainAnimator)); // picked up all the same
+        Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Theory]
+    [InlineData("granted", false, null)]
+    [InlineData("granted", true, "no test microphone")]
+    [InlineData("denied", false, "permission not granted")]
+    public void The_call_screen_shows_the_red_microphone_while_it_cannot_hear_and_a_tap_tells_why(string permission, bool noDevice, string? reason)
+    {
+        using var w = new CallWorld("pig", noDevice ? null : CallWorld.Speech("quiet-noise.wav"), permission: permission);
+        w.Step(120);
+        var sign = w.Root("SceneUiCanvas").GetComponentInChildren<C_MicrophoneSign>()!;
+        Assert.Equal(reason != null, sign.Shown);
+        if (reason == null)
+        {
+            Assert.Null(TapTargets.Find("MicrophoneSign"));
+            return;
+        }
+        w.Tap("MicrophoneSign");
+        w.Step(30);
+        var panel = sign.reasonPanel!;
+        Assert.Contains(C_MicrophoneSign.no_microphone_default, panel.warning_text!.text);
+        Assert.Contains("(" + reason + ")", panel.warning_text.text);
+        // Where the permission is what is missing, the panel can ask for it.
+        Assert.Equal(permission == "denied", TapTargets.Find("AllowButton") != null);
         Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 

@@ -48,6 +48,29 @@ public sealed class ScriptedMicrophone : IMicrophoneBackend
         foreach (var s in mono) queued.Enqueue(s);
     }
 
+    /// <summary>Queues a recording (a WAV file's sound), mixed to mono and resampled to the rate the microphone
+    /// was opened at: call it once the game listens.</summary>
+    public void Say(PcmData sound)
+    {
+        if (OpenFrequency <= 0) throw new InvalidOperationException("the microphone is not open yet: nothing to resample to");
+        int frames = sound.Frames, ch = sound.Channels;
+        float Mono(int i)
+        {
+            float sum = 0;
+            for (int c = 0; c < ch; c++) sum += sound.Samples[i * ch + c];
+            return sum / ch;
+        }
+        long n = (long)frames * OpenFrequency / sound.SampleRate;
+        for (long j = 0; j < n; j++)
+        {
+            double at = j * (double)sound.SampleRate / OpenFrequency;
+            int i = (int)at;
+            float t = (float)(at - i);
+            float a = Mono(i), b = i + 1 < frames ? Mono(i + 1) : a;
+            queued.Enqueue(a + (b - a) * t);
+        }
+    }
+
     /// <summary>Queues a sine tone: an easy voice to find again in what the game plays back.</summary>
     public void Tone(float hz, float seconds, int rate, float amplitude = 0.5f)
     {

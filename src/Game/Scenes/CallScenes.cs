@@ -5,13 +5,15 @@ using Nimbo;
 namespace Game;
 
 /// <summary>What makes one animal's call scene its own: who calls whom, where, and in what voice.</summary>
+/// <param name="scene">The scene's name: the caller's name.</param>
 /// <param name="pitch">The repeater's playback pitch: small animals higher, the lion lower.</param>
 /// <param name="laughs">Clip names under "Sounds/NonLanguage/" for the other character's laughs.</param>
-public sealed record CallSceneData(Scenes scene, string caller, string opponent, bool isCloud, float pitch, string[] laughs);
+public sealed record CallSceneData(string scene, string caller, string opponent, bool isCloud, float pitch, string[] laughs);
 
 /// <summary>
-/// The six call scenes: one builder for all, fed by <see cref="Data"/>. Each scene holds both sets (two rooms that
-/// split apart, two clouds that open); <c>C_Main</c> keeps the one the scene's data picks.
+/// The call scenes, one for each of the <see cref="Animals"/>: one builder for all, fed by <see cref="Data"/>. Each
+/// scene holds both sets (two rooms that split apart, two clouds that open); <c>C_Main</c> keeps the one the
+/// scene's data picks.
 /// </summary>
 public static class CallScenes
 {
@@ -19,25 +21,21 @@ public static class CallScenes
     public const string RingName = "fxGudok";
     public const string PickUpName = "fxTakeTube";
 
-    public static readonly CallSceneData[] Data =
-    {
-        Scene(Scenes.cat, "cat", "dog", false),
-        Scene(Scenes.dog, "dog", "cat", false),
-        Scene(Scenes.pig, "pig", "racoon", false),
-        Scene(Scenes.racoon, "racoon", "fox", true),
-        Scene(Scenes.leo, "leo", "pig", true),
-        Scene(Scenes.fox, "fox", "leo", true),
-    };
+    public static IReadOnlyList<CallSceneData> Data => Animals.All.Select(Of).ToArray();
 
     // The caller speaks the child's words in its own voice; the other character laughs its own laughs.
-    private static CallSceneData Scene(Scenes scene, string caller, string opponent, bool isCloud) =>
-        new(scene, caller, opponent, isCloud, CastVoices.For(caller).pitch, CastVoices.For(opponent).laughs);
-
-    public static CallSceneData For(Scenes scene) => Data.First(d => d.scene == scene);
-
-    public static Action<Scene> Builder(Scenes scene) => s =>
+    private static CallSceneData Of(Animal caller)
     {
-        Build(For(scene));
+        var opponent = Animals.Get(caller.call.opponent);
+        return new(caller.scene, caller.name, opponent.name, caller.call.isCloud, caller.voice.pitch, opponent.voice.laughs);
+    }
+
+    public static CallSceneData For(string scene) => Of(Animals.Get(scene));
+
+    public static Action<Scene> Builder(string scene) => s =>
+    {
+        var main = Build(For(scene));
+        CallSceneUi.AddMicrophoneSign(s, main._VoiceRepeater);
         CallSceneUi.AddPauseUi(s);
     };
 
@@ -73,12 +71,8 @@ public static class CallScenes
 
         main.fxGudok = Sound(RingName);
         main.fxTakeTube = Sound(PickUpName);
-        // The other character's own laughs when the cast brings them, else the stand-ins.
-        for (int i = 1; i <= 3; i++)
-            if (Resources.Load<AudioClip>($"{SoundFolder}laugh_{data.opponent}_{i}") is { } own) main.ml_Luagth.Add(own);
-        if (main.ml_Luagth.Count == 0)
-            foreach (var name in data.laughs)
-                if (Sound(name) is { } clip) main.ml_Luagth.Add(clip);
+        foreach (var name in data.laughs)
+            if (Sound(name) is { } clip) main.ml_Luagth.Add(clip);
         if (main.ml_Luagth.Count == 0) Log.Error($"Call scene {data.scene}: no laugh sounds found, the other character laughs silently");
 
         var panel = BuildPanel(main);

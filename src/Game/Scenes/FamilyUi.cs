@@ -24,12 +24,11 @@ public static class FamilyTexts
         ("volume_quietest", "Quietest"),
         ("family_data", "What the game keeps"),
         ("family_data_text",
-            "Kept on this computer only, nothing is sent anywhere:\n" +
+            "Kept on this computer only:\n" +
             "- settings: sound, language, these limits\n" +
-            "- a list of what was played, for this computer only\n" +
+            "- a log of what was played\n" +
             "- downloaded texts and store pages\n" +
             "No recordings: the microphone is heard and forgotten."),
-        ("family_data_where", "Where:"),
         ("erase_all", "Erase everything"),
         ("erase_done", "Everything is erased. The game closes now; start it again for a fresh start."),
         ("see_you_tomorrow", "See you tomorrow!"),
@@ -73,6 +72,8 @@ public static class FamilyCorner
     {
         if (Current != null) return;
         PlayTimeKeeper.GrownUpBusy = true;
+        // No banner over the grown-ups' page.
+        AdsManager.smallBannerLifecycle.Hide();
         var root = SceneObject.CreateUI("GrownUpsCorner");
         Current = root;
         var canvas = root.AddComponent<Canvas>();
@@ -83,19 +84,19 @@ public static class FamilyCorner
         scaler.screenMatchMode = ScreenMatchMode.Expand;
         root.AddComponent<GraphicRaycaster>();
         PanelStyle.Shield("CornerShade", root.transform, PanelStyle.Shade);
-        var card = PanelStyle.Card("CornerPanel", root.transform, Vector2.Zero, new Vector2(1040, 620));
+        var card = PanelStyle.Card("CornerPanel", root.transform, Vector2.Zero, new Vector2(1100, 680));
         var r = card.rectTransform;
 
-        Label(r, "CornerTitle", "grown_ups_corner", 40, new Vector2(0, 262), new Vector2(800, 56));
+        Label(r, "CornerTitle", "grown_ups_corner", 40, new Vector2(0, 290), new Vector2(800, 56));
 
         // Play time: five big choices in a row, the chosen one green.
-        Label(r, "PlayTimeLabel", "play_time_a_day", 30, new Vector2(0, 190), new Vector2(900, 44));
+        Label(r, "PlayTimeLabel", "play_time_a_day", 30, new Vector2(0, 222), new Vector2(900, 44));
         var limitButtons = new List<(Image face, int minutes)>();
         var choices = FamilySettings.PlayLimitChoices;
         for (int i = 0; i < choices.Length; i++)
         {
             int m = choices[i];
-            var b = Choice(r, "PlayLimit" + (m == 0 ? "Off" : m.ToString()), new Vector2(-320 + i * 160, 110), m == 0 ? null : m.ToString(),
+            var b = Choice(r, "PlayLimit" + (m == 0 ? "Off" : m.ToString()), new Vector2(-320 + i * 160, 140), m == 0 ? null : m.ToString(),
                 m == 0 ? "no_limit" : "minutes_short");
             limitButtons.Add((b.face, m));
             b.button.onClick.AddListener(() =>
@@ -108,13 +109,13 @@ public static class FamilyCorner
         Mark(limitButtons, FamilySettings.PlayLimitMinutes);
 
         // The loudest sound: three speakers, smaller as they get quieter.
-        Label(r, "VolumeLabel", "volume_limit", 30, new Vector2(0, 20), new Vector2(900, 44));
+        Label(r, "VolumeLabel", "volume_limit", 30, new Vector2(0, 10), new Vector2(900, 44));
         var volumeButtons = new List<(Image face, int minutes)>();
         string[] keys = { "volume_normal", "volume_quieter", "volume_quietest" };
         foreach (var v in Enum.GetValues<VolumeLimit>())
         {
             int i = (int)v;
-            var b = Choice(r, "Volume" + v, new Vector2(-200 + i * 200, -60), null, keys[i], PanelIcons.Speaker, 0.66f - 0.14f * i);
+            var b = Choice(r, "Volume" + v, new Vector2(-200 + i * 200, -75), null, keys[i], PanelIcons.Speaker, 0.66f - 0.14f * i);
             volumeButtons.Add((b.face, i));
             b.button.onClick.AddListener(() =>
             {
@@ -125,9 +126,9 @@ public static class FamilyCorner
         }
         Mark(volumeButtons, (int)FamilySettings.VolumeLimit);
 
-        var data = PanelStyle.RoundButton(data_name, r, new Vector2(0.5f, 0.5f), new Vector2(0, -210), 96, PanelStyle.Sky);
-        PanelIcons.Add(data.transform, "Icon", Folder, 60);
-        Label(r, "FamilyDataLabel", "family_data", 26, new Vector2(0, -280), new Vector2(700, 40));
+        var data = PanelStyle.RoundButton(data_name, r, new Vector2(0.5f, 0.5f), new Vector2(0, -235), 84, PanelStyle.Sky);
+        PanelIcons.Add(data.transform, "Icon", Folder, 54);
+        Label(r, "FamilyDataLabel", "family_data", 26, new Vector2(0, -300), new Vector2(700, 40));
         data.onClick.AddListener(OpenData);
 
         // On the "see you tomorrow" screen a grown-up can give more time for today.
@@ -135,7 +136,7 @@ public static class FamilyCorner
         {
             var more = PanelStyle.RoundButton(TomorrowScene.more_name, r, new Vector2(0, 1), new Vector2(90, -90), 120, PanelStyle.Green);
             PanelStyle.PlaySign(more.transform, 120);
-            var moreLabel = Label(r, "PlayMoreLabel", "play_more_today", 22, new Vector2(-430, 140), new Vector2(180, 60));
+            var moreLabel = Label(r, "PlayMoreLabel", "play_more_today", 22, new Vector2(-460, 168), new Vector2(150, 56));
             moreLabel.horizontalOverflow = HorizontalWrapMode.Wrap;
             more.onClick.AddListener(TomorrowScene.PlayMore);
         }
@@ -151,6 +152,7 @@ public static class FamilyCorner
         if (Current != null) EngineObject.Destroy(Current);
         Current = null;
         PlayTimeKeeper.GrownUpBusy = false;
+        AdsManager.smallBannerLifecycle.RefreshForCurrentScene();
     }
 
     /// <summary>A folder: what is kept.</summary>
@@ -160,7 +162,7 @@ public static class FamilyCorner
     private static void OpenData()
     {
         if (Current == null) return;
-        var card = PanelStyle.Card("FamilyDataPanel", Current.transform, Vector2.Zero, new Vector2(1000, 600));
+        var card = PanelStyle.Card("FamilyDataPanel", Current.transform, Vector2.Zero, new Vector2(1100, 680));
         var r = card.rectTransform;
         Label(r, "FamilyDataTitle", "family_data", 36, new Vector2(0, 250), new Vector2(800, 50));
         var text = Label(r, "FamilyDataText", "family_data_text", 24, new Vector2(0, 110), new Vector2(900, 190));
@@ -185,8 +187,9 @@ public static class FamilyCorner
             CoroutineHandler.Start(QuitSoon());
         }));
 
-        const float close = 84;
-        var back = PanelStyle.RoundButton("FamilyDataClose", r, new Vector2(1, 1), new Vector2(-18, -18), close, PanelStyle.Red);
+        // Where the corner's own close button is, so it covers it.
+        const float close = 96;
+        var back = PanelStyle.RoundButton("FamilyDataClose", r, new Vector2(1, 1), new Vector2(-20, -20), close, PanelStyle.Red);
         PanelStyle.Cross(back.transform, close);
         back.onClick.AddListener(() => EngineObject.Destroy(card.sceneObject));
     }
@@ -210,7 +213,10 @@ public static class FamilyCorner
         t.resizeTextForBestFit = true;
         t.resizeTextMinSize = Math.Max(12, size / 2);
         t.resizeTextMaxSize = size;
-        t.AddComponent<LanguageTextKey>().text_key = key;
+        // Built while the game runs, the component wakes before its key is set: show the key's text now.
+        var bound = t.AddComponent<LanguageTextKey>();
+        bound.text_key = key;
+        bound.Refresh(Languages.Language.None);
         return t;
     }
 

@@ -40,8 +40,8 @@ public static class TomorrowScene
         glow.period = 4f;
 
         // The animals doze behind the hill, breathing slowly, eyes shut.
-        string[] order = { "fox", "cat", "pig", "dog", "leo", "racoon" };
         float[] xs = { -7.4f, -4.7f, -2.05f, 2.05f, 4.7f, 7.4f };
+        string[] order = Animals.OnTitle.Select(a => a.name).Take(xs.Length).ToArray();
         var row = Art.Empty(null, "Sleepers", Vector3.Zero);
         var fit = row.AddComponent<ContentFit>();
         fit.content = Rect.MinMax(-8.4f, -5f, 8.4f, MenuScenes.PeekTop);
@@ -59,7 +59,7 @@ public static class TomorrowScene
             c.SetSortingOrder(10 + i);
             c.animator.enabled = false;
             c.sceneObject.AddComponent<Dozing>().character = c;
-            if (i >= 3) c.transform.localScale = new Vector3(-1, 1, 1);
+            if (i >= order.Length / 2) c.transform.localScale = new Vector3(-1, 1, 1);
         }
 
         var canvas = SceneUi.Canvas(scene);

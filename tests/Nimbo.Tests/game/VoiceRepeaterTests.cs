@@ -176,7 +176,7 @@ public sealed class VoiceRepeaterTests
 
         // With one, the controller hears of every finished phrase.
         w.Repeater.endTalkingEvent += () => { };
-        mic.Signal = ScriptedMicrophone.Tone(mic.Delivered + Rate / 2, mic.Delivered + Rate);
+        mic.Signal = ScriptedMicrophone.Tone(mic.Delivered + Rate * 3 / 2, mic.Delivered + Rate * 2);
         w.StepUntil(() => main._muchPhrases == 1, 400);
         Assert.Equal("КОНЕЦ РАЗГОВОРА РАБОТАЕТ", w.Repeater.txtMessages);
     }
@@ -311,6 +311,56 @@ public sealed class VoiceRepeaterTests
         Assert.Empty(w.Events);
     }
 
+    [Theory]
+    [InlineData(0.22f)] // the receiver picked up
+    [InlineData(1.25f)] // a ring
+    public void After_a_short_call_sound_it_listens_again_a_short_tail_later_and_never_takes_the_echo_for_talk(float seconds)
+    {
+        const float tail = 0.15f;
+        var mic = new ScriptedMicrophone();
+        using var w = new RepeaterWorld(mic);
+        var main = new SceneObject("Main").AddComponent<C_Main>();
+        w.Repeater.mc_Main = main;
+        w.Repeater.StartTalking(null, 44100);
+        w.Step(150);
+        var clip = AudioClip.Create("ring", (int)(seconds * Rate), 1, Rate, false);
+        main.PlayCallSound(clip);
+        Assert.True(main.IsCallSoundPlaying());
+        // The sound comes back through the microphone while it plays and rings on through the tail.
+        long from = mic.Delivered;
+        mic.Signal = ScriptedMicrophone.Tone(from, from + (long)((seconds + tail) * Rate) - 2 * PerFrame);
+        w.StepUntil(() => !main.IsCallSoundPlaying());
+        int end = w.Frame;
+        w.StepUntil(() => w.Repeater.readyToRecord);
+        Assert.InRange(w.Frame - end, 8, 11);
+        w.Step(30);
+        Assert.Empty(w.Events);
+
+        // The first word after it is recorded from its first loud sample on.
+        long s = mic.Delivered + PerFrame / 2;
+        mic.Signal = ScriptedMicrophone.Tone(s, s + Rate / 2);
+        w.StepUntil(() => w.FrameOf("talk") >= 0);
+        var recorded = new float[w.Repeater.PlaybackClip!.samples];
+        w.Repeater.PlaybackClip.GetData(recorded, 0);
+        Assert.Equal(mic.Signal(s + 10), recorded[0]);
+        Assert.InRange(recorded.Length, Rate / 2 - 10, Rate / 2 + 31 * PerFrame);
+    }
+
+    [Fact]
+    public void A_call_sound_before_listening_opens_does_not_put_the_opening_off()
+    {
+        var mic = new ScriptedMicrophone();
+        using var w = new RepeaterWorld(mic);
+        var main = new SceneObject("Main").AddComponent<C_Main>();
+        w.Repeater.mc_Main = main;
+        w.Repeater.StartTalking(null, 44100);
+        float started = Time.time;
+        w.Step(63);
+        main.PlayCallSound(AudioClip.Create("tube", Rate / 4, 1, Rate, false));
+        w.StepUntil(() => w.Repeater.readyToRecord);
+        Assert.InRange(Time.time - started, 2f, 2f + 1.5f / 60);
+    }
+
     [Fact]
     public void Without_a_microphone_it_stays_stopped_with_one_log_line_however_often_it_is_started()
     {
@@ -355,6 +405,51 @@ public sealed class VoiceRepeaterTests
         Assert.True(main.animMainChar.IsTriggerSet("listen"));
         Assert.True(main.animOpponent.IsTriggerSet("NotListening"));
         Assert.Contains(w.Lines, l => l.Message == "NO TALKING");
+    }
+
+    [Fact]
+    public void The_microphone_state_follows_a_missing_a_plugged_in_a_lost_and_a_returning_microphone()
+    {
+        var mic = new ScriptedMicrophone { DeviceList = [], RefuseWith = "no recording device" };
+        using var w = new RepeaterWorld(mic);
+        var seen = new List<(MicrophoneAvailability, string)>();
+        w.Repeater.AvailabilityChanged += () => seen.Add((w.Repeater.Availability, w.Repeater.AvailabilityReason));
+        var bridge = w.Holder.AddComponent<ExampleVoiceRepeaterSprite>();
+        w.Step(30);
+        Assert.Equal(new[] { (MicrophoneAvailability.NoDevice, "no recording device") }, seen);
+        Assert.True(w.Repeater.MicrophoneMissing);
+
+        mic.DeviceList = ["USB microphone"];
+        mic.RefuseWith = null;
+        w.StepUntil(() => w.Repeater.start, 70);
+        Assert.Equal((MicrophoneAvailability.Listening, ""), seen[^1]);
+        Assert.False(w.Repeater.MicrophoneMissing);
+
+        // Unplugged mid-call: the engine ends the capture.
+        mic.DeviceList = [];
+        mic.RefuseWith = "no recording device";
+        Microphone.End(null);
+        w.Step();
+        Assert.Equal(MicrophoneAvailability.Lost, w.Repeater.Availability);
+        Assert.True(w.Repeater.MicrophoneMissing);
+        Assert.False(w.Repeater.start);
+        w.Step(120);
+        Assert.Equal(MicrophoneAvailability.Lost, w.Repeater.Availability);
+
+        // Back again: the bridge's retry finds it within a second, and listening goes on.
+        mic.DeviceList = ["USB microphone"];
+        mic.RefuseWith = null;
+        w.StepUntil(() => w.Repeater.start, 70);
+        Assert.Equal(MicrophoneAvailability.Listening, w.Repeater.Availability);
+        mic.Signal = ScriptedMicrophone.Tone(mic.Delivered + 3 * Rate, mic.Delivered + 4 * Rate);
+        w.StepUntil(() => w.FrameOf("talk") >= 0, 400);
+
+        // A hang-up is not a missing microphone.
+        w.Repeater.StopTalking();
+        Assert.Equal(MicrophoneAvailability.Off, w.Repeater.Availability);
+        Assert.False(w.Repeater.MicrophoneMissing);
+        Assert.Equal(new[] { MicrophoneAvailability.NoDevice, MicrophoneAvailability.Listening, MicrophoneAvailability.Lost, MicrophoneAvailability.Listening, MicrophoneAvailability.Off },
+            seen.Select(x => x.Item1));
     }
 
     /// <summary>An animator whose controller only holds the given triggers, so set triggers stay readable.</summary>

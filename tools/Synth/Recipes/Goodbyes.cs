@@ -8,18 +8,10 @@ namespace Synth.Recipes;
 [RecipeFamily]
 public static class Goodbyes
 {
+    // One for every animal that laughs, in its laugh's voice: the first laugh's pitch, vibrato and growl.
     public static IEnumerable<Recipe> All =>
-        Table.Select(g => new Recipe($"goodbye_{g.animal}", Folders.NonLanguage, 44100, rate => Laughs.Render(rate, Bye(g.hz, g.vibrato, g.growl))));
-
-    private static readonly (string animal, double hz, double vibrato, double growl)[] Table =
-    {
-        ("dog", 330, 0, 0),
-        ("cat", 560, 0.03, 0),
-        ("pig", 320, 0, 0),
-        ("racoon", 540, 0, 0),
-        ("leo", 180, 0, 0.2),
-        ("fox", 500, 0, 0),
-    };
+        Laughs.Table.Select(t => (t.animal, laugh: t.laughs[0])).Select(g => new Recipe($"goodbye_{g.animal}", Folders.NonLanguage, 44100,
+            rate => Laughs.Render(rate, Bye(g.laugh.syllables[0].fromHz / 1.04, g.laugh.vibratoDepth, g.laugh.growl * 0.5))));
 
     private static Laughs.Laugh Bye(double hz, double vibrato, double growl)
     {
