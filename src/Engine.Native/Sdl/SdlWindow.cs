@@ -61,6 +61,13 @@ public sealed unsafe class SdlWindow : IWindowDevice, IDisposable
         return (Backend.PixelWidth, Backend.PixelHeight);
     }
 
+    public void SetKeyboardGrab(bool grab)
+    {
+        if (window == null) return;
+        if (!SDL_SetWindowKeyboardGrab(window, grab)) Log.Warning("window: keyboard grab " + (grab ? "on" : "off") + " failed: " + SDL_GetError());
+        else Log.Info("window: keyboard grab " + (grab ? "on" : "off"));
+    }
+
     // The host paces frames itself, so switching vsync only changes whether presenting waits for the display.
     private void OnQualityChanged(int level)
     {

@@ -12,6 +12,8 @@ public static class AudioEngine
     private static IMicrophoneBackend? mic;
     private static OutputLimiter? limiter;
     private static VolumeLimit volumeLimit;
+    /// <summary>Hands the mixer's output to the device untouched: for tests of the mixer's own sample-exact output.</summary>
+    internal static bool BypassLimiter;
 
     // Game-thread side of the voice table.
     private static int[] voiceSeq = [];
@@ -68,8 +70,8 @@ public static class AudioEngine
         AudioEngine.output = output;
         AudioEngine.mic = mic;
         SendListener();
-        limiter = new OutputLimiter(m, output.SampleRate) { Limit = volumeLimit };
-        output.Start(limiter);
+        limiter = BypassLimiter ? null : new OutputLimiter(m, output.SampleRate) { Limit = volumeLimit };
+        output.Start(limiter ?? (IAudioRenderSource)m);
     }
 
     public static void FrameUpdate(double unscaledDelta)

@@ -6,4 +6,8 @@ public interface IWindowDevice
     /// <summary>Makes the output <paramref name="width"/> x <paramref name="height"/> pixels, windowed, before it
     /// returns. Gives the output's pixel size afterwards: a window manager or a size limit may leave another one.</summary>
     (int Width, int Height) SetWindowSize(int width, int height);
+
+    /// <summary>While on, the desktop's own shortcuts (switching or closing windows) reach the game instead of the
+    /// desktop, so keys pressed at random cannot leave it. The window manager's own close still works.</summary>
+    void SetKeyboardGrab(bool grab) { }
 }

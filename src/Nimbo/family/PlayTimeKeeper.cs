@@ -33,6 +33,7 @@ public sealed class PlayTimeKeeper : AgentObject<PlayTimeKeeper>
 
     protected override void Update()
     {
+        ChildLock.Follow();
         var now = Clock();
         string scene = SceneLoaderBase.GetCurrentSceneName();
         bool counting = Application.isFocused && Time.timeScale > 0 && scene != tomorrow_scene && scene != SceneLoaderBase.zero_scene;

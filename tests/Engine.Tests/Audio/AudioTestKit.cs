@@ -18,11 +18,17 @@ public abstract class AudioTestBase : IDisposable
 
     protected AudioTestBase(IMicrophoneBackend? mic = null, int rate = 48000)
     {
+        // These tests hear the mixer itself, sample for sample; the output limiter has tests of its own.
+        AudioEngine.BypassLimiter = true;
         Rig = new Rig(new RigOptions { Audio = true, AudioRate = rate, Microphone = mic });
         Out = Rig.Audio!;
     }
 
-    public virtual void Dispose() => Rig.Dispose();
+    public virtual void Dispose()
+    {
+        Rig.Dispose();
+        AudioEngine.BypassLimiter = false;
+    }
 
     protected void Step(int frames = 1) => Rig.Frames(frames);
 
