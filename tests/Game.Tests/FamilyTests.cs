@@ -15,9 +15,9 @@ public sealed class FamilyTests
     public void A_shout_into_the_microphone_is_replied_to_no_louder_than_the_limit(VolumeLimit limit)
     {
         using var w = new CallWorld("cat", CallWorld.Speech("shout.wav"), () => EngineRuntime.Current!.Options.VolumeLimit = limit);
-        w.StepUntil(() => w.Count("Call: reply starts") > 0, 1200);
+        w.Until(() => w.Count("Call: reply starts") > 0, 1200);
         int replyAt = w.Lines.First(l => l.Text == "Call: reply starts").Frame;
-        w.Step(150);
+        w.Frames(150);
         var outp = w.Output();
         float ceiling = OutputLimiter.Ceiling(limit);
         Assert.True(outp.Max(MathF.Abs) <= ceiling, $"peak {outp.Max(MathF.Abs)} over {ceiling}");

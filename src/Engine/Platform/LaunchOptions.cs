@@ -33,6 +33,8 @@ public sealed class LaunchOptions
     public double? PlayLimit;
     /// <summary>The volume ceiling for this run (overrides the grown-ups' choice).</summary>
     public Engine.Audio.VolumeLimit? VolumeLimit;
+    /// <summary>Write the tap targets on screen, as JSON lines, each time a scene or a panel settles.</summary>
+    public string? TargetsFile;
 
     public const string Help = """
         Usage: play [options]
@@ -55,6 +57,8 @@ public sealed class LaunchOptions
           --play-limit SECONDS     the day's play time for this run ("Play time is up" in the log when it ends)
           --volume-limit L         normal, quieter or quietest: peaks at most -6, -12 or -18 dBFS for this run
           --size WxH               window size in pixels (default 1280x720)
+          --targets FILE           each time a scene or panel settles, write one JSON line per tap target on screen:
+                                   {"scene", "name", "x", "y", "w", "h" (window pixels, origin top left), "covered"}
           --help                   show this text
         """;
 
@@ -87,6 +91,7 @@ public sealed class LaunchOptions
                 case "--data-dir": if ((o.DataDir = Next()) == null) { error = "--data-dir needs a folder"; return null; } break;
                 case "--lang": if ((o.Lang = Next()) == null) { error = "--lang needs a language name"; return null; } break;
                 case "--log": if ((o.LogFile = Next()) == null) { error = "--log needs a file name"; return null; } break;
+                case "--targets": if ((o.TargetsFile = Next()) == null) { error = "--targets needs a file name"; return null; } break;
                 case "--input": if ((o.InputFile = Next()) == null) { error = "--input needs a file name"; return null; } break;
                 case "--audio-out": if ((o.AudioOut = Next()) == null) { error = "--audio-out needs a file name"; return null; } break;
                 case "--mic-file": if ((o.MicFile = Next()) == null) { error = "--mic-file needs a file name"; return null; } break;

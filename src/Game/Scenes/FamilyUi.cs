@@ -54,11 +54,11 @@ public static class FamilyCorner
 
     static FamilyCorner() => StaticReset.Register("Game.FamilyCorner", static () => Current = null);
 
-    /// <summary>Adds the corner's button to a settings card (bottom left, where the grown-ups look).</summary>
+    /// <summary>Adds the corner's padlock to a settings card, under its row of toggles.</summary>
     public static void AddOpenButton(RectTransform card)
     {
         const float d = 84;
-        var b = PanelStyle.RoundButton(open_name, card, new Vector2(0, 1), new Vector2(20 + d / 2, -20 - d / 2), d, PanelStyle.Green);
+        var b = PanelStyle.RoundButton(open_name, card, new Vector2(0.5f, 0), new Vector2(0, 20 + d / 2), d, PanelStyle.Green);
         PanelIcons.Add(b.transform, "Icon", Lock, d * 0.62f);
         b.onClick.AddListener(() => GrownUpCheck.Ask(Open));
     }
