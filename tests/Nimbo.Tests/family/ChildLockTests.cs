@@ -11,6 +11,7 @@ public sealed class ChildLockTests : IDisposable
         public readonly List<bool> Grabs = new();
         public (int Width, int Height) SetWindowSize(int width, int height) => (width, height);
         public void SetKeyboardGrab(bool grab) => Grabs.Add(grab);
+        public (bool Fullscreen, int Width, int Height) SetFullscreen(bool on) => (on, 1920, 1080);
     }
 
     private readonly EngineHarness rig = new();
