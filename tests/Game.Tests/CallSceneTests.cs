@@ -57,7 +57,7 @@ public sealed class CallSpeechTests
         var phrases = Phrases(file);
         Assert.Equal(2, phrases.Count);
         using var w = new CallWorld("cat", file);
-        w.StepUntil(() => w.Count("Call: reply ends") == 2, 1200);
+        w.Until(() => w.Count("Call: reply ends") == 2, 1200);
 
         // Capture starts on the scene's first frame.
         int[] replies = w.Lines.Where(l => l.Text == "Call: reply starts").Select(l => l.Frame).ToArray();
@@ -124,7 +124,7 @@ public sealed class CallSpeechTests
             var r = m._VoiceRepeater!;
             float soundEnd = -1, opened = -1;
             bool sounding = false;
-            w.StepUntil(() =>
+            w.Until(() =>
             {
                 bool now = m.IsCallSoundPlaying();
                 if (sounding && !now && Time.time > 3) soundEnd = Time.time;
@@ -141,7 +141,7 @@ public sealed class CallSpeechTests
             // From the first sample it could hear to the end of the word, and the thirty quiet frames after it.
             double expected = at + last - heardFrom + 0.5;
             Assert.InRange(r.PlaybackClip!.length, expected - 0.04, expected + 0.04);
-            w.StepUntil(() => w.Count("Call: reply ends") == 1, 400);
+            w.Until(() => w.Count("Call: reply ends") == 1, 400);
             Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
         }
         finally
@@ -155,10 +155,10 @@ public sealed class CallSpeechTests
     {
         using var w = new CallWorld("dog", CallWorld.Speech("quiet-noise.wav"));
         var r = w.Main._VoiceRepeater!;
-        w.StepUntil(() => r.start);
+        w.Until(() => r.start, 3000);
         float started = Time.time;
         bool heardSound = false;
-        w.StepUntil(() =>
+        w.Until(() =>
         {
             heardSound |= w.Main.IsCallSoundPlaying();
             return r.readyToRecord;
@@ -170,16 +170,25 @@ public sealed class CallSpeechTests
     [Fact]
     public void Background_noise_under_the_threshold_gets_no_reply()
     {
-        using var w = new CallWorld("dog", CallWorld.Speech("quiet-noise.wav"));
-        w.Step(480);
+        var mic = new ScriptedMicrophone();
+        using var w = new CallWorld("dog", mic);
+        w.Until(() => mic.IsOpen && w.Main._VoiceRepeater!.readyToRecord, 600, "the call listening");
+        mic.Say(WavReader.Read(CallWorld.Speech("quiet-noise.wav")));
+        int noise = mic.Pending;
+        w.Until(() => mic.Pending == 0, 900, "the noise heard out");
+        w.Frames(60);
+        Assert.True(mic.Delivered >= noise, "the call stopped listening during the noise");
         Assert.Equal(0, w.Count("Call: talking heard"));
+        // The same call does hear a child: the noise was listened to, not missed.
+        mic.Say(WavReader.Read(CallWorld.Speech("two-phrases.wav")));
+        w.Until(() => w.Count("Call: talking heard") == 1, 900, "talking heard");
     }
 
     [Fact]
     public void A_talk_longer_than_five_seconds_is_cut()
     {
         using var w = new CallWorld("fox", CallWorld.Speech("long-talk.wav"));
-        w.StepUntil(() => w.Count("Call: reply starts") == 1, 900);
+        w.Until(() => w.Count("Call: reply starts") == 1, 900);
         int heard = w.FirstFrame("Call: talking heard");
         int reply = w.FirstFrame("Call: reply starts");
         Assert.InRange(reply - heard, 300 + 29, 300 + 31);
@@ -210,14 +219,14 @@ public sealed class CallSceneTests
     public void Only_the_scenes_own_set_shows_and_only_its_animators_get_the_call(string scene, bool cloud)
     {
         using var w = new CallWorld(scene, null);
-        w.Step(2);
+        w.Frames(2);
         var m = w.Main;
         Assert.Equal(cloud, m.isCloud);
         Assert.Equal(cloud, w.Root("Clouds").activeSelf);
         Assert.Equal(!cloud, w.Root("Rooms").activeSelf);
         Assert.Equal(CallScenes.For(scene).pitch, m._VoiceRepeater!.GetComponent<AudioSource>()!.pitch);
 
-        w.Step(140);
+        w.Frames(140);
         var used = cloud ? m.anim_CV_MainChar : m.animMainChar;
         var other = cloud ? m.animMainChar : m.anim_CV_MainChar;
         // The scene's own caller has picked up; the other set's caller never moved.
@@ -232,15 +241,15 @@ public sealed class CallSceneTests
     public void The_third_phrase_makes_the_other_laugh_with_a_sound_and_then_every_one_to_four()
     {
         using var w = new CallWorld("cat", null);
-        w.Step(200);
+        w.Frames(200);
         var m = w.Main;
         int sounds() => SceneManagerRoots().Count(o => o.name == "One shot audio");
         m.StartListenOrLaugh();
         Assert.True(Anim(m.MainAnimator).IsTriggerSet("listen"));
-        w.Step(30);
+        w.Frames(30);
         m.StartListenOrLaugh();
         Assert.True(Anim(m.MainAnimator).IsTriggerSet("listen"));
-        w.Step(30);
+        w.Frames(30);
         Assert.Equal(0, sounds());
         m.StartListenOrLaugh();
         Assert.True(Anim(m.OpponentAnimator).IsTriggerSet("Laugh"));
@@ -248,7 +257,7 @@ public sealed class CallSceneTests
         Assert.True(m.IsCallSoundPlaying());
         Assert.Equal(0, m._muchPhrases);
         Assert.InRange(m._randForLaugh, 1, 4);
-        w.Step();
+        w.Frames();
         Assert.Equal("Laugh", State(m.OpponentAnimator));
 
         // Over many phrases the gaps between laughs stay within one to four.
@@ -277,7 +286,7 @@ public sealed class CallSceneTests
         bool was = false;
         for (int i = 0; i < 2020; i++)
         {
-            w.Step();
+            w.Frames();
             bool now = State(m.OpponentAnimator).StartsWith("Reaction_", StringComparison.Ordinal);
             if (now && !was) entered.Add(w.Frame);
             was = now;
@@ -291,7 +300,7 @@ public sealed class CallSceneTests
     public void The_repeat_button_makes_the_other_laugh_and_a_second_tap_replaces_the_running_laugh()
     {
         using var w = new CallWorld("dog", null);
-        w.Step(240);
+        w.Frames(240);
         var m = w.Main;
         Assert.True(w.Root("PhonePanel").transform.Find("RepeatButton")!.sceneObject.activeSelf);
         w.Tap("RepeatButton");
@@ -299,7 +308,7 @@ public sealed class CallSceneTests
         var first = (PlayingSound)field.GetValue(m)!;
         Assert.True(first.IsPlaying());
         Assert.Equal("Laugh", State(m.OpponentAnimator));
-        w.Step(10);
+        w.Frames(10);
         w.Tap("RepeatButton");
         var second = (PlayingSound)field.GetValue(m)!;
         Assert.False(first.IsPlaying());
@@ -311,15 +320,15 @@ public sealed class CallSceneTests
     public void Hanging_up_during_a_reply_silences_it_at_once_and_no_listen_follows()
     {
         using var w = new CallWorld("cat", CallWorld.Speech("two-phrases.wav"));
-        w.StepUntil(() => w.Count("Call: reply starts") == 1, 600);
+        w.Until(() => w.Count("Call: reply starts") == 1, 600);
         var m = w.Main;
         var voice = m._VoiceRepeater!.GetComponent<AudioSource>()!;
-        w.Step(5);
+        w.Frames(5);
         Assert.True(voice.isPlaying);
         w.Tap("TubeButton");
         Assert.False(voice.isPlaying);
         Assert.Equal("SpeakOff", State(m.MainAnimator));
-        w.Step(60);
+        w.Frames(60);
         Assert.Equal(0, w.Count("Call: reply ends"));
         Assert.Equal(0, w.Count("NO TALKING"));
         Assert.False(Anim(m.MainAnimator).IsTriggerSet("listen"));
@@ -330,28 +339,32 @@ public sealed class CallSceneTests
     [Fact]
     public void After_a_hang_up_the_call_button_calls_again_and_listens_again_otherwise_the_call_returns_to_the_menu()
     {
-        using var w = new CallWorld("leo", null);
-        w.Step(240);
+        var mic = new ScriptedMicrophone();
+        using var w = new CallWorld("leo", mic);
+        w.Frames(240);
         var m = w.Main;
         var panel = w.Root("PhonePanel").transform;
         var tube = panel.Find("TubeButton")!.sceneObject.GetComponent<BoxCollider2D>()!;
         Assert.True(tube.enabled);
         w.Tap("TubeButton");
         Assert.False(tube.enabled); // a second tap cannot start a second hang-up
-        w.StepUntil(() => panel.Find("CallButton")!.sceneObject.activeSelf && panel.Find("CallButton")!.sceneObject.GetComponent<BoxCollider2D>()!.enabled, 300);
+        w.Until(() => panel.Find("CallButton")!.sceneObject.activeSelf && panel.Find("CallButton")!.sceneObject.GetComponent<BoxCollider2D>()!.enabled, 300);
         Assert.False(panel.Find("RepeatButton")!.sceneObject.activeSelf);
 
         w.Tap("CallButton");
-        w.Step(70);
-        Assert.True(m._VoiceRepeater!.start || m._VoiceRepeater.WaitingForMicrophone);
+        w.Frames(70);
         Assert.Equal("Open", State(m.SetAnimator));
-        w.Step(300);
+        // Listening again: what the child says now is heard and answered.
+        w.Until(() => mic.IsOpen && m._VoiceRepeater!.readyToRecord, 600, "listening after the new call");
+        Assert.Equal(0, w.Count("Call: talking heard"));
+        mic.Say(WavReader.Read(CallWorld.Speech("two-phrases.wav")));
+        w.Until(() => w.Count("Call: reply starts") == 1, 900, "a reply after the new call");
         Assert.Equal("leo", w.Active);
         Assert.True(tube.enabled);
 
         // Hung up and left alone, the call goes back to the animal menu.
         w.Tap("TubeButton");
-        w.StepUntil(() => w.Active == "SelectPhone", 900);
+        w.Until(() => w.Active == "SelectPhone", 900);
     }
 
     // Seconds after the hang-up: the call button is live from 1.8 s, the way out would be taken at 4.5 s.
@@ -365,17 +378,17 @@ public sealed class CallSceneTests
     public void A_tap_on_the_call_button_at_any_moment_after_the_hang_up_resumes_the_call_and_stays(double after)
     {
         using var w = new CallWorld("cat", null);
-        w.Step(240);
+        w.Frames(240);
         var m = w.Main;
         var panel = w.Root("PhonePanel").transform;
         var call = panel.Find("CallButton")!.sceneObject;
         var tube = panel.Find("TubeButton")!.sceneObject.GetComponent<BoxCollider2D>()!;
         w.Tap("TubeButton");
         int hungUp = w.Frame;
-        w.Step(hungUp + (int)Math.Round(after * 60) - w.Frame);
+        w.Frames(hungUp + (int)Math.Round(after * 60) - w.Frame);
         Assert.True(call.activeSelf && call.GetComponent<BoxCollider2D>()!.enabled, "the call button is not live");
         w.Tap("CallButton");
-        w.Step(8 * 60);
+        w.Frames(8 * 60);
         Assert.Equal("cat", w.Active);
         Assert.False(SceneLoaderBaseSwitching());
         Assert.Equal("Open", State(m.SetAnimator));
@@ -384,7 +397,7 @@ public sealed class CallSceneTests
 
         // Hung up again and left alone, it still goes back to the menu.
         w.Tap("TubeButton");
-        w.StepUntil(() => w.Active == "SelectPhone", 900);
+        w.Until(() => w.Active == "SelectPhone", 900);
     }
 
     private static bool SceneLoaderBaseSwitching() => Nimbo.SceneManagement.SceneLoaderBase.IsLoadingLevel();
@@ -394,7 +407,7 @@ public sealed class CallSceneTests
     {
         using var w = new CallWorld("leo", null);
         JavaBridge.Recording = true;
-        w.Step(240);
+        w.Frames(240);
         var panel = w.Root("PhonePanel").transform;
         var click = NimboSettings.settings.click_btn_sound;
         void Tapped(string name, bool heard)
@@ -414,7 +427,7 @@ public sealed class CallSceneTests
         Tapped("TubeButton", true);
         // Hung up: the tube's collider is off, so a second tap there is no button at all.
         Tapped("TubeButton", false);
-        w.StepUntil(() => panel.Find("CallButton")!.sceneObject.activeSelf && panel.Find("CallButton")!.sceneObject.GetComponent<BoxCollider2D>()!.enabled, 300);
+        w.Until(() => panel.Find("CallButton")!.sceneObject.activeSelf && panel.Find("CallButton")!.sceneObject.GetComponent<BoxCollider2D>()!.enabled, 300);
         Tapped("CallButton", true);
         Tapped("PauseButton", true);
         Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
@@ -424,13 +437,13 @@ public sealed class CallSceneTests
     public void Calling_again_restarts_listening_on_a_working_microphone()
     {
         using var w = new CallWorld("cat", CallWorld.Speech("quiet-noise.wav"));
-        w.Step(240);
+        w.Frames(240);
         var m = w.Main;
         w.Tap("TubeButton");
         Assert.False(m._VoiceRepeater!.start);
-        w.StepUntil(() => TapTargets.Find("CallButton") != null && w.Root("PhonePanel").transform.Find("CallButton")!.sceneObject.GetComponent<BoxCollider2D>()!.enabled, 300);
+        w.Until(() => TapTargets.Find("CallButton") != null && w.Root("PhonePanel").transform.Find("CallButton")!.sceneObject.GetComponent<BoxCollider2D>()!.enabled, 300);
         w.Tap("CallButton");
-        w.Step(70);
+        w.Frames(70);
         Assert.True(m._VoiceRepeater.start);
         Assert.Equal(3, w.Lines.Count(l => l.Text.StartsWith("Microphone: File", StringComparison.Ordinal)));
     }
@@ -439,10 +452,10 @@ public sealed class CallSceneTests
     public void The_call_turns_the_music_down_and_leaving_gives_the_player_back_their_volume()
     {
         using var w = new CallWorld("fox", CallWorld.Speech("quiet-noise.wav"), () => AudioController.SetStreamsVolume(StreamGroup.MUSIC, 0.6f));
-        w.Step(2);
+        w.Frames(2);
         Assert.Equal(0.1f, AudioController.GetStreamVolume(StreamGroup.MUSIC), 3);
         SceneLoaderSwitch("SelectPhone");
-        w.StepUntil(() => w.Active == "SelectPhone", 300);
+        w.Until(() => w.Active == "SelectPhone", 300);
         Assert.Equal(0.6f, AudioController.GetStreamVolume(StreamGroup.MUSIC), 3);
         Assert.False(Microphone.IsRecording(null)); // the microphone is not left listening after the call
     }
@@ -453,7 +466,7 @@ public sealed class CallSceneTests
     public void Without_a_microphone_the_call_goes_on_with_one_log_line()
     {
         using var w = new CallWorld("pig", null);
-        w.Step(400);
+        w.Frames(400);
         Assert.Single(w.Lines, l => l.Text.StartsWith("Microphone: ", StringComparison.Ordinal));
         Assert.NotEqual("Idle", State(w.Main.MainAnimator)); // picked up all the same
         Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
@@ -466,7 +479,7 @@ public sealed class CallSceneTests
     public void The_call_screen_shows_the_red_microphone_while_it_cannot_hear_and_a_tap_tells_why(string permission, bool noDevice, string? reason)
     {
         using var w = new CallWorld("pig", noDevice ? null : CallWorld.Speech("quiet-noise.wav"), permission: permission);
-        w.Step(120);
+        w.Frames(120);
         var sign = w.Root("SceneUiCanvas").GetComponentInChildren<C_MicrophoneSign>()!;
         Assert.Equal(reason != null, sign.Shown);
         if (reason == null)
@@ -475,7 +488,7 @@ public sealed class CallSceneTests
             return;
         }
         w.Tap("MicrophoneSign");
-        w.Step(30);
+        w.Frames(30);
         var panel = sign.reasonPanel!;
         Assert.Contains(C_MicrophoneSign.no_microphone_default, panel.warning_text!.text);
         Assert.Contains("(" + reason + ")", panel.warning_text.text);
@@ -488,12 +501,12 @@ public sealed class CallSceneTests
     public void The_callers_mouth_opens_with_the_reply_and_closes_after_it()
     {
         using var w = new CallWorld("dog", CallWorld.Speech("two-phrases.wav"));
-        w.StepUntil(() => w.Count("Call: reply starts") == 1, 600);
+        w.Until(() => w.Count("Call: reply starts") == 1, 600);
         var mouth = w.Root("Call").GetComponent<CallMouth>()!;
         int open = 0;
         while (w.Count("Call: reply ends") == 0)
         {
-            w.Step();
+            w.Frames();
             if (mouth.lastLevel > 0.15f) open++;
         }
         Assert.True(open > 10, "the mouth opened on " + open + " frames");

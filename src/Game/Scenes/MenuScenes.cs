@@ -21,23 +21,36 @@ public static class MenuScenes
     public static readonly char[] Digits = "1234567890".ToCharArray();
 
 
-    private static SceneObject Camera(Color background)
+    private static SceneObject Camera(Color background, Vector2 keep)
     {
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         camObj.transform.localPosition = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.orthographicSize = 5;
         cam.backgroundColor = background;
-        camObj.AddComponent<Nimbo.Linker.SmartAspectRatio>();
+        var fit = camObj.AddComponent<Nimbo.Linker.SmartAspectRatio>();
+        // The whole width the menus were drawn for, in any window; taller or narrower ones see more meadow and sky.
+        fit.keepInView = keep;
+        fit.followScreen = true;
         return camObj;
+    }
+
+    /// <summary>World half-extents the title and the menu keep in view at any window shape: the width they were
+    /// drawn for, and the title's peeking row or the menu's two rows of tiles.</summary>
+    public static readonly Vector2 TitleKept = new(8.9f, 4.3f), MenuKept = new(8.9f, 4.7f);
+
+    private static void Meadow(Color hillBack, Color hillFront)
+    {
+        var meadow = Art.Sprite(null!, "Meadow", MenuArt.Meadow(hillBack, hillFront), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
+        ViewFill.Extend(meadow, MenuArt.MeadowAbove(), MenuArt.MeadowBelow(hillFront));
     }
 
     // ---- the title -------------------------------------------------------------------------------------------
 
     public static void BuildTitle(Scene scene)
     {
-        Camera(MenuArt.SkyLow);
-        Art.Sprite(null!, "Meadow", MenuArt.Meadow(Color.FromBytes(150, 214, 110), Color.FromBytes(110, 190, 90)), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
+        Camera(MenuArt.SkyLow, TitleKept);
+        Meadow(Color.FromBytes(150, 214, 110), Color.FromBytes(110, 190, 90));
 
         Sun();
 
@@ -137,8 +150,8 @@ public static class MenuScenes
 
     public static void BuildMenu(Scene scene)
     {
-        Camera(MenuArt.SkyLow);
-        Art.Sprite(null!, "Meadow", MenuArt.Meadow(Color.FromBytes(160, 220, 120), Color.FromBytes(120, 200, 100)), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
+        Camera(MenuArt.SkyLow, MenuKept);
+        Meadow(Color.FromBytes(160, 220, 120), Color.FromBytes(120, 200, 100));
 
         var menuObj = new SceneObject("MainMenu");
         var menu = menuObj.AddComponent<C_MainMenu>();
@@ -217,7 +230,7 @@ public static class MenuScenes
         micButton.sceneObject.AddComponent<C_EnableMicButton>();
 
         SettingsUi.AddSettingsUi(scene);
-        BackKeyUi.AddBackTo(Scenes.MainMenu);
+        BackKeyUi.AddBackTo(Scenes.MainMenu, scene);
     }
 
     /// <summary>An invisible UI button kept over a world object (<paramref name="size"/> in its units), so the
