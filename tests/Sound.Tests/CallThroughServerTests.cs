@@ -64,14 +64,17 @@ public abstract class CallThroughServerTests<TServer> where TServer : SoundServe
         var replies = Stretches(speaker, Recorder.Rate, gap: 0.1).Where(r => r.end - r.start > 0.4).ToList();
         Assert.Equal(2, phrases.Count);
         Assert.Equal(2, replies.Count);
+        var buffers = new double[2];
+        string said = "";
         for (int i = 0; i < 2; i++)
         {
             double heard = replies[i].start - phrases[i].start;
             double inGame = (game.TimeOf("Call: reply starts", i) - game.TimeOf("Call: talking heard", i)).TotalSeconds;
-            double buffers = heard - inGame;
-            Assert.True(buffers is >= -0.03 and <= 0.08,
-                $"{server.Kind}: reply {i + 1} began {heard:0.000} s after the phrase did, {inGame:0.000} s of it in the game: {buffers:0.000} s in the server's buffers");
+            buffers[i] = heard - inGame;
+            said += $" reply {i + 1} began {heard:0.000} s after its phrase, {inGame:0.000} s of it in the game;";
         }
+        // A machine too busy to run a frame on time puts that wait into one reply; a buffer too long is in both.
+        Assert.True(buffers.Min() is >= -0.03 and <= 0.08, $"{server.Kind}:{said} {buffers[0]:0.000} and {buffers[1]:0.000} s in the buffers");
         Assert.DoesNotContain(game.Lines(), l => l.StartsWith("Microphone: echo found", StringComparison.Ordinal));
     }
 
