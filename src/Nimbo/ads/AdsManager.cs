@@ -90,7 +90,7 @@ public static partial class AdsManager
             return;
         }
         current = manager;
-        Log.Info(tag + (manager.isTestAdMode
+        LogDebug((manager.isTestAdMode
             ? "Created manager in Test Mode, enabled flags: " + mask
             : "Created manager for ID: " + manager.managerID + ", enabled flags: " + mask));
 
@@ -120,7 +120,7 @@ public static partial class AdsManager
 
     private static void OnEnabledAdsChangedHandler(AdTypeFlags mask)
     {
-        Log.Info(tag + "Call Enabled Ads Changed to " + mask);
+        LogDebug("Call Enabled Ads Changed to " + mask);
         if (current != null)
         {
             SafeCall(() =>
@@ -136,7 +136,7 @@ public static partial class AdsManager
 
     private static void OnMuteSoundsChangedHandler(bool muted)
     {
-        Log.Info(tag + "Call Mute Sounds Changed to " + (muted ? "True" : "False"));
+        LogDebug("Call Mute Sounds Changed to " + (muted ? "True" : "False"));
         if (current != null) SafeCall(() => current.SetMutedAdSounds(muted), "mute");
     }
 

@@ -84,14 +84,14 @@ internal static class BannerAds
     internal static void Hide()
     {
         EnsureLifecycle();
-        if (lifecycle == null) { Log.Info(tag + "Small Banner Lifecycle not found"); return; }
+        if (lifecycle == null) { AdsManager.LogDebug("Small Banner Lifecycle not found"); return; }
         lifecycle.Hide();
     }
 
     internal static void Show(BannerPosition pos)
     {
         EnsureLifecycle();
-        if (lifecycle == null) { Log.Info(tag + "Small Banner Lifecycle not found"); return; }
+        if (lifecycle == null) { AdsManager.LogDebug("Small Banner Lifecycle not found"); return; }
         // Undefined keeps the network's current position: it is no place on screen.
         var m = current;
         if (m != null && pos != BannerPosition.Undefined) AdsManager.SafeCall(() => m.bannerPosition = pos, "banner position");
@@ -101,7 +101,7 @@ internal static class BannerAds
     internal static void RefreshForCurrentScene()
     {
         EnsureLifecycle();
-        if (lifecycle == null) { Log.Info(tag + "Small Banner Lifecycle not found"); return; }
+        if (lifecycle == null) { AdsManager.LogDebug("Small Banner Lifecycle not found"); return; }
         lifecycle.RefreshForCurrentScene();
     }
 
@@ -124,21 +124,21 @@ internal static class BannerAds
     internal static void OnShown()
     {
         on_screen = true;
-        Log.Info(tag + "Call Banner Ad Shown");
+        AdsManager.LogDebug("Call Banner Ad Shown");
         shownEvent?.Invoke();
     }
 
     internal static void OnFailed(string error)
     {
         on_screen = false;
-        Log.Info(tag + "Call Banner Ad Failed to Show with error: " + error);
+        AdsManager.LogDebug("Call Banner Ad Failed to Show with error: " + error);
         hiddenEvent?.Invoke();
     }
 
     internal static void OnHidden()
     {
         on_screen = false;
-        Log.Info(tag + "Call Banner Ad Hidden");
+        AdsManager.LogDebug("Call Banner Ad Hidden");
         hiddenEvent?.Invoke();
     }
 

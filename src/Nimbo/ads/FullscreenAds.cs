@@ -39,7 +39,7 @@ internal static class FullscreenAds
 
     internal static void ResetLastInterstitialTime()
     {
-        Log.Info(tag + "Reset delay for next show Interstitial");
+        AdsManager.LogDebug("Reset delay for next show Interstitial");
         var m = current;
         if (m != null) AdsManager.SafeCall(m.RestartInterstitialInterval, "interval");
     }
@@ -61,7 +61,7 @@ internal static class FullscreenAds
         }
         if (!AdsManager.IsAdReady(kind))
         {
-            Log.Info(tag + "Show " + kind + " failed. Ad not ready.");
+            AdsManager.LogDebug("Show " + kind + " failed. Ad not ready.");
             return false;
         }
         bool fullscreen = kind is AdKind.Interstitial or AdKind.Rewarded;
@@ -80,7 +80,7 @@ internal static class FullscreenAds
             else rewardedShowEvent?.Invoke();
             StartWatchdog(kind, serial);
         }
-        Log.Info(tag + "Call Show " + kind);
+        AdsManager.LogDebug("Call Show " + kind);
         try
         {
             m.Show(kind);
@@ -166,7 +166,7 @@ internal static class FullscreenAds
         if (AdsInterop.isFullscreenAdVisible)
         {
             const string joined = "Rewarded video ad already displayed, subscribed to current shown.";
-            if (elseInter) Log.Info(tag + joined);
+            if (elseInter) AdsManager.LogDebug(joined);
             else Log.Error(tag + joined);
             Attach(successful, fail);
             return true;
@@ -230,14 +230,14 @@ internal static class FullscreenAds
     /// <summary>Rewarded is off: the reward is granted without an ad (completed, then closed).</summary>
     private static void RewardWithoutAd(Action? successful)
     {
-        Log.Info(tag + "Call Rewarded Ad Completed");
+        AdsManager.LogDebug("Call Rewarded Ad Completed");
         if (successful != null)
         {
             try { successful(); }
             catch (Exception e) { Utils.LogException(e, tag + "rewarded success"); }
         }
         rewardedCompletedEvent?.Invoke();
-        Log.Info(tag + "Call Rewarded Ad Closed");
+        AdsManager.LogDebug("Call Rewarded Ad Closed");
         if (current is { } m) AdsManager.SafeCall(m.RestartInterstitialInterval, "interval");
         rewardedClosedEvent?.Invoke();
         if (!AdsInterop.isFullscreenAdVisible) AdsInterop.isFullscreenAdVisible = false;
@@ -257,7 +257,7 @@ internal static class FullscreenAds
     {
         if (!IsPending(AdKind.Interstitial, "Interstitial closed")) return;
         EndPending();
-        Log.Info(tag + "Call Interstitial Ad Closed");
+        AdsManager.LogDebug("Call Interstitial Ad Closed");
         RunSuccess();
         interstitialClosedEvent?.Invoke();
         AdsInterop.isFullscreenAdVisible = false;
@@ -276,7 +276,7 @@ internal static class FullscreenAds
     internal static void OnRewardedCompleted()
     {
         if (!IsPending(AdKind.Rewarded, "Rewarded completed")) return;
-        Log.Info(tag + "Call Rewarded Ad Completed");
+        AdsManager.LogDebug("Call Rewarded Ad Completed");
         RunSuccess();
         rewardedCompletedEvent?.Invoke();
     }
@@ -295,7 +295,7 @@ internal static class FullscreenAds
     {
         if (!IsPending(AdKind.Rewarded, "Rewarded closed")) return;
         EndPending();
-        Log.Info(tag + "Call Rewarded Ad Closed");
+        AdsManager.LogDebug("Call Rewarded Ad Closed");
         if (current is { } m) AdsManager.SafeCall(m.RestartInterstitialInterval, "interval");
         RunFail();
         rewardedClosedEvent?.Invoke();
