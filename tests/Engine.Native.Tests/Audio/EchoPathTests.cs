@@ -28,11 +28,12 @@ public sealed class EchoPathTests
     }
 
     /// <summary>Runs the path over the whole reference; <paramref name="delayAt"/> gives the echo's delay in samples.</summary>
-    private static (float[] output, EchoPath path) Run(float[] played, float gain, Func<int, int> delayAt, float[]? child = null)
+    private static (float[] output, EchoPath path) Run(float[] played, float gain, Func<int, int> delayAt, float[]? child = null, Action? changed = null)
     {
         var speex = SpeexEcho.TryCreate(Rate, 0.1, out string error);
         Assert.True(speex != null, "libspeexdsp: " + error);
         var path = new EchoPath(Rate, new SpeexFrameCanceller(speex!));
+        if (changed != null) path.OffsetChanged += _ => changed();
         var output = new List<float>();
         var mic = new float[Block];
         for (int at = 0; at + Block <= played.Length; at += Block)
@@ -76,6 +77,8 @@ public sealed class EchoPathTests
 
         Assert.True(path.Locked);
         Assert.InRange(path.Offset, -d - 2, -d + 2);
+        // Speakers and microphone in step here, so the whole offset is the echo's delay (what the log reports).
+        Assert.InRange(path.DelaySeconds, delayMs / 1000.0 - 0.001, delayMs / 1000.0 + 0.001);
         // The raw echo would be heard; once the filter has learnt the room (about two seconds of speech) it never is.
         int learnt = played.Length * 2 / 3;
         var raw = played.Select((v, i) => i >= d ? played[i - d] * Gain(db) : 0).ToArray();
@@ -89,10 +92,12 @@ public sealed class EchoPathTests
         var played = Speech("speech.wav");
         played = [.. played, .. played, .. played, .. played];
         int half = played.Length / 2;
-        var (output, path) = Run(played, Gain(-6), n => n < half ? Rate / 25 : Rate / 8);
+        int found = 0;
+        var (output, path) = Run(played, Gain(-6), n => n < half ? Rate / 25 : Rate / 8, changed: () => found++);
 
         Assert.InRange(path.Offset, -Rate / 8 - 2, -Rate / 8 + 2);
         Assert.True(path.Changes >= 2);
+        Assert.Equal(path.Changes, found);
         Assert.Equal(-1, FirstTalk(output, half + played.Length * 5 / 16, output.Length));
         Assert.True(FirstTalk(output, half, half + Rate / 2) >= 0, "the jump left nothing to find again");
     }
@@ -127,6 +132,21 @@ public sealed class EchoPathTests
         var child = Speech("speech.wav").Select(v => v * 0.3f).ToArray();
         // Nothing played reaches the microphone: only the child is heard.
         var (output, path) = Run(new float[played.Length], 0, _ => 0, child);
+        Assert.False(path.Locked);
+        for (int i = 0; i < output.Length; i++) Assert.Equal(child[i], output[i]);
+    }
+
+    [Fact]
+    public void A_child_talking_while_the_speakers_play_something_else_is_not_taken_for_an_echo()
+    {
+        // The speakers play speech the microphone never hears; the child says something else. A false echo here
+        // would filter the child's voice.
+        var said = Speech("speech.wav");
+        var played = said.Reverse().ToArray();
+        played = [.. played, .. played];
+        var child = new float[played.Length];
+        for (int i = 0; i < child.Length; i++) child[i] = said[i % said.Length] * 0.5f;
+        var (output, path) = Run(played, 0, _ => 0, child);
         Assert.False(path.Locked);
         for (int i = 0; i < output.Length; i++) Assert.Equal(child[i], output[i]);
     }
