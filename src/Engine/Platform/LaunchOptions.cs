@@ -33,6 +33,14 @@ public sealed class LaunchOptions
     public string? TargetsFile;
     /// <summary>--fullscreen (true) or --windowed (false); null: as the player left it last time.</summary>
     public bool? Fullscreen;
+    /// <summary>Information lines on the terminal too, not only in the log file.</summary>
+    public bool Verbose;
+    /// <summary>Without --log, the log goes to <see cref="DefaultLogName"/> in the cache folder (the game's own
+    /// launcher sets this; tests and tools keep their log to themselves).</summary>
+    public bool DefaultLogFile;
+
+    /// <summary>The log file's name in the cache folder.</summary>
+    public const string DefaultLogName = "game.log";
 
     public const string Help = """
         Usage: play [options]
@@ -45,7 +53,9 @@ public sealed class LaunchOptions
           --data-dir DIR           keep the store and the cache in DIR
           --platform P             android (default), ios or desktop
           --lang NAME              the system language to report, e.g. Russian, ChineseSimplified
-          --log FILE               also write the log to FILE
+          --log FILE               write the log to FILE instead of ~/.cache/nimbo-hello-animals/game.log
+                                   (DIR/cache/game.log with --data-dir DIR); the terminal shows warnings and errors
+          --verbose                show the log's information lines on the terminal too
           --input FILE             play a script of timed input ("2.5 tap CatButton", "3.0 tap 640 360", "4.0 key Escape")
           --audio-out FILE.wav     write everything the game plays to a WAV file
           --mic-file FILE.wav      use a WAV file as the microphone
@@ -78,6 +88,7 @@ public sealed class LaunchOptions
                 case "--help": case "-h": o.ShowHelp = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--text-server": o.TextServer = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--windowed": o.Fullscreen = false; break;
                 case "--frames":
