@@ -48,6 +48,7 @@ public static class GameSetup
         StartupEntries.Register("SmallBannerLifecycle.StaticAwake", Nimbo.ADS.SmallBannerLifecycle.StaticAwake);
         StartupEntries.Register("ScreenShootTaker.StaticAwake", Nimbo.Utility.ScreenShootTaker.StaticAwake);
 
+        WindowTitle.Follow();
         if (rt.Options.TextServer) GameTexts.ServeFromHere();
     }
 }

@@ -16,7 +16,9 @@ public sealed unsafe class SdlWindow : IWindowDevice, IDisposable
 
     public SdlWindow(string title, int width, int height)
     {
-        window = SDL_CreateWindow(title, width, height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
+        // High density: the renderer draws every real pixel of a 150 % or 200 % display, so art and text are sharp;
+        // the size given is in points, and the canvases scale with the pixels, so buttons keep their size in points.
+        window = SDL_CreateWindow(title, width, height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (window == null) throw new InvalidOperationException("SDL_CreateWindow failed: " + SDL_GetError());
         SDL_SetWindowMinimumSize(window, 320, 180);
         renderer = SDL_CreateRenderer(window, (byte*)null);
@@ -39,6 +41,8 @@ public sealed unsafe class SdlWindow : IWindowDevice, IDisposable
     {
         set { if (window != null) SDL_SetWindowTitle(window, value); }
     }
+
+    public void SetTitle(string title) => Title = title;
 
     /// <summary>Windowed at <paramref name="width"/> x <paramref name="height"/> pixels, waiting until the window
     /// manager has applied it; the renderer's output follows. A window manager may clamp the size (to the display,

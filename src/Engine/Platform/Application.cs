@@ -33,6 +33,20 @@ public static class Application
     private const string DefaultIdentifier = "com.nimbo.talkingphone", DefaultProduct = "Hello Animals", DefaultCompany = "Nimbo", DefaultVersion = "1.0.0";
     public static string identifier { get; set; } = DefaultIdentifier;
     public static string productName { get; set; } = DefaultProduct;
+
+    /// <summary>The window's title as last set (the product name until the game names it in a language).</summary>
+    public static string windowTitle { get; private set; } = DefaultProduct;
+
+    /// <summary>Names the window (the game's name in the current language).</summary>
+    public static void SetWindowTitle(string title)
+    {
+        if (string.IsNullOrWhiteSpace(title)) return;
+        windowTitle = title;
+        var window = EngineRuntime.Current?.Services.Window;
+        if (window == null) return;
+        try { window.SetTitle(title); }
+        catch (Exception e) { Log.Error("Application: could not set the window title: " + e.Message); }
+    }
     public static string companyName { get; set; } = DefaultCompany;
     public static string version { get; set; } = DefaultVersion;
     public static string engineVersion => "Nimbo Engine 1.0";
@@ -81,6 +95,7 @@ public static class Application
         isDebugBuild = false;
         identifier = DefaultIdentifier;
         productName = DefaultProduct;
+        windowTitle = DefaultProduct;
         companyName = DefaultCompany;
         version = DefaultVersion;
         targetFrameRate = 60;
