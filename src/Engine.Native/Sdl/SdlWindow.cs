@@ -44,6 +44,36 @@ public sealed unsafe class SdlWindow : IWindowDevice, IDisposable
 
     public void SetTitle(string title) => Title = title;
 
+    /// <summary>The largest picture is the icon, the others its alternates at their sizes (SDL hands the window
+    /// manager all of them).</summary>
+    public void SetIcon(IReadOnlyList<Engine.Rendering.RasterImage> sizes)
+    {
+        if (window == null || sizes.Count == 0) return;
+        var ordered = sizes.Where(i => i.width > 0 && i.height > 0 && i.rgba.Length >= i.width * i.height * 4).OrderByDescending(i => i.width).ToList();
+        if (ordered.Count == 0) return;
+        var surfaces = new List<nint>();
+        try
+        {
+            foreach (var img in ordered)
+            {
+                var surf = SDL_CreateSurface(img.width, img.height, SdlRenderBackend.RgbaBytes);
+                if (surf == null) throw new InvalidOperationException("SDL_CreateSurface failed: " + SDL_GetError());
+                surfaces.Add((nint)surf);
+                for (int y = 0; y < img.height; y++)
+                    new ReadOnlySpan<byte>(img.rgba, y * img.width * 4, img.width * 4).CopyTo(new Span<byte>((byte*)surf->pixels + y * surf->pitch, img.width * 4));
+            }
+            var main = (SDL_Surface*)surfaces[0];
+            for (int i = 1; i < surfaces.Count; i++)
+                if (!SDL_AddSurfaceAlternateImage(main, (SDL_Surface*)surfaces[i])) Log.Warning("window: an icon size was refused: " + SDL_GetError());
+            if (!SDL_SetWindowIcon(window, main)) Log.Warning("window: no icon: " + SDL_GetError());
+        }
+        finally
+        {
+            // The window and the main picture keep their own references to what they use.
+            foreach (var s in surfaces) SDL_DestroySurface((SDL_Surface*)s);
+        }
+    }
+
     /// <summary>Windowed at <paramref name="width"/> x <paramref name="height"/> pixels, waiting until the window
     /// manager has applied it; the renderer's output follows. A window manager may clamp the size (to the display,
     /// to the minimum of 320x180): the size the window got is returned.</summary>

@@ -37,6 +37,25 @@ public static class Application
     /// <summary>The window's title as last set (the product name until the game names it in a language).</summary>
     public static string windowTitle { get; private set; } = DefaultProduct;
 
+    /// <summary>Pixel sizes the window icon is drawn at: the title bar's, the task bar's and the switcher's.</summary>
+    public static readonly int[] WindowIconSizes = { 16, 24, 32, 48, 64, 128, 256 };
+
+    /// <summary>Gives the window the game's icon, drawn from <paramref name="icon"/> (a square drawing) at every
+    /// size of <see cref="WindowIconSizes"/>, so each place shows a sharp one. Without a window or a rasterizer,
+    /// nothing happens.</summary>
+    public static void SetWindowIcon(Rendering.Vector.VectorDrawing icon)
+    {
+        var window = EngineRuntime.Current?.Services.Window;
+        var rasterizer = SpriteFactory.vectorRasterizer;
+        if (window == null || rasterizer == null || !(icon.width > 0)) return;
+        try
+        {
+            var sizes = WindowIconSizes.Select(px => rasterizer.Rasterize(icon, px / icon.width)).ToList();
+            window.SetIcon(sizes);
+        }
+        catch (Exception e) { Log.Error("Application: could not set the window icon: " + e.Message); }
+    }
+
     /// <summary>Names the window (the game's name in the current language).</summary>
     public static void SetWindowTitle(string title)
     {

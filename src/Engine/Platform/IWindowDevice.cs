@@ -14,4 +14,8 @@ public interface IWindowDevice
 
     /// <summary>The window's title (the game's name in the current language); an output without one ignores it.</summary>
     void SetTitle(string title) { }
+
+    /// <summary>The window's icon, one picture per size (square, RGBA rows top to bottom), for the title bar, the
+    /// task bar and the window switcher to pick from; an output without one ignores it.</summary>
+    void SetIcon(IReadOnlyList<Rendering.RasterImage> sizes) { }
 }
