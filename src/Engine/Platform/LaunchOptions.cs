@@ -56,18 +56,24 @@ public sealed class LaunchOptions
           --log FILE               write the log to FILE instead of ~/.cache/nimbo-hello-animals/game.log
                                    (DIR/cache/game.log with --data-dir DIR); the terminal shows warnings and errors
           --verbose                show the log's information lines on the terminal too
-          --input FILE             play a script of timed input ("2.5 tap CatButton", "3.0 tap 640 360", "4.0 key Escape")
+          --input FILE             play a script of timed input ("2.5 tap CatButton", "3.0 tap 640 360", "4.0 key Escape",
+                                   "4.5 key LeftAlt+Return")
           --audio-out FILE.wav     write everything the game plays to a WAV file
           --mic-file FILE.wav      use a WAV file as the microphone
           --mic-permission P       granted, denied or ask: pre-answers the microphone permission
           --grown-ups              the grown-up check before links out counts as passed
           --text-server            serve the game's text tables on 127.0.0.1 and download the non-built-in ones from there
-          --size WxH               window size in pixels (default 1280x720)
+          --size WxH               window size (default 1280x720): pixels headless, points in a window (pixels
+                                   at 100 % scale); any shape, from 9:16 portrait to 21:9 and beyond
           --fullscreen             borderless fullscreen on the window's display (F11 or Alt+Enter toggle it in the game)
           --windowed               in a window; either choice, like the keys', is remembered for the next start
           --targets FILE           each time a scene or panel settles, write one JSON line per tap target on screen:
                                    {"scene", "name", "x", "y", "w", "h" (window pixels, origin top left), "covered"}
           --help                   show this text
+
+        Keys: Escape goes back (the phone's back key); Tab, Shift+Tab and the arrows move the focus between buttons,
+        Enter or Space presses; F11 or Alt+Enter toggles fullscreen. Relative paths are taken from the folder ./play
+        was called from.
         """;
 
     /// <summary>Parses the arguments; on a bad argument returns null and sets <paramref name="error"/>.</summary>
