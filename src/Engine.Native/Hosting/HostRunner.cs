@@ -74,7 +74,12 @@ public static class HostRunner
 
             configureGame(runtime);
             host.GameConfigured();
-            stdout.WriteLine(Banner(options));
+            try { stdout.WriteLine(Banner(options)); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // No terminal to show it on: the game goes on, and the log (which tries the terminal too) says so.
+                Log.Warning("play: the start line could not be shown: " + e.Message);
+            }
             runtime.Boot();
             RunFrames(host, runtime, options, signals);
         }

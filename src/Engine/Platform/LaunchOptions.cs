@@ -63,8 +63,8 @@ public sealed class LaunchOptions
           --mic-permission P       granted, denied or ask: pre-answers the microphone permission
           --grown-ups              the grown-up check before links out counts as passed
           --text-server            serve the game's text tables on 127.0.0.1 and download the non-built-in ones from there
-          --size WxH               window size (default 1280x720): pixels headless, points in a window (pixels
-                                   at 100 % scale); any shape, from 9:16 portrait to 21:9 and beyond
+          --size WxH               window size (default 1280x720): pixels headless, in a window points (the
+                                   pixels of a 100 % scale); any shape, from 9:16 portrait to 21:9 and beyond
           --fullscreen             borderless fullscreen on the window's display (F11 or Alt+Enter toggle it in the game)
           --windowed               in a window; either choice, like the keys', is remembered for the next start
           --targets FILE           each time a scene or panel settles, write one JSON line per tap target on screen:
