@@ -155,23 +155,16 @@ public class AudioFileHardeningTests : IDisposable
     [InlineData("spin-vendor-length.ogg", "vendor string")]
     [InlineData("spin-codebook.ogg", "prefix code")]
     [InlineData("spin-headers-cut.ogg", "headers are complete")]
+    // A last page whose sample position falls before its last packet: the decoder went round inside one call,
+    // on a core of its own, long after the load had failed.
+    [InlineData("spin-in-packet.ogg", "before its last packet")]
     public void Ogg_files_that_made_the_decoder_spin_are_refused_at_once(string name, string reason)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => AudioClipLoader.ReadOgg(Ogg(name))), 8000);
+        var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => AudioClipLoader.ReadOgg(Ogg(name), TimeSpan.FromMinutes(5))), 8000);
         Assert.Contains(reason, e.Message);
-        Assert.True(watch.ElapsedMilliseconds < 4000, $"took {watch.ElapsedMilliseconds} ms, the decode deadline is 5 s");
-    }
-
-    // One the header check cannot see: a last page whose sample count is far below what its packets hold sends the
-    // decoder round inside one call. The deadline stops the load and reports it.
-    [Fact]
-    public void An_ogg_file_that_spins_inside_a_packet_meets_the_deadline()
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => AudioClipLoader.ReadOgg(Ogg("spin-in-packet.ogg"), TimeSpan.FromSeconds(1))), 8000);
-        Assert.Contains("did not decode within", e.Message);
-        Assert.True(watch.ElapsedMilliseconds < 5000, $"took {watch.ElapsedMilliseconds} ms");
+        // Nothing is left decoding once the load has failed.
+        for (int i = 0; i < 200 && AudioClipLoader.Decoding > 0; i++) Thread.Sleep(25);
+        Assert.Equal(0, AudioClipLoader.Decoding);
     }
 
     /// <summary>Recomputes every page checksum, so a mangled file reaches the decoder instead of failing its
