@@ -134,6 +134,37 @@ public class AudioFileHardeningTests : IDisposable
         Assert.Contains("longer than", error);
     }
 
+    // A long recording as the microphone was read whole, decoded, mixed and resampled up front (1.56 GB for 29
+    // minutes); an 8-bit one was read whole before it was refused. Now the headers come first and the sound a
+    // block at a time. The files are sparse: their sound is all zeros and takes no disk.
+    [Theory]
+    [InlineData(3, 2, 48000, 32, 29, true)]
+    [InlineData(1, 1, 44100, 16, 29, true)]
+    [InlineData(1, 1, 48000, 8, 45, false)]
+    public void A_long_microphone_file_is_streamed_and_a_bad_one_refused_from_its_header(ushort format, ushort channels, int rate, ushort bits, int minutes, bool usable)
+    {
+        string file = Path.Combine(dir, "long.wav");
+        long dataBytes = (long)rate * 60 * minutes * channels * bits / 8;
+        File.WriteAllBytes(file, Wav(format, channels, rate, bits, [], dataSize: (uint)dataBytes));
+        using (var f = new FileStream(file, FileMode.Open)) f.SetLength(44 + dataBytes);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (!usable)
+        {
+            Assert.Contains("unsupported WAV encoding", Assert.Throws<InvalidDataException>(() => new FileMicrophone(file, stepped: true)).Message);
+        }
+        else
+        {
+            using var mic = new FileMicrophone(file, stepped: true);
+            var clip = AudioClip.Create("mic", 48000, 1, 48000, false);
+            Assert.True(mic.Open(null, 48000, new MicrophoneWriter(clip, loop: true), out _));
+            Assert.Equal(48000L * 60 * minutes, mic.Length);
+            for (int i = 0; i < 120; i++) mic.Step(1 / 60.0);
+            Assert.Equal(2 * 48000, mic.Delivered);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 4 << 20, $"{allocated >> 20} MB allocated for a {minutes}-minute file");
+    }
+
     private static byte[] Ogg(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "audio", name));
 
     private static readonly byte[][] Oggs = [Ogg("tone440.ogg"), Ogg("sweep8k-mono.ogg"), Ogg("sweep48k-stereo.ogg")];
