@@ -14,6 +14,8 @@ public sealed class EngineRuntime
 {
     private static readonly List<(FramePhase Phase, Action Run)> systems = new();
     private InputScript? script;
+    // Made once: a method group passed each frame would be a new delegate each frame.
+    private Action? requestQuit;
     private bool booted, shutDown;
     private readonly List<ScreenshotRequest> captures = new();
 
@@ -39,12 +41,17 @@ public sealed class EngineRuntime
         Screen.Reset(options.Width, options.Height);
         Application.QuitRequested += RequestQuit;
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
+<<<<<<< HEAD
         if (options.InputFile != null)
         {
             script = InputScript.Load(options.InputFile);
             // Frames are 1/60 s of script time in stepped runs; a window's frames are at least that long.
             if (options.Frames is int frames) script.WarnBeyond(frames / 60.0);
         }
+=======
+        if (options.InputFile != null) script = InputScript.Load(options.InputFile);
+        if (options.TargetsFile != null) TapTargetReport.Start(options.TargetsFile);
+>>>>>>> main
         Audio.AudioClipLoader.Register();
     }
 
@@ -105,7 +112,7 @@ public sealed class EngineRuntime
         if (!booted) throw new InvalidOperationException("call Boot first");
         if (shutDown) return;
         Time.BeginFrame(unscaledDelta);
-        script?.Pump(RequestQuit);
+        script?.Pump(requestQuit ??= RequestQuit);
         Input.BeginFrame();
         SceneManager.ProcessPending();
         WebRequest.Poll();
@@ -160,10 +167,34 @@ public sealed class EngineRuntime
 
     /// <summary>Resizes the window (windowed) through <see cref="EngineServices.Window"/>; the screen takes the size
     /// the window got. Without a window device only the screen's size changes.</summary>
+    /// <summary>Borderless fullscreen (or back to the window) through the window device; the screen takes the size
+    /// the window got. Gives whether it is fullscreen now.</summary>
+    public bool SetFullscreen(bool on)
+    {
+        var window = Services.Window;
+        if (window == null)
+        {
+            Screen.SetFullscreenState(on);
+            return on;
+        }
+        try
+        {
+            var (now, w, h) = window.SetFullscreen(on);
+            Screen.SetFullscreenState(now);
+            Screen.SetSize(w, h);
+            return now;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Screen: could not {(on ? "go fullscreen" : "leave fullscreen")}: {e.Message}");
+            return Screen.fullScreen;
+        }
+    }
+
     public void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is no screen size");
-        Screen.fullScreen = false;
+        Screen.SetFullscreenState(false);
         var window = Services.Window;
         if (window == null)
         {
@@ -269,6 +300,7 @@ public sealed class EngineRuntime
         // Audio the services started stops with the runtime, before the host closes the device under it.
         if (Services.Installed && Services.AudioOutput != null) Audio.AudioEngine.Shutdown();
         Application.isPlaying = false;
+        TapTargetReport.Stop();
         Log.CloseFile();
     }
 }

@@ -20,7 +20,7 @@ public static class GameSetup
         BuildSettings.Register(Scenes.SelectPhone.ToString(), MenuScenes.BuildMenu);
         BuildSettings.Register(nameof(Scenes.RateMeScene), RateMeScene.Build);
         foreach (var call in CallScenes.Data)
-            BuildSettings.Register(call.scene.ToString(), CallScenes.Builder(call.scene));
+            BuildSettings.Register(call.scene, CallScenes.Builder(call.scene));
         // Reachable with --scene only.
         BuildSettings.Register(EngineDemo.Name, EngineDemo.Build);
         BuildSettings.Register(UiGallery.Name, UiGallery.Build);
@@ -35,7 +35,9 @@ public static class GameSetup
 
         SceneLoaderBase.AddOfferAssembly(typeof(GameSetup).Assembly);
         StartupEntries.Register("AnalyticsEngineLog.Subscrbe", Nimbo.AnalyticsLog.AnalyticsEngineLog.Subscrbe, beforeFirstScene: true);
+        StartupEntries.Register("WindowMode.StaticAwake", WindowMode.StaticAwake, beforeFirstScene: true);
         StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
+        StartupEntries.Register("KeyboardFocus.StaticAwake", KeyboardFocus.StaticAwake);
         StartupEntries.Register("AnalyticsSdkLog.Subscribe", Nimbo.AnalyticsLog.AnalyticsSdkLog.Subscribe);
         StartupEntries.Register("CheckVersionModule.StaticAwake", CheckVersionModule.StaticAwake);
         StartupEntries.Register("TweenInit.InitDefault", TweenInit.InitDefault);

@@ -145,6 +145,8 @@ public static class Application
         };
         isHeadless = o.Headless;
         systemLanguage = DetectLanguage(o.Lang);
+        if (!string.IsNullOrEmpty(o.Lang) && systemLanguage == SystemLanguage.Unknown && !o.Lang.Equals(nameof(SystemLanguage.Unknown), StringComparison.OrdinalIgnoreCase))
+            Log.Warning($"--lang: \"{o.Lang}\" is no language; the names are {string.Join(", ", Enum.GetNames<SystemLanguage>().Where(n => n != nameof(SystemLanguage.Unknown)))} (or a code such as ru, pt-BR, zh-TW)");
         if (o.DataDir != null)
         {
             string root = Path.GetFullPath(o.DataDir);
@@ -317,7 +319,21 @@ public static class Screen
     /// <summary>What the host keeps the display at: awake (no screensaver, no dimming) while the game asks the
     /// screen never to sleep and its window has the focus; otherwise the system's own idle rules.</summary>
     public static bool keepAwake => sleepTimeout == SleepTimeout.NeverSleep && Application.isFocused;
-    public static bool fullScreen { get; set; }
+    private static bool fullScreenState;
+
+    /// <summary>Borderless fullscreen on the display the window is on. Setting it asks the window (the screen takes
+    /// the size it then gets); without a running engine only the flag changes.</summary>
+    public static bool fullScreen
+    {
+        get => fullScreenState;
+        set
+        {
+            if (EngineRuntime.Current is { } runtime) runtime.SetFullscreen(value);
+            else fullScreenState = value;
+        }
+    }
+
+    internal static void SetFullscreenState(bool on) => fullScreenState = on;
 
     /// <summary>Raised after the output size changed.</summary>
     public static event Action? resized;
@@ -364,7 +380,7 @@ public static class Screen
         orientation = ScreenOrientation.LandscapeLeft;
         autorotateToLandscapeLeft = autorotateToLandscapeRight = autorotateToPortrait = autorotateToPortraitUpsideDown = false;
         sleepTimeout = SleepTimeout.SystemSetting;
-        fullScreen = false;
+        fullScreenState = false;
         resized = null;
     }
 }

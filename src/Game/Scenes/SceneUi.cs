@@ -36,6 +36,25 @@ public static class SceneUi
 /// <summary>The pause button and the pause panel that every call scene carries.</summary>
 public static class CallSceneUi
 {
+    /// <summary>Adds "MicrophoneSign" (top left): a red, crossed-out microphone while the repeater cannot hear the
+    /// child; a tap gives the reason. Call before <see cref="AddPauseUi"/>, so the pause panel covers it.</summary>
+    public static C_MicrophoneSign AddMicrophoneSign(Scene scene, VoiceRepeater? repeater)
+    {
+        var canvas = SceneUi.Canvas(scene);
+        var holder = SceneObject.CreateUI("MicrophoneSignHolder", canvas);
+        PanelStyle.Stretch((RectTransform)holder.transform);
+        const float size = 128;
+        var button = PanelStyle.RoundButton("MicrophoneSign", holder.transform, new Vector2(0, 1), new Vector2(90, -90), size, PanelStyle.Red);
+        PanelIcons.Add(button.transform, "Icon", MenuArt.MicrophoneIcon, size * 0.7f);
+        PanelIcons.Add(button.transform, "Slash", PanelIcons.Slash, size * 0.8f);
+        var sign = holder.AddComponent<C_MicrophoneSign>();
+        sign.repeater = repeater;
+        sign.sign = button.sceneObject;
+        button.onClick.AddListener(sign.ShowReason);
+        button.sceneObject.SetActive(false);
+        return sign;
+    }
+
     /// <summary>Adds the "PauseButton" (top right) and the pause panel ("PauseBlocker" resumes, so does
     /// "ResumeButton"); the back key pauses and resumes. Call from the scene's builder.</summary>
     public static Nimbo.Linker.PausePanel AddPauseUi(Scene scene)
@@ -160,6 +179,19 @@ public static class BackKeyUi
         var o = new SceneObject("BackKey");
         var back = o.AddComponent<SwitchBackToScene>();
         back.target_scene = target;
+        return back;
+    }
+
+    /// <summary>The back key's way back, and where no phone back key exists (the desktop build) a "BackButton"
+    /// in the top left corner that does the same.</summary>
+    public static SwitchBackToScene AddBackTo(Scenes target, Scene scene)
+    {
+        var back = AddBackTo(target);
+        if (Application.isMobilePlatform) return back;
+        const float size = 84;
+        var button = PanelStyle.RoundButton("BackButton", SceneUi.Canvas(scene), new Vector2(0, 1), new Vector2(64, -64), size, PanelStyle.Sky);
+        PanelIcons.Add(button.transform, "Icon", PanelIcons.Back, size * 0.66f);
+        button.onClick.AddListener(back.Action);
         return back;
     }
 }

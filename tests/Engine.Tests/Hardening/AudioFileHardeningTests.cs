@@ -191,8 +191,10 @@ public class AudioFileHardeningTests : IDisposable
     [InlineData("spin-in-packet.ogg", "before its last packet")]
     public void Ogg_files_that_made_the_decoder_spin_are_refused_at_once(string name, string reason)
     {
+        // The header's own reason, not the decode deadline's.
         var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => AudioClipLoader.ReadOgg(Ogg(name), TimeSpan.FromMinutes(5))), 8000);
         Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain("did not decode within", e.Message);
         // Nothing is left decoding once the load has failed.
         for (int i = 0; i < 200 && AudioClipLoader.Decoding > 0; i++) Thread.Sleep(25);
         Assert.Equal(0, AudioClipLoader.Decoding);
