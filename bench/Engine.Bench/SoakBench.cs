@@ -41,7 +41,7 @@ public sealed class SoakBench : IBench
     private static void Soak(Report report, double minutes, bool mic)
     {
         string what = mic ? "with a microphone file" : "without a microphone";
-        string data = Path.Combine(Path.GetTempPath(), "nimbo-bench-soak");
+        string data = Path.Combine(Path.GetTempPath(), $"nimbo-bench-soak-{(mic ? "mic" : "quiet")}-{Environment.ProcessId}");
         try { Directory.Delete(data, true); } catch (IOException) { }
         var options = new LaunchOptions { Headless = true, Width = 640, Height = 360, DataDir = data };
         using var host = new HeadlessHost(options.Width, options.Height);
@@ -63,6 +63,7 @@ public sealed class SoakBench : IBench
         double inCall = 0;
         // A tap's answer (a fade, a panel sliding in) takes a moment: one action a second at most.
         int wait = 0;
+        long dialled = -1000;
         string? lastScene = null;
         var samples = new List<Sample>();
         var watch = Stopwatch.StartNew();
@@ -73,6 +74,12 @@ public sealed class SoakBench : IBench
             bool calling = Animals.Any(a => scene.Equals(a[..^"Button".Length], StringComparison.OrdinalIgnoreCase));
             if (scene != lastScene)
             {
+                // The next animal once this one's call has started (a tap an ad took is tried again).
+                if (calling)
+                {
+                    dialled = -1000;
+                    next++;
+                }
                 if (lastScene != null && calling) calls++;
                 if (scene == "SelectPhone" && calls > 0 && samples.Count < calls) samples.Add(Measure(calls, frame));
                 if (Log.ConsoleEnabled) Console.WriteLine($"soak: scene {scene}, {calls} calls, {samples.Count} samples");
@@ -81,18 +88,20 @@ public sealed class SoakBench : IBench
                 wait = 60;
             }
             if (calling) inCall += Frame;
-            if (--wait > 0 || !runtime.Script.Finished || Nimbo.SceneManagement.SceneLoaderBase.IsLoadingLevel()) continue;
+            if (--wait > 0 || !runtime.Script.Finished) continue;
             wait = 60;
+            // An ad may stand in the way of a scene's load: dialogs first.
             if (Dialogs.FirstOrDefault(d => TapTargets.Find(d) != null) is { } dialog) { runtime.Script.Add("tap " + dialog); continue; }
+            if (Nimbo.SceneManagement.SceneLoaderBase.IsLoadingLevel()) continue;
             switch (scene)
             {
                 case "MainMenu" when TapTargets.Find("PlayButton") != null:
                     runtime.Script.Add("tap PlayButton");
                     break;
-                case "SelectPhone" when TapTargets.Find(Animals[next % Animals.Length]) != null:
-                    runtime.Script.Add("tap " + Animals[next++ % Animals.Length]);
-                    // The phone dials before the call's scene loads.
-                    wait = 900;
+                // The phone dials (and an ad may show) before the call's scene loads: one try every 15 s.
+                case "SelectPhone" when frame - dialled > 900 && TapTargets.Find(Animals[next % Animals.Length]) != null:
+                    runtime.Script.Add("tap " + Animals[next % Animals.Length]);
+                    dialled = frame;
                     break;
                 default:
                     // Twelve seconds of talk and replies, then the hang-up.
