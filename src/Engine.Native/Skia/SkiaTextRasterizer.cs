@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Native.Icu;
 using Engine.Typography;
 using SkiaSharp;
 using HB = HarfBuzzSharp;
@@ -6,9 +7,10 @@ using HB = HarfBuzzSharp;
 namespace Engine.Native.Skia;
 
 /// <summary>
-/// Shapes text with HarfBuzz and draws it with Skia. Text is split into runs by style and by which font has the
-/// glyphs, each run shaped with its own font and direction; a paragraph that starts right to left lays its runs out
-/// from the right.
+/// Shapes text with HarfBuzz and draws it with Skia. Each line is split into directional runs in visual order by the
+/// Unicode bidirectional algorithm (ICU, <see cref="IcuBidi"/>), then by style and by which font has the glyphs;
+/// each piece is shaped with its own font and direction. Without ICU a paragraph that starts right to left lays its
+/// runs out from the right.
 /// </summary>
 public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
 {
@@ -33,6 +35,7 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         public required SKFont font;
         public required ushort[] glyphs;
         public required SKPoint[] points; // relative to the run's start
+        public required uint[] clusters;  // the source index of each glyph
         public float width;
         public Color color;
     }
@@ -171,6 +174,29 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         }
     }
 
+    /// <summary>The source index of every glyph of each line, left to right as drawn.</summary>
+    internal List<int[]> VisualClusters(in TextRequest request, int fontSize)
+    {
+        var lines = Layout(Style(request), request.settings, fontSize);
+        try
+        {
+            var result = new List<int[]>();
+            foreach (var line in lines)
+            {
+                var order = new List<(float x, int cluster)>();
+                float x = 0;
+                foreach (var run in line.runs)
+                {
+                    for (int g = 0; g < run.glyphs.Length; g++) order.Add((x + run.points[g].X, (int)run.clusters[g]));
+                    x += run.width;
+                }
+                result.Add(order.OrderBy(o => o.x).Select(o => o.cluster).ToArray());
+            }
+            return result;
+        }
+        finally { DisposeLines(lines); }
+    }
+
     private static SKColor ToSk(Color c) => new(
         (byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
@@ -194,21 +220,22 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
             int end = nl < 0 ? text.Length : nl;
             int lineEnd = end;
             if (lineEnd > p && text[lineEnd - 1] == '\r') lineEnd--;
-            if (wrap) BreakParagraph(styled, s, size, p, lineEnd, lines);
-            else lines.Add(ShapeLine(styled, s, size, p, lineEnd));
+            int level = ParagraphLevel(text, p, lineEnd);
+            if (wrap) BreakParagraph(styled, s, size, p, lineEnd, level, lines);
+            else lines.Add(ShapeLine(styled, s, size, p, lineEnd, level));
             if (nl < 0) break;
             p = nl + 1;
         }
         return lines;
     }
 
-    private void BreakParagraph(in StyledText styled, in TextSettings s, int size, int start, int end, List<Line> lines)
+    private void BreakParagraph(in StyledText styled, in TextSettings s, int size, int start, int end, int level, List<Line> lines)
     {
         var text = styled.text;
-        if (end <= start) { lines.Add(ShapeLine(styled, s, size, start, end)); return; }
+        if (end <= start) { lines.Add(ShapeLine(styled, s, size, start, end, level)); return; }
         // Advance of each UTF-16 unit from one shaping of the whole paragraph; lines are shaped again on their own.
         var adv = new float[end - start];
-        var whole = ShapeLine(styled, s, size, start, end, adv);
+        var whole = ShapeLine(styled, s, size, start, end, level, adv);
         DisposeLines(new List<Line> { whole });
         float limit = s.boxWidth + 0.01f;
 
@@ -234,7 +261,7 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
             else cut = GraphemeBoundaryAtOrBefore(text, i, lineStart);
             int visibleEnd = cut;
             while (visibleEnd > lineStart && char.IsWhiteSpace(text[visibleEnd - 1])) visibleEnd--;
-            lines.Add(ShapeLine(styled, s, size, lineStart, visibleEnd));
+            lines.Add(ShapeLine(styled, s, size, lineStart, visibleEnd, level));
             lineStart = cut;
             while (lineStart < end && char.IsWhiteSpace(text[lineStart]) && lineStart > start) lineStart++;
         }
@@ -282,20 +309,48 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         }
     }
 
-    /// <summary>Shapes text[start..end) into one line. When <paramref name="advances"/> is given, it receives each
-    /// UTF-16 unit's share of the advance (index relative to <paramref name="start"/>).</summary>
-    private Line ShapeLine(in StyledText styled, in TextSettings s, int size, int start, int end, float[]? advances = null)
+    /// <summary>The paragraph's base level (1 right to left): from its first strong character, by the bidirectional
+    /// algorithm when ICU is there.</summary>
+    private static int ParagraphLevel(string text, int start, int end)
     {
-        var text = styled.text;
-        var items = Itemize(styled, s, start, end);
-        bool rtlParagraph = false;
+        if (IcuBidi.Available) return IcuBidi.ParagraphLevel(text.AsSpan(start, end - start));
         for (int i = start; i < end; i += char.IsSurrogatePair(text, i) ? 2 : 1)
         {
             int cp = char.ConvertToUtf32(text, i);
-            if (FontLibrary.IsRtl(cp)) { rtlParagraph = true; break; }
-            if (char.IsLetter(text, i)) break;
+            if (FontLibrary.IsRtl(cp)) return 1;
+            if (char.IsLetter(text, i)) return 0;
         }
-        if (rtlParagraph) items.Reverse();
+        return 0;
+    }
+
+    private readonly List<BidiRun> bidiRuns = new();
+
+    /// <summary>The line's pieces in visual order, each with its direction.</summary>
+    private List<Item> VisualItems(in StyledText styled, in TextSettings s, int start, int end, int level)
+    {
+        if (!IcuBidi.Available)
+        {
+            var items = Itemize(styled, s, start, end);
+            if (level == 1) items.Reverse();
+            return items;
+        }
+        var result = new List<Item>();
+        IcuBidi.VisualRuns(styled.text.AsSpan(start, end - start), (byte)level, bidiRuns);
+        foreach (var run in bidiRuns)
+        {
+            var pieces = Itemize(styled, s, start + run.start, start + run.start + run.length);
+            if (run.rtl) pieces.Reverse();
+            foreach (var p in pieces) result.Add(new Item(p.start, p.end, p.face, p.bold, p.color, run.rtl));
+        }
+        return result;
+    }
+
+    /// <summary>Shapes text[start..end) into one line. When <paramref name="advances"/> is given, it receives each
+    /// UTF-16 unit's share of the advance (index relative to <paramref name="start"/>).</summary>
+    private Line ShapeLine(in StyledText styled, in TextSettings s, int size, int start, int end, int level, float[]? advances = null)
+    {
+        var text = styled.text;
+        var items = VisualItems(styled, s, start, end, level);
 
         var line = new Line();
         foreach (var it in items)
@@ -314,7 +369,7 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
             var result = fonts.ShaperFor(it.face).Shape(buffer, 0, 0, font);
             var glyphs = new ushort[result.Codepoints.Length];
             for (int g = 0; g < glyphs.Length; g++) glyphs[g] = (ushort)result.Codepoints[g];
-            var run = new ShapedRun { font = font, glyphs = glyphs, points = result.Points, width = result.Width, color = it.color };
+            var run = new ShapedRun { font = font, glyphs = glyphs, points = result.Points, clusters = result.Clusters, width = result.Width, color = it.color };
             line.runs.Add(run);
             line.width += run.width;
 
