@@ -47,5 +47,6 @@ public static class GameSetup
         StartupEntries.Register("ScreenShootTaker.StaticAwake", Nimbo.Utility.ScreenShootTaker.StaticAwake);
 
         if (rt.Options.TextServer) GameTexts.ServeFromHere();
+        if (rt.Options.TextsFile is { } texts) StartupEntries.Register("VisibleTextsLog.Start", () => VisibleTextsLog.Start(texts));
     }
 }
