@@ -38,6 +38,8 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         public required uint[] clusters;  // the source index of each glyph
         public float width;
         public Color color;
+        public Color[]? glyphColors;      // one per glyph when the run changes colour inside
+
     }
 
     private sealed class Line
@@ -134,13 +136,19 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
                     float x = ox + lineX[i] + dx, baseline = oy + top + i * lh + ascent + dy;
                     foreach (var run in lines[i].runs)
                     {
-                        if (run.glyphs.Length > 0)
+                        var colours = only == null ? run.glyphColors : null;
+                        // Glyphs of one colour at a time; a run shaped as a whole keeps its joining and ligatures.
+                        for (int g = 0; g < run.glyphs.Length;)
                         {
-                            paint.Color = ToSk(only ?? run.color);
+                            int n = 1;
+                            if (colours != null) while (g + n < run.glyphs.Length && colours[g + n] == colours[g]) n++;
+                            else n = run.glyphs.Length;
+                            paint.Color = ToSk(only ?? (colours != null ? colours[g] : run.color));
                             using var builder = new SKTextBlobBuilder();
-                            builder.AddPositionedRun(run.glyphs, run.font, run.points);
+                            builder.AddPositionedRun(run.glyphs.AsSpan(g, n), run.font, run.points.AsSpan(g, n));
                             using var blob = builder.Build();
                             if (blob != null) canvas.DrawText(blob, x, baseline, paint);
+                            g += n;
                         }
                         x += run.width;
                     }
@@ -370,6 +378,7 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
             var glyphs = new ushort[result.Codepoints.Length];
             for (int g = 0; g < glyphs.Length; g++) glyphs[g] = (ushort)result.Codepoints[g];
             var run = new ShapedRun { font = font, glyphs = glyphs, points = result.Points, clusters = result.Clusters, width = result.Width, color = it.color };
+            run.glyphColors = GlyphColours(styled.spans, result.Clusters, it.color);
             line.runs.Add(run);
             line.width += run.width;
 
@@ -388,11 +397,48 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         return line;
     }
 
+    /// <summary>Each glyph's colour from the span its cluster starts in; null when the whole run has one.</summary>
+    private static Color[]? GlyphColours(List<TextSpan> spans, uint[] clusters, Color runColour)
+    {
+        if (spans.Count < 2) return null;
+        Color[]? colours = null;
+        int si = 0;
+        for (int g = 0; g < clusters.Length; g++)
+        {
+            int k = (int)clusters[g];
+            if (k < spans[si].start) si = 0;
+            while (si + 1 < spans.Count && k >= spans[si].start + spans[si].length) si++;
+            var c = spans[si].color;
+            if (colours == null && c == runColour) continue;
+            if (colours == null)
+            {
+                colours = new Color[clusters.Length];
+                Array.Fill(colours, runColour, 0, g);
+            }
+            colours[g] = c;
+        }
+        return colours;
+    }
+
+    /// <summary>Stretches of one weight: colour changes do not cut the text into pieces shaped apart, so letters
+    /// of different colours still join and kern.</summary>
+    private static List<TextSpan> WeightRuns(List<TextSpan> spans)
+    {
+        var merged = new List<TextSpan>(spans.Count);
+        foreach (var span in spans)
+        {
+            if (merged.Count > 0 && merged[^1].bold == span.bold && merged[^1].start + merged[^1].length == span.start)
+                merged[^1] = merged[^1] with { length = merged[^1].length + span.length };
+            else merged.Add(span);
+        }
+        return merged;
+    }
+
     private List<Item> Itemize(in StyledText styled, in TextSettings s, int start, int end)
     {
         var text = styled.text;
         var items = new List<Item>();
-        foreach (var span in styled.spans)
+        foreach (var span in styled.spans.Count < 2 ? styled.spans : WeightRuns(styled.spans))
         {
             int a = Math.Max(start, span.start), b = Math.Min(end, span.start + span.length);
             if (a >= b) continue;
