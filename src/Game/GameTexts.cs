@@ -33,15 +33,15 @@ public static class GameTexts
         "test_ad_no_reward", "test_ad_reward_earned", "test_ad_note",
     };
 
-    /// <summary>Every key each shipped table must have.</summary>
-    public static readonly string[] Keys =
-    {
+    /// <summary>Every key each shipped table must have: the screens' own and each animal's name.</summary>
+    public static string[] Keys =>
+    [
         title, play, settings, language, more_games, choose_animal, random,
-        "dog", "cat", "pig", "racoon", "leo", "fox",
+        .. Animals.All.Select(a => a.textKey),
         calling, say_something, pause, resume, quit_dialogue, "yes", "no",
         "sounds", "effects", "music", "voice", "vibration", "close",
         "no_microphone", C_TestMicrophone.invitation_key, "update_available", download_message, game_name,
-    };
+    ];
 
     /// <summary>Every key a screen of the game shows.</summary>
     public static IEnumerable<string> AllKeys => Keys.Concat(FrameworkKeys);

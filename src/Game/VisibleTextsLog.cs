@@ -33,7 +33,7 @@ public sealed class VisibleTextsLog : Behaviour
         StreamWriter writer;
         try
         {
-            var (target, _) = OutputFile.Resolve(path);
+            var (target, _) = SafeWrite.Resolve(path);
             string? dir = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             writer = new StreamWriter(new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));

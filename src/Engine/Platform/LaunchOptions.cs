@@ -31,6 +31,8 @@ public sealed class LaunchOptions
     public bool TextServer;
     /// <summary>Write the visible texts, one JSON line each, every time the screen settles.</summary>
     public string? TextsFile;
+    /// <summary>Write the tap targets on screen, as JSON lines, each time a scene or a panel settles.</summary>
+    public string? TargetsFile;
 
     public const string Help = """
         Usage: play [options]
@@ -52,6 +54,8 @@ public sealed class LaunchOptions
           --text-server            serve the game's text tables on 127.0.0.1 and download the non-built-in ones from there
           --texts FILE             each time a scene or panel settles, write its visible texts to FILE, one JSON line each
           --size WxH               window size in pixels (default 1280x720)
+          --targets FILE           each time a scene or panel settles, write one JSON line per tap target on screen:
+                                   {"scene", "name", "x", "y", "w", "h" (window pixels, origin top left), "covered"}
           --help                   show this text
         """;
 
@@ -85,6 +89,7 @@ public sealed class LaunchOptions
                 case "--lang": if ((o.Lang = Next()) == null) { error = "--lang needs a language name"; return null; } break;
                 case "--texts": if ((o.TextsFile = Next()) == null) { error = "--texts needs a file name"; return null; } break;
                 case "--log": if ((o.LogFile = Next()) == null) { error = "--log needs a file name"; return null; } break;
+                case "--targets": if ((o.TargetsFile = Next()) == null) { error = "--targets needs a file name"; return null; } break;
                 case "--input": if ((o.InputFile = Next()) == null) { error = "--input needs a file name"; return null; } break;
                 case "--audio-out": if ((o.AudioOut = Next()) == null) { error = "--audio-out needs a file name"; return null; } break;
                 case "--mic-file": if ((o.MicFile = Next()) == null) { error = "--mic-file needs a file name"; return null; } break;

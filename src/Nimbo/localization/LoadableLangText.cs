@@ -132,9 +132,7 @@ public sealed class LoadableLangText : LoadableObject
     // A crash mid-write must not leave a half file that reads as a table.
     private static void WriteAtomically(string path, string text)
     {
-        string tmp = path + ".tmp";
-        File.WriteAllText(tmp, text);
-        File.Move(tmp, path, true);
+        SafeWrite.WriteText(path, text);
     }
 
     public bool LoadFromResources() => LoadFromResources(identifier);
@@ -175,11 +173,12 @@ public sealed class LoadableLangText : LoadableObject
     public bool LoadFromCache(out string? cachedPath)
     {
         cachedPath = GetCachePath(identifier);
-        if (cachedPath == null || !File.Exists(cachedPath)) return false;
+        if (cachedPath == null) return false;
         string text = "";
         try
         {
-            text = File.ReadAllText(cachedPath);
+            if (FileLimits.ReadTextIfExists(cachedPath) is not { } read) return false;
+            text = read;
         }
         catch (Exception e)
         {

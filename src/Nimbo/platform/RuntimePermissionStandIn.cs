@@ -130,8 +130,8 @@ public sealed class RuntimePermissionStandIn : IJavaClassStandIn
     {
         try
         {
-            if (!File.Exists(path)) return new(StringComparer.Ordinal);
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            if (FileLimits.ReadTextIfExists(path) is not { } text) return new(StringComparer.Ordinal);
+            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
             return read == null ? new(StringComparer.Ordinal) : new(read, StringComparer.Ordinal);
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
@@ -146,14 +146,7 @@ public sealed class RuntimePermissionStandIn : IJavaClassStandIn
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp";
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            {
-                JsonSerializer.Serialize(f, answers);
-                f.Flush(true);
-            }
-            File.Move(tmp, path, true);
+            SafeWrite.Write(path, f => JsonSerializer.Serialize(f, answers));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -159,9 +159,9 @@ public class DeveloperToolsTests
         Assert.False(wait.dialogVisible);
         Assert.True(wait.keepWaiting);
         Assert.True(wait.dialogVisible);
-        w.Frames(30);
-        w.Tap("CancelButton");
-        w.Frames(2);
+        w.Engine.Frames(30);
+        w.Engine.Tap("CancelButton");
+        w.Engine.Frames(2);
         Assert.False(WaitAllowInternet.isUseWiFiOnly);
         Assert.False(wait.keepWaiting);
     }

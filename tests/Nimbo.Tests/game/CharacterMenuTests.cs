@@ -141,7 +141,7 @@ public sealed class MovePanelTests
         Assert.True(move.m_LevelSet.color.a >= 1);
         Assert.False(move.ms_Dark.GetComponent<BoxCollider>()!.enabled);
         // The request reaches the ads manager (not started in this small world, so it says so).
-        Assert.Contains(h.Logs, l => l.Message.StartsWith("Show banner", StringComparison.Ordinal));
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("Show banner", StringComparison.Ordinal));
 
         move.f_Move(true);
         Assert.True(move.m_Buttons.activeSelf);
