@@ -153,6 +153,19 @@ public sealed class MicrophonePermissionTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Started_straight_in_the_animal_menu_the_invitation_shows_as_it_does_from_the_title()
+    {
+        using var rig = new Rig(new RigOptions { Configure = GameSetup.Configure, DataDir = dataDir, MicPermission = "ask", Scene = "SelectPhone" });
+        rig.Until(() => rig.Active == "SelectPhone" && Settled, 600, "the menu");
+        rig.Frames(5);
+        Assert.True(WarningPanel.IsShown);
+        Assert.True(Shown("AllowButton"));
+        rig.Frames(60);
+        // Once, not again at every frame.
+        Assert.Single(SceneObjectFinder.All<WarningPanel>(), p => p.isActiveAndEnabled && !p.is_empty_prefab);
+    }
+
     [Theory]
     [InlineData("granted", false, true)]
     [InlineData("denied", true, false)]

@@ -55,6 +55,8 @@ public sealed class WindowShapeTests
         string file = Path.Combine(rig.DataDir, "targets.jsonl");
         TapTargetReport.Start(file);
         rig.Boot();
+        // A child who once declined the microphone invitation: it would cover the menu started straight in it.
+        C_TestMicrophone.auto_request = false;
         bool call = scene is "cat" or "racoon";
         rig.Until(() => AdsManager.IsBannerOnScreen, 900, "the banner");
         if (call) rig.Until(() => SceneObjectFinder.Find("TubeButton")?.GetComponent<BoxCollider2D>()?.enabled == true, 900, "the call to open");

@@ -312,7 +312,7 @@ public class C_Move : Behaviour
             AddAlpha(m_Phone, 0.9f * dt);
             AddAlpha(m_back, 0.9f * dt);
             done = (m_leftButton == null || m_leftButton.transform.position.X == tmpLeft.X)
-                && Alpha(m_Play) <= 0 && Alpha(m_LevelSet) >= 1;
+                && Faded(m_Play) && Shown(m_LevelSet);
             yield return null;
         }
         SetCollider(ms_Dark, false);
@@ -339,7 +339,7 @@ public class C_Move : Behaviour
             AddAlpha(m_Phone, -0.9f * dt);
             AddAlpha(m_back, -0.9f * dt);
             done = (m_leftButton == null || m_leftButton.transform.position.X == m_left)
-                && Alpha(m_Play) >= 1 && Alpha(m_LevelSet) <= 0;
+                && Shown(m_Play) && Faded(m_LevelSet);
             yield return null;
         }
         SetCollider(m_Play?.sceneObject, true);
@@ -361,7 +361,9 @@ public class C_Move : Behaviour
     }
 
     // A missing renderer counts as already faded to where it is going.
-    private static float Alpha(SpriteRenderer? r) => r?.color.a ?? 0.5f;
+    // A sprite the scene left unset has nothing to fade: it never holds the slide (and its tap blocker) open.
+    private static bool Faded(SpriteRenderer? r) => r == null || r.color.a <= 0;
+    private static bool Shown(SpriteRenderer? r) => r == null || r.color.a >= 1;
 
     private static void AddAlpha(SpriteRenderer? r, float delta)
     {

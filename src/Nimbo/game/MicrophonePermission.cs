@@ -84,6 +84,13 @@ public static class C_TestMicrophone
     {
         AwakeStatic.Done(typeof(C_TestMicrophone));
         SceneManager.activeSceneChanged += SceneManager_activeSceneChanged;
+        // Started straight in the menu (--scene SelectPhone): its change of scene came before this entry ran.
+        if (SceneManager.GetActiveScene().name == Scenes.SelectPhone.ToString()) NextFrameCall.Add(InviteInMenu);
+    }
+
+    private static void InviteInMenu()
+    {
+        if (SceneManager.GetActiveScene().name == Scenes.SelectPhone.ToString() && auto_request) ShowPrompt();
     }
 
     public static void SceneManager_activeSceneChanged(Scene? previous, Scene next)

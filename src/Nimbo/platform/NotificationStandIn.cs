@@ -100,6 +100,7 @@ public sealed class NotificationStandIn : IJavaClassStandIn
         var saved = now;
         long until = now() + window_ms;
         now = () => until;
+        DesktopNotifications.BeginQuit();
         try
         {
             return DeliverDue();
@@ -109,6 +110,7 @@ public sealed class NotificationStandIn : IJavaClassStandIn
             show = previous;
             now = saved;
             Task.WaitAll(pending.ToArray(), TimeSpan.FromSeconds(2));
+            DesktopNotifications.EndQuit();
         }
     }
 

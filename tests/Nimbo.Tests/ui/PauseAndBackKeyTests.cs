@@ -56,6 +56,25 @@ public sealed class PauseAndBackKeyTests : IDisposable
     }
 
     [Fact]
+    public void A_pause_the_game_asks_for_while_in_the_background_survives_the_return()
+    {
+        world.Engine.Runtime.NotifyPause(true);
+        world.Engine.Frames();
+        PauseManager.SetPause(true);
+        Assert.True(PauseManager.game_paused);
+        world.Engine.Runtime.NotifyPause(false);
+        world.Engine.Frames();
+        Assert.True(PauseManager.IsPaused());
+        Assert.Equal(0, Time.timeScale);
+        Assert.Equal(new[] { true }, events);
+
+        // Resuming by the game still works after it.
+        PauseManager.SetPause(false);
+        Assert.False(PauseManager.IsPaused());
+        Assert.False(PauseManager.game_paused);
+    }
+
+    [Fact]
     public void Raising_the_time_scale_while_paused_is_undone_at_the_next_fixed_step()
     {
         PauseManager.SetPause(true);
