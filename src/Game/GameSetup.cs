@@ -52,5 +52,6 @@ public static class GameSetup
 
         WindowTitle.Follow();
         if (rt.Options.TextServer) GameTexts.ServeFromHere();
+        if (rt.Options.TextsFile is { } texts) StartupEntries.Register("VisibleTextsLog.Start", () => VisibleTextsLog.Start(texts));
     }
 }
