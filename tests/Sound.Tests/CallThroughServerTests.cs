@@ -44,7 +44,7 @@ public abstract class CallThroughServerTests<TServer> where TServer : SoundServe
     }
 
     [Fact]
-    public void Two_phrases_get_two_replies_with_no_more_than_80_ms_of_server_buffers()
+    public void Two_phrases_get_two_replies_with_no_more_than_80_ms_of_server_buffers_beyond_the_file_path()
     {
         using var server = Start();
         using var rec = server.Record();
@@ -74,7 +74,8 @@ public abstract class CallThroughServerTests<TServer> where TServer : SoundServe
             said += $" reply {i + 1} began {heard:0.000} s after its phrase, {inGame:0.000} s of it in the game;";
         }
         // A machine too busy to run a frame on time puts that wait into one reply; a buffer too long is in both.
-        Assert.True(buffers.Min() is >= -0.03 and <= 0.08, $"{server.Kind}:{said} {buffers[0]:0.000} and {buffers[1]:0.000} s in the buffers");
+        // From a file the samples arrive with the frame that hears them; from a server they wait up to a frame.
+        Assert.True(buffers.Min() is >= -0.03 and <= 0.08 + 1 / 60.0, $"{server.Kind}:{said} {buffers[0]:0.000} and {buffers[1]:0.000} s in the buffers");
         Assert.DoesNotContain(game.Lines(), l => l.StartsWith("Microphone: echo found", StringComparison.Ordinal));
     }
 
