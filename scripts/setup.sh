@@ -6,7 +6,9 @@
 #                               the benchmark's "gl" case on a machine without a display (never needed by CI)
 #   scripts/setup.sh --test-tools  what the tests start themselves: a private D-Bus daemon (desktop notifications),
 #                               kill (signal tests), chattr (a folder even root cannot write) and Xvfb with
-#                               the X client libraries (a display that goes away), which slim Debian images leave out
+#                               the X client libraries (a display that goes away), which slim Debian images leave
+#                               out; the sound-server tests' PulseAudio and PipeWire (with WirePlumber and
+#                               pipewire-pulse) and the window and sound libraries the game needs in them
 # A package that cannot be installed is reported, never fatal: the headless path must always go on.
 set -uo pipefail
 
@@ -31,10 +33,11 @@ command -v dpkg-query >/dev/null 2>&1 || exit 0   # not Debian-like: nothing we 
 wanted=(
     libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0
     libwayland-client0 libdecor-0-0 libgl1 libegl1
-    "libasound2|libasound2t64" libpulse0
+    "libasound2|libasound2t64" libpulse0 libspeexdsp1
 )
 ((bench_gl)) && wanted+=(xvfb libgl1-mesa-dri libegl1)
-((test_tools)) && wanted=("dbus-daemon|dbus" procps e2fsprogs xvfb libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0)
+((test_tools)) && wanted+=("dbus-daemon|dbus" procps e2fsprogs xvfb
+    pulseaudio pulseaudio-utils pipewire pipewire-bin pipewire-pulse wireplumber)
 
 # One dpkg-query for every name (./play runs this each time, so it must be quick).
 all_names=()
