@@ -41,9 +41,28 @@ public sealed class EngineRuntime
         Screen.Reset(options.Width, options.Height);
         Application.QuitRequested += RequestQuit;
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
-        if (options.InputFile != null) script = InputScript.Load(options.InputFile);
+        else if (options.DefaultLogFile) OpenDefaultLog();
+        if (options.InputFile != null)
+        {
+            script = InputScript.Load(options.InputFile);
+            // Frames are 1/60 s of script time in stepped runs; a window's frames are at least that long.
+            if (options.Frames is int frames) script.WarnBeyond(frames / 60.0);
+        }
         if (options.TargetsFile != null) TapTargetReport.Start(options.TargetsFile);
         Audio.AudioClipLoader.Register();
+    }
+
+    /// <summary>Where the log goes when no --log was given: the cache folder's <see cref="LaunchOptions.DefaultLogName"/>.</summary>
+    public static string DefaultLogPath => Path.Combine(Application.temporaryCachePath, LaunchOptions.DefaultLogName);
+
+    // A log file that cannot be opened (a full disk, a read-only cache) must not keep the game from starting.
+    private static void OpenDefaultLog()
+    {
+        try { Log.OpenFile(DefaultLogPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Log: could not open {DefaultLogPath} ({e.Message}); the log goes to the terminal only");
+        }
     }
 
     static EngineRuntime() => StaticReset.Register(nameof(EngineRuntime), static () =>

@@ -33,6 +33,39 @@ public static class Application
     private const string DefaultIdentifier = "com.nimbo.talkingphone", DefaultProduct = "Hello Animals", DefaultCompany = "Nimbo", DefaultVersion = "1.0.0";
     public static string identifier { get; set; } = DefaultIdentifier;
     public static string productName { get; set; } = DefaultProduct;
+
+    /// <summary>The window's title as last set (the product name until the game names it in a language).</summary>
+    public static string windowTitle { get; private set; } = DefaultProduct;
+
+    /// <summary>Pixel sizes the window icon is drawn at: the title bar's, the task bar's and the switcher's.</summary>
+    public static readonly int[] WindowIconSizes = { 16, 24, 32, 48, 64, 128, 256 };
+
+    /// <summary>Gives the window the game's icon, drawn from <paramref name="icon"/> (a square drawing) at every
+    /// size of <see cref="WindowIconSizes"/>, so each place shows a sharp one. Without a window or a rasterizer,
+    /// nothing happens.</summary>
+    public static void SetWindowIcon(Rendering.Vector.VectorDrawing icon)
+    {
+        var window = EngineRuntime.Current?.Services.Window;
+        var rasterizer = SpriteFactory.vectorRasterizer;
+        if (window == null || rasterizer == null || !(icon.width > 0)) return;
+        try
+        {
+            var sizes = WindowIconSizes.Select(px => rasterizer.Rasterize(icon, px / icon.width)).ToList();
+            window.SetIcon(sizes);
+        }
+        catch (Exception e) { Log.Error("Application: could not set the window icon: " + e.Message); }
+    }
+
+    /// <summary>Names the window (the game's name in the current language).</summary>
+    public static void SetWindowTitle(string title)
+    {
+        if (string.IsNullOrWhiteSpace(title)) return;
+        windowTitle = title;
+        var window = EngineRuntime.Current?.Services.Window;
+        if (window == null) return;
+        try { window.SetTitle(title); }
+        catch (Exception e) { Log.Error("Application: could not set the window title: " + e.Message); }
+    }
     public static string companyName { get; set; } = DefaultCompany;
     public static string version { get; set; } = DefaultVersion;
     public static string engineVersion => "Nimbo Engine 1.0";
@@ -81,6 +114,7 @@ public static class Application
         isDebugBuild = false;
         identifier = DefaultIdentifier;
         productName = DefaultProduct;
+        windowTitle = DefaultProduct;
         companyName = DefaultCompany;
         version = DefaultVersion;
         targetFrameRate = 60;
@@ -155,7 +189,7 @@ public static class Application
         }
         else
         {
-            var (data, cache, warning) = DefaultFolders(Environment.GetEnvironmentVariable, HomeFromSystem());
+            var (data, cache, warning) = DefaultFolders(Environment.GetEnvironmentVariable, HomeFromSystem(), ClaimPrivateFolder);
             if (warning != null) Log.Warning(warning);
             persistentDataPath = data;
             temporaryCachePath = cache;
@@ -184,7 +218,8 @@ public static class Application
     /// absolute, else under the home folder. With no usable home (HOME unset, relative or missing) the folders go
     /// under the system's temporary folder, with a warning, never into the current directory by accident.
     /// </summary>
-    internal static (string Data, string Cache, string? Warning) DefaultFolders(Func<string, string?> env, string? systemHome)
+    internal static (string Data, string Cache, string? Warning) DefaultFolders(Func<string, string?> env, string? systemHome,
+        Func<string, (string Folder, string? Note)>? claim = null)
     {
         static bool Usable(string? p) => !string.IsNullOrEmpty(p) && Path.IsPathRooted(p) && Directory.Exists(p);
         string? home = env("HOME");
@@ -197,7 +232,10 @@ public static class Application
             {
                 string user = Environment.UserName is { Length: > 0 } u ? u : "user";
                 home = Path.Combine(Path.GetTempPath(), FolderName + "-" + user);
-                warning = $"Application: {why}; user data is kept in {home} for this run";
+                string? note = null;
+                // Only where the data really goes there (the XDG folders may both be set).
+                if (claim != null && !(Absolute(env("XDG_DATA_HOME")) && Absolute(env("XDG_CACHE_HOME")))) (home, note) = claim(home);
+                warning = $"Application: {why}; user data is kept in {home} for this run" + (note == null ? "" : $" ({note})");
             }
         }
         string Pick(string variable, string under)
@@ -206,9 +244,51 @@ public static class Application
             // The XDG rules ignore relative paths.
             return Path.Combine(!string.IsNullOrEmpty(v) && Path.IsPathRooted(v) ? v : Path.Combine(home!, under), FolderName);
         }
-        static bool Absolute(string? v) => !string.IsNullOrEmpty(v) && Path.IsPathRooted(v);
         if (Absolute(env("XDG_DATA_HOME")) && Absolute(env("XDG_CACHE_HOME"))) warning = null;
         return (Pick("XDG_DATA_HOME", ".local/share"), Pick("XDG_CACHE_HOME", ".cache"), warning);
+    }
+
+    private static bool Absolute(string? v) => !string.IsNullOrEmpty(v) && Path.IsPathRooted(v);
+
+    private const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>
+    /// The shared temporary folder is anyone's to write in: a folder of that name may have been planted there by
+    /// another user, or be a link to somewhere else. It is used only when it is a real folder of this user's (and
+    /// made private, 0700); otherwise a new private folder of its own is made, and the note says why.
+    /// </summary>
+    internal static (string Folder, string? Note) ClaimPrivateFolder(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // The temporary folder is the user's own there.
+            Directory.CreateDirectory(path);
+            return (path, null);
+        }
+        string? why = null;
+        try
+        {
+            if (SafeFile.KindOf(path, followLinks: false) == SafeFile.Kind.Missing) Directory.CreateDirectory(path, Private);
+            // Looked at after the creation too: someone may have been quicker.
+            why = SafeFile.KindOf(path, followLinks: false) switch
+            {
+                SafeFile.Kind.Directory => UnixFile.OwnerOf(path) is { } owner && UnixFile.UserId is { } me && owner != me ? "it belongs to another user" : null,
+                SafeFile.Kind.Link => "it is a link",
+                _ => "it is not a folder",
+            };
+            if (why == null)
+            {
+                File.SetUnixFileMode(path, Private);
+                return (path, null);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+        }
+        var own = Directory.CreateTempSubdirectory(Path.GetFileName(path) + "-");
+        File.SetUnixFileMode(own.FullName, Private);
+        return (own.FullName, $"{path} was not used: {why}");
     }
 
     /// <summary>The language a name ("Russian", "ChineseSimplified") or the OS locale stands for.</summary>

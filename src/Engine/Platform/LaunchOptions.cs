@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public bool ShowHelp;
     /// <summary>Serve the game's own text tables on the loopback address and download them from there.</summary>
     public bool TextServer;
+    /// <summary>Write the visible texts, one JSON line each, every time the screen settles.</summary>
+    public string? TextsFile;
     /// <summary>The daily play-time limit for this run, in seconds (overrides the grown-ups' choice).</summary>
     public double? PlayLimit;
     /// <summary>The volume ceiling for this run (overrides the grown-ups' choice).</summary>
@@ -37,6 +39,14 @@ public sealed class LaunchOptions
     public string? TargetsFile;
     /// <summary>--fullscreen (true) or --windowed (false); null: as the player left it last time.</summary>
     public bool? Fullscreen;
+    /// <summary>Information lines on the terminal too, not only in the log file.</summary>
+    public bool Verbose;
+    /// <summary>Without --log, the log goes to <see cref="DefaultLogName"/> in the cache folder (the game's own
+    /// launcher sets this; tests and tools keep their log to themselves).</summary>
+    public bool DefaultLogFile;
+
+    /// <summary>The log file's name in the cache folder.</summary>
+    public const string DefaultLogName = "game.log";
 
     public const string Help = """
         Usage: play [options]
@@ -49,21 +59,30 @@ public sealed class LaunchOptions
           --data-dir DIR           keep the store and the cache in DIR
           --platform P             android (default), ios or desktop
           --lang NAME              the system language to report, e.g. Russian, ChineseSimplified
-          --log FILE               also write the log to FILE
-          --input FILE             play a script of timed input ("2.5 tap CatButton", "3.0 tap 640 360", "4.0 key Escape")
+          --log FILE               write the log to FILE instead of ~/.cache/nimbo-hello-animals/game.log
+                                   (DIR/cache/game.log with --data-dir DIR); the terminal shows warnings and errors
+          --verbose                show the log's information lines on the terminal too
+          --input FILE             play a script of timed input ("2.5 tap CatButton", "3.0 tap 640 360", "4.0 key Escape",
+                                   "4.5 key LeftAlt+Return")
           --audio-out FILE.wav     write everything the game plays to a WAV file
           --mic-file FILE.wav      use a WAV file as the microphone
           --mic-permission P       granted, denied or ask: pre-answers the microphone permission
           --grown-ups              the grown-up check before links out counts as passed
           --text-server            serve the game's text tables on 127.0.0.1 and download the non-built-in ones from there
+          --texts FILE             each time a scene or panel settles, write its visible texts to FILE, one JSON line each
           --play-limit SECONDS     the day's play time for this run ("Play time is up" in the log when it ends)
           --volume-limit L         normal, quieter or quietest: peaks at most -6, -12 or -18 dBFS for this run
-          --size WxH               window size in pixels (default 1280x720)
+          --size WxH               window size (default 1280x720): pixels headless, in a window points (the
+                                   pixels of a 100 % scale); any shape, from 9:16 portrait to 21:9 and beyond
           --fullscreen             borderless fullscreen on the window's display (F11 or Alt+Enter toggle it in the game)
           --windowed               in a window; either choice, like the keys', is remembered for the next start
           --targets FILE           each time a scene or panel settles, write one JSON line per tap target on screen:
                                    {"scene", "name", "x", "y", "w", "h" (window pixels, origin top left), "covered"}
           --help                   show this text
+
+        Keys: Escape goes back (the phone's back key); Tab, Shift+Tab and the arrows move the focus between buttons,
+        Enter or Space presses; F11 or Alt+Enter toggles fullscreen. Relative paths are taken from the folder ./play
+        was called from.
         """;
 
     /// <summary>Parses the arguments; on a bad argument returns null and sets <paramref name="error"/>.</summary>
@@ -84,6 +103,7 @@ public sealed class LaunchOptions
                 case "--help": case "-h": o.ShowHelp = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--text-server": o.TextServer = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--windowed": o.Fullscreen = false; break;
                 case "--frames":
@@ -96,6 +116,7 @@ public sealed class LaunchOptions
                 case "--scene": if ((o.Scene = Next()) == null) { error = "--scene needs a scene name"; return null; } break;
                 case "--data-dir": if ((o.DataDir = Next()) == null) { error = "--data-dir needs a folder"; return null; } break;
                 case "--lang": if ((o.Lang = Next()) == null) { error = "--lang needs a language name"; return null; } break;
+                case "--texts": if ((o.TextsFile = Next()) == null) { error = "--texts needs a file name"; return null; } break;
                 case "--log": if ((o.LogFile = Next()) == null) { error = "--log needs a file name"; return null; } break;
                 case "--targets": if ((o.TargetsFile = Next()) == null) { error = "--targets needs a file name"; return null; } break;
                 case "--input": if ((o.InputFile = Next()) == null) { error = "--input needs a file name"; return null; } break;
