@@ -13,6 +13,8 @@ public sealed class WindowModeTests
         public readonly List<bool> Asked = new();
         public readonly List<string> Titles = new();
         public void SetTitle(string title) => Titles.Add(title);
+        public readonly List<Engine.Rendering.RasterImage> Icon = new();
+        public void SetIcon(IReadOnlyList<Engine.Rendering.RasterImage> sizes) => Icon.AddRange(sizes);
         public (int Width, int Height) SetWindowSize(int width, int height) => (width, height);
         public (bool Fullscreen, int Width, int Height) SetFullscreen(bool on)
         {
@@ -108,6 +110,27 @@ public sealed class WindowModeTests
         finally
         {
             Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_window_icon_is_drawn_sharp_at_every_size_from_one_drawing()
+    {
+        using var rig = new DrawingRig(new RigOptions { DrawFrames = false, Boot = false });
+        var window = new FakeWindow();
+        rig.Runtime.Services.Window = window;
+        rig.Boot();
+        var drawing = new Engine.Rendering.Vector.VectorDrawing(100, 100);
+        drawing.Add(new Engine.Rendering.Vector.VectorShape(new Engine.Rendering.Vector.VectorPath().AddCircle(50, 50, 40), Color.white));
+        Application.SetWindowIcon(drawing);
+        Assert.Equal(Application.WindowIconSizes, window.Icon.Select(i => i.width));
+        foreach (var img in window.Icon)
+        {
+            Assert.Equal(img.width, img.height);
+            // The disc's middle is opaque and its corner clear at every size: drawn for the size, not left empty.
+            int mid = (img.height / 2 * img.width + img.width / 2) * 4;
+            Assert.Equal(255, img.rgba[mid + 3]);
+            Assert.Equal(0, img.rgba[3]);
         }
     }
 
