@@ -50,6 +50,17 @@ public sealed class WindowModeTests
                 rig.Key(KeyCode.F11).Frames(3);
                 Assert.True(Screen.fullScreen);
                 Assert.Equal((1920, 1080), (Screen.width, Screen.height));
+                // On disk at once, not only at a clean quit: a killed game keeps the choice too.
+                var prefs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "data", PersistentStore.FileName)))!;
+                Assert.Equal(1, (int)prefs[WindowMode.pref_key]!["v"]!);
+                // A real keyboard holds Alt over several frames before Enter.
+                InputFeed.Key(KeyCode.RightAlt, true);
+                rig.Frames(3).Key(KeyCode.Return).Frames(3);
+                InputFeed.Key(KeyCode.RightAlt, false);
+                rig.Frames(2);
+                Assert.False(Screen.fullScreen);
+                rig.Key(KeyCode.F11).Frames(3);
+                Assert.True(Screen.fullScreen);
                 rig.Script("key LeftAlt+Return").Frames(3);
                 Assert.False(Screen.fullScreen);
                 Assert.Equal((1280, 720), (Screen.width, Screen.height));
@@ -58,7 +69,7 @@ public sealed class WindowModeTests
                 // Enter alone is no toggle (it presses the focused button).
                 rig.Key(KeyCode.Return).Frames(3);
                 Assert.True(Screen.fullScreen);
-                Assert.Equal(new[] { true, false, true }, window.Asked);
+                Assert.Equal(new[] { true, false, true, false, true }, window.Asked);
             }
 
             (rig, window) = Start(dir);
