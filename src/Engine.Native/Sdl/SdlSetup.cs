@@ -25,17 +25,24 @@ public static class SdlSetup
         }
     }
 
-    /// <summary>Sound servers first: a desktop's PipeWire or PulseAudio shares the card with other programs, and
-    /// raw ALSA is only the last resort.</summary>
-    public const string DesktopAudioDrivers = "pipewire,pulseaudio,alsa";
+    /// <summary>On Linux, sound servers first: a desktop's PipeWire or PulseAudio shares the card with other
+    /// programs, and raw ALSA is only the last resort.</summary>
+    public const string LinuxAudioDrivers = "pipewire,pulseaudio,alsa";
+
+    /// <summary>The drivers SDL is asked for on this system; null leaves SDL its own order (WASAPI on Windows,
+    /// Core Audio on macOS).</summary>
+    public static string? DesktopAudioDrivers(bool linux) => linux ? LinuxAudioDrivers : null;
 
     /// <summary>A real display (x11 or wayland, whatever SDL picks). Throws with SDL's reason when there is none.</summary>
     public static void InitDesktop()
     {
         lock (gate)
         {
-            SDL_SetHint(SDL_HINT_AUDIO_DRIVER, DesktopAudioDrivers);
-            Audio.AlsaQuiet.Install();
+            if (DesktopAudioDrivers(OperatingSystem.IsLinux()) is { } drivers)
+            {
+                SDL_SetHint(SDL_HINT_AUDIO_DRIVER, drivers);
+                Audio.AlsaQuiet.Install();
+            }
             if (videoUp) return;
             if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
                 throw new InvalidOperationException("could not open the display: " + SDL_GetError() + " (try --headless)");
