@@ -6,7 +6,8 @@
 #                               the benchmark's "gl" case on a machine without a display (never needed by CI)
 #   scripts/setup.sh --test-tools  what the tests start themselves: a private D-Bus daemon (desktop notifications),
 #                               kill (signal tests) and chattr (a folder even root cannot write), which slim
-#                               Debian images leave out
+#                               Debian images leave out; for the package tests the menu-entry and AppStream
+#                               validators, zip, and Wine (Debian's wine64) to play the Windows build
 # A package that cannot be installed is reported, never fatal: the headless path must always go on.
 set -uo pipefail
 
@@ -34,7 +35,7 @@ wanted=(
     "libasound2|libasound2t64" libpulse0
 )
 ((bench_gl)) && wanted+=(xvfb libgl1-mesa-dri libegl1)
-((test_tools)) && wanted=("dbus-daemon|dbus" procps e2fsprogs)
+((test_tools)) && wanted=("dbus-daemon|dbus" procps e2fsprogs desktop-file-utils appstream zip wine64)
 
 # One dpkg-query for every name (./play runs this each time, so it must be quick).
 all_names=()
