@@ -5,9 +5,10 @@
 #   scripts/setup.sh --bench-gl the window packages plus a virtual screen (Xvfb) and Mesa's software GL, for
 #                               the benchmark's "gl" case on a machine without a display (never needed by CI)
 #   scripts/setup.sh --test-tools  what the tests start themselves: a private D-Bus daemon (desktop notifications),
-#                               kill (signal tests) and chattr (a folder even root cannot write), which slim
-#                               Debian images leave out; for the package tests the menu-entry and AppStream
-#                               validators, zip, and Wine (Debian's wine64) to play the Windows build
+#                               kill (signal tests), chattr (a folder even root cannot write) and Xvfb with
+#                               the X client libraries (a display that goes away), which slim Debian images leave
+#                               out; for the package tests the menu-entry and AppStream validators, zip, and Wine
+#                               (Debian's wine64) to play the Windows build
 # A package that cannot be installed is reported, never fatal: the headless path must always go on.
 set -uo pipefail
 
@@ -35,7 +36,8 @@ wanted=(
     "libasound2|libasound2t64" libpulse0
 )
 ((bench_gl)) && wanted+=(xvfb libgl1-mesa-dri libegl1)
-((test_tools)) && wanted=("dbus-daemon|dbus" procps e2fsprogs desktop-file-utils appstream zip wine64)
+((test_tools)) && wanted=("dbus-daemon|dbus" procps e2fsprogs xvfb libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0
+    desktop-file-utils appstream zip wine64)
 
 # One dpkg-query for every name (./play runs this each time, so it must be quick).
 all_names=()

@@ -29,7 +29,7 @@ public sealed class CastBench : IBench
         {
             var cam = new SceneObject("Camera").AddComponent<Camera>();
             cam.orthographicSize = 5;
-            for (int i = 0; i < Game.Cast.Animals.Length; i++)
+            for (int i = 0; i < Game.Cast.Animals.Count; i++)
                 for (int row = 0; row < 2; row++)
                 {
                     var spot = new SceneObject("Spot");

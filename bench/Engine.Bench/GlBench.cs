@@ -33,20 +33,10 @@ public sealed unsafe class GlBench : IBench
             Child(shotDir);
             return;
         }
-        Process? xvfb = null;
-        try
+        using var screen = VirtualScreen.Open(report);
+        if (screen == null) return;
+        string? display = screen.Display;
         {
-            string? display = Environment.GetEnvironmentVariable("DISPLAY");
-            if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            {
-                (xvfb, display) = StartXvfb();
-                if (xvfb == null)
-                {
-                    report.Fail("no display and no Xvfb (apt-get install -y xvfb libgl1-mesa-dri libegl1)");
-                    return;
-                }
-                report.Line($"virtual screen: Xvfb {display} (pid {xvfb.Id})");
-            }
             var before = Spawn(display, keepDefaults: true, null, out string? e1);
             var after = Spawn(display, keepDefaults: false, shotDir, out string? e2);
             if (before is not { } b || after is not { } a)
@@ -73,43 +63,6 @@ public sealed unsafe class GlBench : IBench
             report.AtMost("draw, engine / bare SDL", a.Engine.MedianMs / a.Bare.MedianMs, 0.5, "x", "F2");
             report.NoAllocation("engine frame", a.Engine);
         }
-        finally
-        {
-            if (xvfb != null) StopXvfb(xvfb);
-        }
-    }
-
-    // Xvfb picks a free display itself and writes its number to stdout once it accepts clients.
-    private static (Process?, string?) StartXvfb()
-    {
-        string? exe = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-        if (exe == null) return (null, null);
-        var p = Process.Start(new ProcessStartInfo(exe, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
-        {
-            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-        })!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLineAsync();
-        if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out int n)) return (p, $":{n}");
-        StopXvfb(p);
-        return (null, null);
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int Kill(int pid, int signal);
-
-    // A polite stop lets Xvfb remove its lock file and socket; a killed one leaves them behind.
-    private static void StopXvfb(Process p)
-    {
-        try
-        {
-            if (!p.HasExited) Kill(p.Id, 15);
-            if (!p.WaitForExit(3000)) p.Kill();
-        }
-        catch (InvalidOperationException) { }
-        p.Dispose();
     }
 
     private static Result? Spawn(string? display, bool keepDefaults, string? shotDir, out string? error)

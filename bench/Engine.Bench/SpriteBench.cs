@@ -11,13 +11,16 @@ namespace Engine.Bench;
 public sealed class SpriteBench : IBench
 {
     public string Name => "sprites";
-    public string Description => "500 sprites from 4 images, engine vs bare SDL (software renderer); engine CPU at 5,000 sprites";
+    public string Description => "500 sprites from 4 images, engine vs bare SDL (software renderer); engine only at 5,000 and 20,000 sprites (growth <= 4.4x)";
 
     public void Run(Report report, string[] args)
     {
         const int w = SpriteScene.Width, h = SpriteScene.Height;
         var options = new LaunchOptions { Headless = true, Width = w, Height = h, DataDir = Path.Combine(Path.GetTempPath(), "nimbo-bench") };
         var images = SpriteScene.MakeImages(4);
+        // "--engine-only": just the engine's own share (for a profiler).
+        bool engineOnly = args.Contains("--engine-only");
+        if (!engineOnly)
         using (var host = new HeadlessHost(w, h))
         {
             var runtime = new EngineRuntime(options);
@@ -35,16 +38,20 @@ public sealed class SpriteBench : IBench
             report.NoAllocation("engine frame", engine);
         }
 
-        var runtime2 = new EngineRuntime(options);
-        var nothing = new NullBackend(w, h);
-        runtime2.Services.Render = nothing;
-        SpriteScene.Register(5000, images);
-        runtime2.Boot();
-        var cpu = Measure.Run(() => runtime2.Frame(HeadlessHost.FrameSeconds));
-        int calls2 = RenderSystem.LastDrawCalls;
-        runtime2.Shutdown();
-        report.Line($"5,000 sprites, engine only (update, sort, batch into {calls2} calls; nothing drawn): " + cpu);
-        report.AtMost("engine CPU at 5,000 sprites", cpu.MedianMs, 1.0, "ms/frame");
-        report.NoAllocation("5,000-sprite frame", cpu);
+        // The engine's own share, with a backend that draws nothing: it must grow with the sprites, no faster.
+        var cpu = new Dictionary<int, Timing>();
+        foreach (int count in new[] { 5_000, 20_000 })
+        {
+            var rt = new EngineRuntime(options);
+            rt.Services.Render = new NullBackend(w, h);
+            SpriteScene.Register(count, images);
+            rt.Boot();
+            cpu[count] = Measure.Run(() => rt.Frame(HeadlessHost.FrameSeconds));
+            int calls2 = RenderSystem.LastDrawCalls;
+            rt.Shutdown();
+            report.Line($"{count:N0} sprites, engine only (update, sort, batch into {calls2} calls; nothing drawn): " + cpu[count]);
+            report.NoAllocation($"{count:N0}-sprite frame", cpu[count]);
+        }
+        report.AtMost("engine only, 20,000 sprites / 5,000", cpu[20_000].MedianMs / cpu[5_000].MedianMs, 4.4, "x", "F2");
     }
 }

@@ -31,18 +31,9 @@ internal static unsafe class SpriteScene
         var result = new Texture2D[count];
         for (int t = 0; t < count; t++)
         {
-            const int s = ImageSize;
-            var px = new byte[s * s * 4];
-            for (int i = 0; i < s * s; i++)
-            {
-                int x = i % s, y = i / s;
-                bool on = ((x / 8) + (y / 8) + t) % 2 == 0;
-                px[i * 4] = (byte)(on ? 60 * t + 40 : 20);
-                px[i * 4 + 1] = (byte)(on ? 200 - 40 * t : 30);
-                px[i * 4 + 2] = (byte)(on ? 90 + 50 * t : 40);
-                px[i * 4 + 3] = 255;
-            }
-            result[t] = new Texture2D(s, s, px, "bench" + t);
+            // The peers draw these same pixels.
+            var px = global::Bench.Peers.PeerScene.Image(t);
+            result[t] = new Texture2D(ImageSize, ImageSize, px, "bench" + t);
         }
         return result;
     }

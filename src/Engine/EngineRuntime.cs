@@ -14,6 +14,8 @@ public sealed class EngineRuntime
 {
     private static readonly List<(FramePhase Phase, Action Run)> systems = new();
     private InputScript? script;
+    // Made once: a method group passed each frame would be a new delegate each frame.
+    private Action? requestQuit;
     private bool booted, shutDown;
     private readonly List<ScreenshotRequest> captures = new();
 
@@ -40,6 +42,7 @@ public sealed class EngineRuntime
         Application.QuitRequested += RequestQuit;
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         if (options.InputFile != null) script = InputScript.Load(options.InputFile);
+        if (options.TargetsFile != null) TapTargetReport.Start(options.TargetsFile);
         Audio.AudioClipLoader.Register();
     }
 
@@ -100,7 +103,7 @@ public sealed class EngineRuntime
         if (!booted) throw new InvalidOperationException("call Boot first");
         if (shutDown) return;
         Time.BeginFrame(unscaledDelta);
-        script?.Pump(RequestQuit);
+        script?.Pump(requestQuit ??= RequestQuit);
         Input.BeginFrame();
         SceneManager.ProcessPending();
         WebRequest.Poll();
@@ -241,7 +244,7 @@ public sealed class EngineRuntime
     {
         try
         {
-            OutputFile.Write(path, fs => PngEncoder.Write(fs, pixels, width, height));
+            SafeWrite.Write(path, fs => PngEncoder.Write(fs, pixels, width, height));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -264,6 +267,7 @@ public sealed class EngineRuntime
         // Audio the services started stops with the runtime, before the host closes the device under it.
         if (Services.Installed && Services.AudioOutput != null) Audio.AudioEngine.Shutdown();
         Application.isPlaying = false;
+        TapTargetReport.Stop();
         Log.CloseFile();
     }
 }

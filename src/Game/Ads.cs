@@ -40,7 +40,7 @@ namespace Nimbo.ADS
 
         /// <summary>The call buttons sit along the bottom of a call scene: the banner goes to the top there.</summary>
         public override BannerPosition GetPositionOnScene(string? scene_name) =>
-            SceneLoader.ToScenes(scene_name) is Scenes.dog or Scenes.cat or Scenes.leo or Scenes.fox or Scenes.pig or Scenes.racoon
+            Game.Animals.IsCallScene(scene_name)
                 ? BannerPosition.TopCenter
                 : base.GetPositionOnScene(scene_name);
 

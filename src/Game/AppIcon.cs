@@ -20,11 +20,11 @@ public static class AppIcon
         d.Add(new VectorShape(new VectorPath().AddRoundedRect(8, 8, Side - 16, Side - 16, 48, 48),
             Art.Vertical(MenuArt.SkyTop, MenuArt.SkyLow), new VectorStroke(Art.Outline, 6)));
 
-        var k = CastLook.For("cat");
+        var k = Animals.Get("cat");
         // The head drawings are in their own units around the neck joint; the face is centred on the tile.
         var face = new VectorGroup { transform = Matrix3x2.CreateTranslation(-CastRig.HeadCentre.X * 100, CastRig.HeadCentre.Y * 100 + 22)
                                                 * Matrix3x2.CreateScale(0.98f) * Matrix3x2.CreateTranslation(Side / 2, Side / 2) };
-        var (earB, earF, _) = CastArt.EarJoints(k.animal);
+        var (earB, earF, _) = k.ears;
         Place(face, CastArt.Ear(k), earB, mirrored: true);
         Place(face, CastArt.Ear(k), earF);
         Place(face, CastArt.Head(k), Vector2.Zero);
@@ -36,7 +36,7 @@ public static class AppIcon
         Place(face, CastArt.Brow(k), CastRig.BrowsAt - new Vector2(CastRig.BrowSpread, 0), mirrored: true, degrees: 7);
         Place(face, CastArt.Brow(k), CastRig.BrowsAt + new Vector2(CastRig.BrowSpread, 0), degrees: -7);
         Place(face, CastArt.Muzzle(k), CastRig.MuzzleAt);
-        Place(face, CastArt.Mouth(k, MouthShape.Open), CastRig.MuzzleAt + CastArt.MouthJoint(k.animal));
+        Place(face, CastArt.Mouth(k, MouthShape.Open), CastRig.MuzzleAt + k.mouthJoint);
         d.Add(face);
         return d;
     }

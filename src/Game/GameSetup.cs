@@ -20,7 +20,7 @@ public static class GameSetup
         BuildSettings.Register(Scenes.SelectPhone.ToString(), MenuScenes.BuildMenu);
         BuildSettings.Register(nameof(Scenes.RateMeScene), RateMeScene.Build);
         foreach (var call in CallScenes.Data)
-            BuildSettings.Register(call.scene.ToString(), CallScenes.Builder(call.scene));
+            BuildSettings.Register(call.scene, CallScenes.Builder(call.scene));
         // Reachable with --scene only.
         BuildSettings.Register(EngineDemo.Name, EngineDemo.Build);
         BuildSettings.Register(UiGallery.Name, UiGallery.Build);

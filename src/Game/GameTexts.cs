@@ -20,22 +20,36 @@ public static class GameTexts
     public const string resume = "resume";
     public const string quit_dialogue = "quit_dialogue";
     public const string download_message = "download_message";
+    /// <summary>The game's name in the current language, for the window title and the permission question.</summary>
+    public const string game_name = "game_name";
 
-    /// <summary>Every key each shipped table must have.</summary>
-    public static readonly string[] Keys =
+    /// <summary>Texts the framework's own screens show: the grown-up check, the stand-in permission dialog and the
+    /// test ads. Their English words are the framework's defaults.</summary>
+    public static readonly string[] FrameworkKeys =
     {
-        title, play, settings, language, more_games, choose_animal, random,
-        "dog", "cat", "pig", "racoon", "leo", "fox",
-        calling, say_something, pause, resume, quit_dialogue, "yes", "no",
-        "sounds", "effects", "music", "voice", "vibration", "close",
-        "no_microphone", "allow_microphone", "update_available", download_message,
+        Nimbo.GrownUpCheck.title_key, Nimbo.GrownUpCheck.hint_key,
+        "permission_record_audio", "permission_allow", "permission_deny", "permission_deny_always",
+        "test_ad", "test_ad_banner", "test_ad_interstitial", "test_ad_rewarded", "test_ad_close_in",
+        "test_ad_no_reward", "test_ad_reward_earned", "test_ad_note",
     };
 
-    /// <summary>The folders of the repository's own tables: the built-in ones and the ones only a server has.</summary>
+    /// <summary>Every key each shipped table must have: the screens' own and each animal's name.</summary>
+    public static string[] Keys =>
+    [
+        title, play, settings, language, more_games, choose_animal, random,
+        .. Animals.All.Select(a => a.textKey),
+        calling, say_something, pause, resume, quit_dialogue, "yes", "no",
+        "sounds", "effects", "music", "voice", "vibration", "close",
+        "no_microphone", C_TestMicrophone.invitation_key, "update_available", download_message, game_name,
+    ];
+
+    /// <summary>Every key a screen of the game shows.</summary>
+    public static IEnumerable<string> AllKeys => Keys.Concat(FrameworkKeys);
+
+    /// <summary>The folder of the game's own tables: every language is built in, and a server may offer newer ones.</summary>
     public static string[] TableFolders => new[]
     {
         Path.Combine(AppContext.BaseDirectory, "Assets", "Resources"),
-        Path.Combine(AppContext.BaseDirectory, "Assets", "ServerTexts"),
     };
 
     private static LocalTextServer? server;

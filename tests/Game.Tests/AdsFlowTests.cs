@@ -16,7 +16,16 @@ public sealed class AdsFlowTests
         var dir = Path.Combine(Path.GetTempPath(), $"ads-{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(Path.Combine(dir, "data"));
         File.WriteAllText(Path.Combine(dir, "data", TestAdsConfig.file_name), config);
-        return new Rig(new RigOptions { Configure = GameSetup.Configure, Scene = scene, DataDir = dir });
+        return new Rig(new RigOptions { Configure = DebugAds, Scene = scene, DataDir = dir });
+    }
+
+    /// <summary>The game with the ad network's debug mode on, so the ads log says why each show failed.</summary>
+    private static void DebugAds(EngineRuntime runtime)
+    {
+        GameSetup.Configure(runtime);
+        var shipped = Resources.Load<TextAsset>(Nimbo.ADS.AdsSettings.android_path)!.text;
+        Resources.Register(Nimbo.ADS.AdsSettings.android_path, new TextAsset("AndroidAdsSettings",
+            System.Text.Encoding.UTF8.GetBytes(shipped.Replace("\"debugMode\": false", "\"debugMode\": true", StringComparison.Ordinal))));
     }
 
     private static void Cleanup(Rig rig)

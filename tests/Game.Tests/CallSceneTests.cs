@@ -57,7 +57,7 @@ public sealed class CallSpeechTests
         var phrases = Phrases(file);
         Assert.Equal(2, phrases.Count);
         using var w = new CallWorld("cat", file);
-        w.StepUntil(() => w.Count("Call: reply ends") == 2, 1200);
+        w.Until(() => w.Count("Call: reply ends") == 2, 1200);
 
         // Capture starts on the scene's first frame.
         int[] replies = w.Lines.Where(l => l.Text == "Call: reply starts").Select(l => l.Frame).ToArray();
@@ -68,7 +68,7 @@ public sealed class CallSpeechTests
         Assert.True(phrases[1].startFrame > ends[0] + 60);
 
         var mono = w.Output();
-        float pitch = CallScenes.For(Scenes.cat).pitch;
+        float pitch = CallScenes.For("cat").pitch;
         for (int i = 0; i < 2; i++)
         {
             // A reply at a higher pitch is shorter than what the child said, by the pitch factor.
@@ -83,19 +83,112 @@ public sealed class CallSpeechTests
         Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
+    /// <summary>A microphone file in <paramref name="dir"/>: silence, the speech fixture from second <paramref name="at"/>, silence.</summary>
+    private static string SpeechAt(string fixture, double at, string dir)
+    {
+        var pcm = WavReader.Read(CallWorld.Speech(fixture));
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, FormattableString.Invariant($"{Path.GetFileNameWithoutExtension(fixture)}-at-{at:0.00}.wav"));
+        using var writer = new WavWriter(path, pcm.SampleRate, 1);
+        writer.Write(new float[(int)(at * pcm.SampleRate)]);
+        writer.Write(pcm.Samples);
+        writer.Write(new float[3 * pcm.SampleRate]);
+        return path;
+    }
+
+    /// <summary>Seconds from the fixture's first to its last sample at or over the repeater's threshold.</summary>
+    private static (double first, double last) LoudSpan(string fixture)
+    {
+        var pcm = WavReader.Read(CallWorld.Speech(fixture));
+        int first = Array.FindIndex(pcm.Samples, v => MathF.Abs(v) >= 0.008f);
+        int last = Array.FindLastIndex(pcm.Samples, v => MathF.Abs(v) >= 0.008f);
+        return (first / (double)pcm.SampleRate, last / (double)pcm.SampleRate);
+    }
+
+    // The other animal picks up at about 3.5 s: the moment a child says hello. During the pick-up sound the
+    // microphone is not listened to; a short tail after it, it is again.
+    [Theory]
+    [InlineData("hello.wav", 3.6)]
+    [InlineData("hello.wav", 3.75)]
+    [InlineData("hello.wav", 3.9)]
+    [InlineData("hello.wav", 4.1)]
+    [InlineData("word.wav", 3.6)]
+    [InlineData("word.wav", 4.0)]
+    public void A_word_right_after_the_pick_up_gets_its_reply_holding_all_of_it_heard_after_the_pick_up_sound(string fixture, double at)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "call-speech-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var w = new CallWorld("cat", SpeechAt(fixture, at, dir));
+            var m = w.Main;
+            var r = m._VoiceRepeater!;
+            float soundEnd = -1, opened = -1;
+            bool sounding = false;
+            w.Until(() =>
+            {
+                bool now = m.IsCallSoundPlaying();
+                if (sounding && !now && Time.time > 3) soundEnd = Time.time;
+                sounding = now;
+                if (soundEnd > 0 && opened < 0 && r.readyToRecord) opened = Time.time;
+                return w.Count("Call: reply starts") == 1;
+            }, 600);
+            Assert.True(soundEnd > 3.4f && soundEnd < 3.9f, "pick-up sound ended at " + soundEnd);
+            // Listening comes back a tenth of a second or two after the sound, not a second.
+            Assert.InRange(opened - soundEnd, 0.09f, 0.22f);
+
+            var (first, last) = LoudSpan(fixture);
+            double heardFrom = Math.Max(at + first, opened);
+            // From the first sample it could hear to the end of the word, and the thirty quiet frames after it.
+            double expected = at + last - heardFrom + 0.5;
+            Assert.InRange(r.PlaybackClip!.length, expected - 0.04, expected + 0.04);
+            w.Until(() => w.Count("Call: reply ends") == 1, 400);
+            Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_receiver_sound_at_the_start_does_not_put_off_listening_past_two_seconds()
+    {
+        using var w = new CallWorld("dog", CallWorld.Speech("quiet-noise.wav"));
+        var r = w.Main._VoiceRepeater!;
+        w.Until(() => r.start, 3000);
+        float started = Time.time;
+        bool heardSound = false;
+        w.Until(() =>
+        {
+            heardSound |= w.Main.IsCallSoundPlaying();
+            return r.readyToRecord;
+        }, 300);
+        Assert.True(heardSound);
+        Assert.InRange(Time.time - started, 2f, 2f + 1.5f / 60);
+    }
+
     [Fact]
     public void Background_noise_under_the_threshold_gets_no_reply()
     {
-        using var w = new CallWorld("dog", CallWorld.Speech("quiet-noise.wav"));
-        w.Step(480);
+        var mic = new ScriptedMicrophone();
+        using var w = new CallWorld("dog", mic);
+        w.Until(() => mic.IsOpen && w.Main._VoiceRepeater!.readyToRecord, 600, "the call listening");
+        mic.Say(WavReader.Read(CallWorld.Speech("quiet-noise.wav")));
+        int noise = mic.Pending;
+        w.Until(() => mic.Pending == 0, 900, "the noise heard out");
+        w.Frames(60);
+        Assert.True(mic.Delivered >= noise, "the call stopped listening during the noise");
         Assert.Equal(0, w.Count("Call: talking heard"));
+        // The same call does hear a child: the noise was listened to, not missed.
+        mic.Say(WavReader.Read(CallWorld.Speech("two-phrases.wav")));
+        w.Until(() => w.Count("Call: talking heard") == 1, 900, "talking heard");
     }
 
     [Fact]
     public void A_talk_longer_than_five_seconds_is_cut()
     {
         using var w = new CallWorld("fox", CallWorld.Speech("long-talk.wav"));
-        w.StepUntil(() => w.Count("Call: reply starts") == 1, 900);
+        w.Until(() => w.Count("Call: reply starts") == 1, 900);
         int heard = w.FirstFrame("Call: talking heard");
         int reply = w.FirstFrame("Call: reply starts");
         Assert.InRange(reply - heard, 300 + 29, 300 + 31);
@@ -113,9 +206,9 @@ public sealed class CallSceneTests
     [Fact]
     public void Every_animal_has_its_scene_and_its_own_voice()
     {
-        Assert.Equal(new[] { "cat", "dog", "fox", "leo", "pig", "racoon" }, CallScenes.Data.Select(d => d.scene.ToString()).Order());
+        Assert.Equal(new[] { "cat", "dog", "fox", "leo", "pig", "racoon" }, CallScenes.Data.Select(d => d.scene).Order());
         Assert.True(CallScenes.Data.Count(d => d.isCloud) >= 2);
-        Assert.True(CallScenes.For(Scenes.leo).pitch < CallScenes.For(Scenes.cat).pitch);
+        Assert.True(CallScenes.For("leo").pitch < CallScenes.For("cat").pitch);
         Assert.All(CallScenes.Data, d => Assert.NotEqual(1f, d.pitch));
         Assert.All(CallScenes.Data, d => Assert.NotEqual(d.caller, d.opponent));
     }
@@ -126,14 +219,14 @@ public sealed class CallSceneTests
     public void Only_the_scenes_own_set_shows_and_only_its_animators_get_the_call(string scene, bool cloud)
     {
         using var w = new CallWorld(scene, null);
-        w.Step(2);
+        w.Frames(2);
         var m = w.Main;
         Assert.Equal(cloud, m.isCloud);
         Assert.Equal(cloud, w.Root("Clouds").activeSelf);
         Assert.Equal(!cloud, w.Root("Rooms").activeSelf);
-        Assert.Equal(CallScenes.For(Enum.Parse<Scenes>(scene)).pitch, m._VoiceRepeater!.GetComponent<AudioSource>()!.pitch);
+        Assert.Equal(CallScenes.For(scene).pitch, m._VoiceRepeater!.GetComponent<AudioSource>()!.pitch);
 
-        w.Step(140);
+        w.Frames(140);
         var used = cloud ? m.anim_CV_MainChar : m.animMainChar;
         var other = cloud ? m.animMainChar : m.anim_CV_MainChar;
         // The scene's own caller has picked up; the other set's caller never moved.
@@ -148,15 +241,15 @@ public sealed class CallSceneTests
     public void The_third_phrase_makes_the_other_laugh_with_a_sound_and_then_every_one_to_four()
     {
         using var w = new CallWorld("cat", null);
-        w.Step(200);
+        w.Frames(200);
         var m = w.Main;
         int sounds() => SceneManagerRoots().Count(o => o.name == "One shot audio");
         m.StartListenOrLaugh();
         Assert.True(Anim(m.MainAnimator).IsTriggerSet("listen"));
-        w.Step(30);
+        w.Frames(30);
         m.StartListenOrLaugh();
         Assert.True(Anim(m.MainAnimator).IsTriggerSet("listen"));
-        w.Step(30);
+        w.Frames(30);
         Assert.Equal(0, sounds());
         m.StartListenOrLaugh();
         Assert.True(Anim(m.OpponentAnimator).IsTriggerSet("Laugh"));
@@ -164,7 +257,7 @@ public sealed class CallSceneTests
         Assert.True(m.IsCallSoundPlaying());
         Assert.Equal(0, m._muchPhrases);
         Assert.InRange(m._randForLaugh, 1, 4);
-        w.Step();
+        w.Frames();
         Assert.Equal("Laugh", State(m.OpponentAnimator));
 
         // Over many phrases the gaps between laughs stay within one to four.
@@ -193,7 +286,7 @@ public sealed class CallSceneTests
         bool was = false;
         for (int i = 0; i < 2020; i++)
         {
-            w.Step();
+            w.Frames();
             bool now = State(m.OpponentAnimator).StartsWith("Reaction_", StringComparison.Ordinal);
             if (now && !was) entered.Add(w.Frame);
             was = now;
@@ -207,7 +300,7 @@ public sealed class CallSceneTests
     public void The_repeat_button_makes_the_other_laugh_and_a_second_tap_replaces_the_running_laugh()
     {
         using var w = new CallWorld("dog", null);
-        w.Step(240);
+        w.Frames(240);
         var m = w.Main;
         Assert.True(w.Root("PhonePanel").transform.Find("RepeatButton")!.sceneObject.activeSelf);
         w.Tap("RepeatButton");
@@ -215,7 +308,7 @@ public sealed class CallSceneTests
         var first = (PlayingSound)field.GetValue(m)!;
         Assert.True(first.IsPlaying());
         Assert.Equal("Laugh", State(m.OpponentAnimator));
-        w.Step(10);
+        w.Frames(10);
         w.Tap("RepeatButton");
         var second = (PlayingSound)field.GetValue(m)!;
         Assert.False(first.IsPlaying());
@@ -227,15 +320,15 @@ public sealed class CallSceneTests
     public void Hanging_up_during_a_reply_silences_it_at_once_and_no_listen_follows()
     {
         using var w = new CallWorld("cat", CallWorld.Speech("two-phrases.wav"));
-        w.StepUntil(() => w.Count("Call: reply starts") == 1, 600);
+        w.Until(() => w.Count("Call: reply starts") == 1, 600);
         var m = w.Main;
         var voice = m._VoiceRepeater!.GetComponent<AudioSource>()!;
-        w.Step(5);
+        w.Frames(5);
         Assert.True(voice.isPlaying);
         w.Tap("TubeButton");
         Assert.False(voice.isPlaying);
         Assert.Equal("SpeakOff", State(m.MainAnimator));
-        w.Step(60);
+        w.Frames(60);
         Assert.Equal(0, w.Count("Call: reply ends"));
         Assert.Equal(0, w.Count("NO TALKING"));
         Assert.False(Anim(m.MainAnimator).IsTriggerSet("listen"));
@@ -246,36 +339,75 @@ public sealed class CallSceneTests
     [Fact]
     public void After_a_hang_up_the_call_button_calls_again_and_listens_again_otherwise_the_call_returns_to_the_menu()
     {
-        using var w = new CallWorld("leo", null);
-        w.Step(240);
+        var mic = new ScriptedMicrophone();
+        using var w = new CallWorld("leo", mic);
+        w.Frames(240);
         var m = w.Main;
         var panel = w.Root("PhonePanel").transform;
         var tube = panel.Find("TubeButton")!.sceneObject.GetComponent<BoxCollider2D>()!;
         Assert.True(tube.enabled);
         w.Tap("TubeButton");
         Assert.False(tube.enabled); // a second tap cannot start a second hang-up
-        w.StepUntil(() => panel.Find("CallButton")!.sceneObject.activeSelf && panel.Find("CallButton")!.sceneObject.GetComponent<BoxCollider2D>()!.enabled, 300);
+        w.Until(() => panel.Find("CallButton")!.sceneObject.activeSelf && panel.Find("CallButton")!.sceneObject.GetComponent<BoxCollider2D>()!.enabled, 300);
         Assert.False(panel.Find("RepeatButton")!.sceneObject.activeSelf);
 
         w.Tap("CallButton");
-        w.Step(70);
-        Assert.True(m._VoiceRepeater!.start || m._VoiceRepeater.WaitingForMicrophone);
+        w.Frames(70);
         Assert.Equal("Open", State(m.SetAnimator));
-        w.Step(300);
+        // Listening again: what the child says now is heard and answered.
+        w.Until(() => mic.IsOpen && m._VoiceRepeater!.readyToRecord, 600, "listening after the new call");
+        Assert.Equal(0, w.Count("Call: talking heard"));
+        mic.Say(WavReader.Read(CallWorld.Speech("two-phrases.wav")));
+        w.Until(() => w.Count("Call: reply starts") == 1, 900, "a reply after the new call");
         Assert.Equal("leo", w.Active);
         Assert.True(tube.enabled);
 
         // Hung up and left alone, the call goes back to the animal menu.
         w.Tap("TubeButton");
-        w.StepUntil(() => w.Active == "SelectPhone", 900);
+        w.Until(() => w.Active == "SelectPhone", 900);
     }
+
+    // Seconds after the hang-up: the call button is live from 1.8 s, the way out would be taken at 4.5 s.
+    [Theory]
+    [InlineData(1.9)]
+    [InlineData(2.5)]
+    [InlineData(3.4)]
+    [InlineData(3.6)]
+    [InlineData(4.0)]
+    [InlineData(4.4)]
+    public void A_tap_on_the_call_button_at_any_moment_after_the_hang_up_resumes_the_call_and_stays(double after)
+    {
+        using var w = new CallWorld("cat", null);
+        w.Frames(240);
+        var m = w.Main;
+        var panel = w.Root("PhonePanel").transform;
+        var call = panel.Find("CallButton")!.sceneObject;
+        var tube = panel.Find("TubeButton")!.sceneObject.GetComponent<BoxCollider2D>()!;
+        w.Tap("TubeButton");
+        int hungUp = w.Frame;
+        w.Frames(hungUp + (int)Math.Round(after * 60) - w.Frame);
+        Assert.True(call.activeSelf && call.GetComponent<BoxCollider2D>()!.enabled, "the call button is not live");
+        w.Tap("CallButton");
+        w.Frames(8 * 60);
+        Assert.Equal("cat", w.Active);
+        Assert.False(SceneLoaderBaseSwitching());
+        Assert.Equal("Open", State(m.SetAnimator));
+        Assert.True(tube.enabled);
+        Assert.False(call.activeSelf);
+
+        // Hung up again and left alone, it still goes back to the menu.
+        w.Tap("TubeButton");
+        w.Until(() => w.Active == "SelectPhone", 900);
+    }
+
+    private static bool SceneLoaderBaseSwitching() => Nimbo.SceneManagement.SceneLoaderBase.IsLoadingLevel();
 
     [Fact]
     public void Every_panel_button_clicks_and_buzzes_like_a_ui_button_and_a_switched_off_one_stays_silent()
     {
         using var w = new CallWorld("leo", null);
         JavaBridge.Recording = true;
-        w.Step(240);
+        w.Frames(240);
         var panel = w.Root("PhonePanel").transform;
         var click = NimboSettings.settings.click_btn_sound;
         void Tapped(string name, bool heard)
@@ -295,7 +427,7 @@ public sealed class CallSceneTests
         Tapped("TubeButton", true);
         // Hung up: the tube's collider is off, so a second tap there is no button at all.
         Tapped("TubeButton", false);
-        w.StepUntil(() => panel.Find("CallButton")!.sceneObject.activeSelf && panel.Find("CallButton")!.sceneObject.GetComponent<BoxCollider2D>()!.enabled, 300);
+        w.Until(() => panel.Find("CallButton")!.sceneObject.activeSelf && panel.Find("CallButton")!.sceneObject.GetComponent<BoxCollider2D>()!.enabled, 300);
         Tapped("CallButton", true);
         Tapped("PauseButton", true);
         Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
@@ -305,13 +437,13 @@ public sealed class CallSceneTests
     public void Calling_again_restarts_listening_on_a_working_microphone()
     {
         using var w = new CallWorld("cat", CallWorld.Speech("quiet-noise.wav"));
-        w.Step(240);
+        w.Frames(240);
         var m = w.Main;
         w.Tap("TubeButton");
         Assert.False(m._VoiceRepeater!.start);
-        w.StepUntil(() => TapTargets.Find("CallButton") != null && w.Root("PhonePanel").transform.Find("CallButton")!.sceneObject.GetComponent<BoxCollider2D>()!.enabled, 300);
+        w.Until(() => TapTargets.Find("CallButton") != null && w.Root("PhonePanel").transform.Find("CallButton")!.sceneObject.GetComponent<BoxCollider2D>()!.enabled, 300);
         w.Tap("CallButton");
-        w.Step(70);
+        w.Frames(70);
         Assert.True(m._VoiceRepeater.start);
         Assert.Equal(3, w.Lines.Count(l => l.Text.StartsWith("Microphone: File", StringComparison.Ordinal)));
     }
@@ -320,10 +452,10 @@ public sealed class CallSceneTests
     public void The_call_turns_the_music_down_and_leaving_gives_the_player_back_their_volume()
     {
         using var w = new CallWorld("fox", CallWorld.Speech("quiet-noise.wav"), () => AudioController.SetStreamsVolume(StreamGroup.MUSIC, 0.6f));
-        w.Step(2);
+        w.Frames(2);
         Assert.Equal(0.1f, AudioController.GetStreamVolume(StreamGroup.MUSIC), 3);
         SceneLoaderSwitch("SelectPhone");
-        w.StepUntil(() => w.Active == "SelectPhone", 300);
+        w.Until(() => w.Active == "SelectPhone", 300);
         Assert.Equal(0.6f, AudioController.GetStreamVolume(StreamGroup.MUSIC), 3);
         Assert.False(Microphone.IsRecording(null)); // the microphone is not left listening after the call
     }
@@ -334,9 +466,34 @@ public sealed class CallSceneTests
     public void Without_a_microphone_the_call_goes_on_with_one_log_line()
     {
         using var w = new CallWorld("pig", null);
-        w.Step(400);
+        w.Frames(400);
         Assert.Single(w.Lines, l => l.Text.StartsWith("Microphone: ", StringComparison.Ordinal));
         Assert.NotEqual("Idle", State(w.Main.MainAnimator)); // picked up all the same
+        Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Theory]
+    [InlineData("granted", false, null)]
+    [InlineData("granted", true, "no test microphone")]
+    [InlineData("denied", false, "permission not granted")]
+    public void The_call_screen_shows_the_red_microphone_while_it_cannot_hear_and_a_tap_tells_why(string permission, bool noDevice, string? reason)
+    {
+        using var w = new CallWorld("pig", noDevice ? null : CallWorld.Speech("quiet-noise.wav"), permission: permission);
+        w.Frames(120);
+        var sign = w.Root("SceneUiCanvas").GetComponentInChildren<C_MicrophoneSign>()!;
+        Assert.Equal(reason != null, sign.Shown);
+        if (reason == null)
+        {
+            Assert.Null(TapTargets.Find("MicrophoneSign"));
+            return;
+        }
+        w.Tap("MicrophoneSign");
+        w.Frames(30);
+        var panel = sign.reasonPanel!;
+        Assert.Contains(C_MicrophoneSign.no_microphone_default, panel.warning_text!.text);
+        Assert.Contains("(" + reason + ")", panel.warning_text.text);
+        // Where the permission is what is missing, the panel can ask for it.
+        Assert.Equal(permission == "denied", TapTargets.Find("AllowButton") != null);
         Assert.DoesNotContain(w.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
@@ -344,12 +501,12 @@ public sealed class CallSceneTests
     public void The_callers_mouth_opens_with_the_reply_and_closes_after_it()
     {
         using var w = new CallWorld("dog", CallWorld.Speech("two-phrases.wav"));
-        w.StepUntil(() => w.Count("Call: reply starts") == 1, 600);
+        w.Until(() => w.Count("Call: reply starts") == 1, 600);
         var mouth = w.Root("Call").GetComponent<CallMouth>()!;
         int open = 0;
         while (w.Count("Call: reply ends") == 0)
         {
-            w.Step();
+            w.Frames();
             if (mouth.lastLevel > 0.15f) open++;
         }
         Assert.True(open > 10, "the mouth opened on " + open + " frames");

@@ -8,32 +8,36 @@ namespace Game.Tests;
 /// The whole game booted headless (the shared rig) straight into one call scene, with a WAV file as the microphone
 /// (the path <c>--mic-file</c> takes) and everything played captured. 60 frames a second.
 /// </summary>
-public sealed class CallWorld : IDisposable
+public sealed class CallWorld : Rig
 {
     public const int OutRate = 48000;
-    public readonly Rig Rig;
     public readonly List<(LogType Type, string Text, int Frame)> Lines = new();
     private readonly LogCallback collect;
 
     public static string Speech(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "speech", name);
 
-    public CallWorld(string scene, string? micFile, Action? beforeBoot = null, string permission = "granted")
+    /// <param name="mic">The microphone: a file's path, a <see cref="ScriptedMicrophone"/>, or null for none.</param>
+    public CallWorld(string scene, object? mic, Action? beforeBoot = null, string permission = "granted") : base(new RigOptions
     {
-        Rig = new Rig(new RigOptions
+        Scene = scene,
+        Configure = GameSetup.Configure,
+        // By default a phone on which the child already allowed the microphone.
+        MicPermission = permission,
+        Microphone = mic switch
         {
-            Scene = scene,
-            Configure = GameSetup.Configure,
-            // By default a phone on which the child already allowed the microphone.
-            MicPermission = permission,
-            Microphone = micFile == null ? new NoMicrophone("no test microphone") : new FileMicrophone(micFile, stepped: true),
-            AudioRate = OutRate,
-            Boot = false,
-        });
+            string file => new FileMicrophone(file, stepped: true),
+            IMicrophoneBackend backend => backend,
+            _ => new NoMicrophone("no test microphone"),
+        },
+        AudioRate = OutRate,
+        Boot = false,
+    })
+    {
         Utils.random = new Random(1234);
         collect = (m, _, t) => { if (m != "повторение") Lines.Add((t, m, Frame)); };
-        Log.MessageReceived += collect;
+        Engine.Log.MessageReceived += collect;
         beforeBoot?.Invoke();
-        Rig.Boot();
+        Boot();
     }
 
     /// <summary>Frames run since the boot.</summary>
@@ -45,38 +49,24 @@ public sealed class CallWorld : IDisposable
 
     public SceneObject Root(string name) => SceneManager.GetActiveScene().GetRootObjects().First(o => o.name == name);
 
-    public string Active => Rig.Active;
-
-    public void Step(int n = 1) => Rig.Frames(n);
-
     public int FirstFrame(string line, int after = -1) =>
         Lines.Where(l => l.Text == line && l.Frame > after).Select(l => l.Frame).DefaultIfEmpty(-1).First();
 
     public int Count(string line) => Lines.Count(l => l.Text == line);
 
-    public void StepUntil(Func<bool> done, int limit = 3000)
-    {
-        for (int i = 0; i < limit && !done(); i++) Step();
-        Assert.True(done(), "not reached by frame " + Frame + "; log: " + string.Join(" | ", Lines.TakeLast(15).Select(l => l.Frame + ":" + l.Text)));
-    }
-
-    /// <summary>A tap on the named tap target, as <c>tap NAME</c> in an input script.</summary>
-    public void Tap(string name) => Rig.Tap(name);
-
     /// <summary>Everything played so far, mixed to mono.</summary>
     public float[] Output()
     {
-        var stereo = Rig.Audio!.Samples;
+        var stereo = Audio!.Samples;
         var mono = new float[stereo.Count / 2];
         for (int i = 0; i < mono.Length; i++) mono[i] = (stereo[2 * i] + stereo[2 * i + 1]) / 2;
         return mono;
     }
 
-    public void Dispose()
+    protected override void DisposeDevices()
     {
-        Log.MessageReceived -= collect;
+        Engine.Log.MessageReceived -= collect;
         Time.timeScale = 1;
         AudioListener.pause = false;
-        Rig.Dispose();
     }
 }

@@ -4,23 +4,10 @@ using Engine.Audio;
 
 namespace Game.Tests;
 
-/// <summary>A booted headless rig with no scene loaded; objects go into the default scene.</summary>
-internal sealed class CastRuntime : IDisposable
-{
-    private readonly Rig rig = new();
-
-    public void Frames(int n) => rig.Frames(n);
-
-    public void Seconds(float s) => Frames((int)MathF.Ceiling(s * 60));
-
-    public IEnumerable<string> Problems => rig.Log.Messages(LogType.Warning, LogType.Error, LogType.Exception);
-
-    public void Dispose() => rig.Dispose();
-}
-
 public sealed class CastRigTests : IDisposable
 {
-    private readonly CastRuntime rt = new();
+    // A booted headless rig with no scene loaded; objects go into the default scene.
+    private readonly Rig rt = new();
 
     public void Dispose() => rt.Dispose();
 
@@ -63,9 +50,9 @@ public sealed class CastRigTests : IDisposable
         foreach (var (trigger, _) in CastAnimations.Routes)
         {
             c.animator.SetTrigger(trigger);
-            rt.Seconds(3.5f);
+            rt.Frames(Rig.For(3.5f));
         }
-        Assert.Empty(rt.Problems);
+        Assert.Empty(rt.Log.Messages(LogType.Warning, LogType.Error, LogType.Exception));
     }
 
     public static TheoryData<string, string> TriggerRoutes()
@@ -94,7 +81,7 @@ public sealed class CastRigTests : IDisposable
         c.animator.SetTrigger("pickUp");
         rt.Frames(10);
         Assert.False(c.heldReceiver!.activeSelf);
-        rt.Seconds(1.2f);
+        rt.Frames(Rig.For(1.2f));
         Assert.True(c.heldReceiver.activeSelf);
         Assert.Equal("Listen", c.animator.GetCurrentStateName());
         c.animator.SetTrigger("speak");
@@ -102,12 +89,12 @@ public sealed class CastRigTests : IDisposable
         Assert.Equal("Speak", c.animator.GetCurrentStateName());
 
         c.animator.SetTrigger("Laugh");
-        rt.Seconds(CastAnimations.LaughLength + 0.8f);
+        rt.Frames(Rig.For(CastAnimations.LaughLength + 0.8f));
         Assert.Equal("Listen", c.animator.GetCurrentStateName());
         Assert.True(c.heldReceiver.activeSelf);
 
         c.animator.SetTrigger("speakOff");
-        rt.Seconds(1.6f);
+        rt.Frames(Rig.For(1.6f));
         Assert.False(c.heldReceiver.activeSelf);
         Assert.Equal("Idle", c.animator.GetCurrentStateName());
         Assert.Equal(CastPoses.PhoneArmRest.upper, Mathf.DeltaAngle(0, c.transform.Find(CastRig.ArmF)!.localEulerAngles.Z), 1);
@@ -127,7 +114,7 @@ public sealed class CastRigTests : IDisposable
             c.heldReceiver!.SetActive(holding);
             rt.Frames(3);
             c.animator.SetTrigger(trigger);
-            rt.Seconds(4f);
+            rt.Frames(Rig.For(4f));
             Assert.Equal(back, c.animator.GetCurrentStateName());
         }
     }
@@ -140,7 +127,7 @@ public sealed class CastRigTests : IDisposable
         Assert.Equal(-Cast.WalkDistance, rig.localPosition.X, 3);
         rt.Frames(3);
         c.animator.SetTrigger("Walk");
-        rt.Seconds(2.2f);
+        rt.Frames(Rig.For(2.2f));
         Assert.Equal(0, rig.localPosition.X, 3);
         Assert.Equal("Idle", c.animator.GetCurrentStateName());
     }
@@ -155,11 +142,11 @@ public sealed class CastRigTests : IDisposable
         c.animator.SetTrigger("Laugh");
         rt.Frames(2);
         Assert.Equal("Laugh", c.animator.IsInTransition() ? c.animator.GetNextStateName() : c.animator.GetCurrentStateName());
-        rt.Seconds(1.2f);
+        rt.Frames(Rig.For(1.2f));
         Assert.True(c.heldReceiver!.activeSelf);
         var arm = c.transform.Find(CastRig.ArmF)!;
         Assert.Equal(CastPoses.PhoneHold.upper, Mathf.DeltaAngle(0, arm.localEulerAngles.Z), 1);
-        rt.Seconds(CastAnimations.LaughLength);
+        rt.Frames(Rig.For(CastAnimations.LaughLength));
         Assert.Equal("HoldIdle", c.animator.GetCurrentStateName());
     }
 
@@ -193,7 +180,7 @@ public sealed class CastRigTests : IDisposable
         for (int i = 0; i < 30; i++) { c.SetMouthLevel(1); rt.Frames(1); }
         Assert.Equal(MouthShape.Wide, c.currentMouth);
         Assert.True(head.localPosition.Y > rest.Y + 0.03f, "the head bobs with a loud voice");
-        rt.Seconds(1f);
+        rt.Frames(Rig.For(1f));
         Assert.Equal(MouthShape.Closed, c.currentMouth);
         Assert.Equal(rest.Y, head.localPosition.Y, 3);
     }
@@ -253,7 +240,7 @@ public sealed class CastRigTests : IDisposable
             titles.Add(director.currentTitle);
         }
         Assert.Equal(CharacterSheet.CallerSteps.Length + CharacterSheet.OpponentSteps.Length, titles.Count);
-        Assert.Empty(rt.Problems);
+        Assert.Empty(rt.Log.Messages(LogType.Warning, LogType.Error, LogType.Exception));
     }
 
     private static T FindInScene<T>() where T : Component

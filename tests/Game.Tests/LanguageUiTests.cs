@@ -44,7 +44,7 @@ public sealed class LanguageUiTests
     }
 
     [Theory]
-    [InlineData("LanguageGerman", Languages.Language.German, "Hallo Tiere!", "Sprache: Deutsche")]     // built in
+    [InlineData("LanguageGerman", Languages.Language.German, "Hallo Tiere!", "Sprache: Deutsch")]     // built in
     [InlineData("LanguageUkrainian", Languages.Language.Ukrainian, "Привіт, звірята!", "Мова: Українська")] // downloaded
     public void Picking_a_flag_in_the_sliding_list_changes_every_text_at_once_even_while_paused(string toggle, Languages.Language lang, string title, string name)
     {

@@ -18,8 +18,13 @@ public sealed class MenuLayoutTests
         { "MainMenu", 2340, 1080 },
     };
 
-    private static Rig Game(string scene, int width, int height, string? dataDir = null) =>
-        new DrawingRig(new RigOptions { Configure = GameSetup.Configure, Scene = scene, Width = width, Height = height, DataDir = dataDir, DrawFrames = false });
+    private static Rig Game(string scene, int width, int height, string? dataDir = null)
+    {
+        var rig = new DrawingRig(new RigOptions { Configure = GameSetup.Configure, Scene = scene, Width = width, Height = height, DataDir = dataDir, DrawFrames = false });
+        // A child who once said no to the microphone invitation: it would cover the menu (and the banner) here.
+        C_TestMicrophone.auto_request = false;
+        return rig;
+    }
 
     /// <summary>The banner is up and the layout has had time to follow it.</summary>
     private static void WithBanner(Rig rig)
@@ -143,8 +148,8 @@ public sealed class MenuLayoutTests
         try
         {
             using var rig = Game("SelectPhone", 1280, 720, dir);
-            rig.Until(() => rig.Log.Contains("Call Banner Ad Failed to Show"), 900, "the failed banner");
-            rig.Frames(90);
+            // The banner loads in a second and then fails to show (the ads log says so only in debug mode).
+            rig.Frames(240);
             Assert.False(AdsManager.IsBannerOnScreen);
             Assert.Equal(rest, Root("Tiles").transform.position);
         }

@@ -153,6 +153,19 @@ public sealed class MicrophonePermissionTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Started_straight_in_the_animal_menu_the_invitation_shows_as_it_does_from_the_title()
+    {
+        using var rig = new Rig(new RigOptions { Configure = GameSetup.Configure, DataDir = dataDir, MicPermission = "ask", Scene = "SelectPhone" });
+        rig.Until(() => rig.Active == "SelectPhone" && Settled, 600, "the menu");
+        rig.Frames(5);
+        Assert.True(WarningPanel.IsShown);
+        Assert.True(Shown("AllowButton"));
+        rig.Frames(60);
+        // Once, not again at every frame.
+        Assert.Single(SceneObjectFinder.All<WarningPanel>(), p => p.isActiveAndEnabled && !p.is_empty_prefab);
+    }
+
     [Theory]
     [InlineData("granted", false, true)]
     [InlineData("denied", true, false)]
@@ -220,12 +233,12 @@ public sealed class MicrophonePermissionTests : IDisposable
     public void With_the_permission_denied_the_call_still_runs_without_listening()
     {
         using var w = new CallWorld("cat", CallWorld.Speech("two-phrases.wav"), permission: "denied");
-        w.StepUntil(() => w.Count("Tube enable") == 1, 600);
-        while (w.Frame < 700) w.Step();
-        Assert.Contains(w.Rig.Log.Lines, l => l.Message == "Microphone: none (permission not granted)");
+        w.Until(() => w.Count("Tube enable") == 1, 600);
+        while (w.Frame < 700) w.Frames();
+        Assert.Contains(w.Log.Lines, l => l.Message == "Microphone: none (permission not granted)");
         Assert.Equal(0, w.Count("Call: talking heard"));
-        Assert.Empty(w.Rig.Log.Errors());
-        w.Rig.Tap("TubeButton");
-        w.StepUntil(() => w.Rig.Active == "SelectPhone", 900);
+        Assert.Empty(w.Log.Errors());
+        w.Tap("TubeButton");
+        w.Until(() => w.Active == "SelectPhone", 900);
     }
 }

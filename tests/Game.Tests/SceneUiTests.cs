@@ -154,19 +154,19 @@ public sealed class CallPauseTests
     {
         // two-phrases.wav: speech at about 2.5-4.0 s and 7.0-8.5 s.
         using var w = new CallWorld("cat", CallWorld.Speech("two-phrases.wav"));
-        w.Step(30);
-        w.Rig.Key(KeyCode.Escape);
-        w.Step(20);
+        w.Frames(30);
+        w.Key(KeyCode.Escape);
+        w.Frames(20);
         Assert.True(PauseManager.IsPaused());
         Assert.True(TapTargets.Find("PauseBlocker").HasValue);
 
-        while (w.Frame < 300) w.Step();
+        while (w.Frame < 300) w.Frames();
         Assert.Equal(0, w.Count("Call: talking heard"));
         Assert.Equal(0, w.Count("Call: reply starts"));
 
-        w.Rig.Key(KeyCode.Escape);
+        w.Key(KeyCode.Escape);
         Assert.False(PauseManager.IsPaused());
-        w.StepUntil(() => w.Count("Call: reply ends") == 1, 900);
+        w.Until(() => w.Count("Call: reply ends") == 1, 900);
         Assert.Equal(1, w.Count("Call: reply starts"));
         Assert.True(w.FirstFrame("Call: talking heard") > 400);
     }

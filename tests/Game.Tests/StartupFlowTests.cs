@@ -37,6 +37,15 @@ public sealed class StartupFlowTests
     }
 
     [Fact]
+    public void The_ios_build_starts_its_test_ad_network_like_the_android_one_without_an_error()
+    {
+        using var rig = new Rig(new RigOptions { Configure = GameSetup.Configure, Platform = HostPlatform.Ios });
+        rig.Until(() => rig.Active == "MainMenu" && Settled, what: "MainMenu, settled");
+        rig.Until(() => AdsManager.IsBannerOnScreen, 600, "the test banner");
+        Assert.Empty(rig.Log.Errors());
+    }
+
+    [Fact]
     public void The_games_own_classes_carry_the_shipped_settings_and_the_fade()
     {
         using var rig = new Rig(new RigOptions { Configure = GameSetup.Configure });

@@ -28,7 +28,8 @@ public sealed class StaticResetTests
         "Engine.Log.handlers",
         "Engine.Log.file",
         "Engine.Scene.nextHandle",
-        "Engine.PersistentStore.tempCounter",
+        "Engine.SafeFile.tempCounter",
+        "Engine.Log.consoleBroken",
         // Each run's own folder.
         "Engine.Application.persistentDataPath",
         "Engine.Application.temporaryCachePath",

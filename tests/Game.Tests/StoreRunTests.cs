@@ -44,10 +44,10 @@ public sealed class StoreRunTests
     public void The_analytics_file_holds_the_start_each_screen_and_the_events_of_a_call()
     {
         using var w = new CallWorld("cat", CallWorld.Speech("two-phrases.wav"));
-        w.StepUntil(() => w.Count("Call: reply ends") == 2, 1200);
-        w.StepUntil(() => TapTargets.Find("TubeButton") != null, 300);
+        w.Until(() => w.Count("Call: reply ends") == 2, 1200);
+        w.Until(() => TapTargets.Find("TubeButton") != null, 300);
         w.Tap("TubeButton");
-        w.StepUntil(() => w.Active == "SelectPhone", 900);
+        w.Until(() => w.Active == "SelectPhone", 900);
 
         var lines = File.ReadAllLines(AnalyticsStandIn.FilePath).Select(l => JsonDocument.Parse(l).RootElement)
             .Where(l => l.GetProperty("sink").GetString() == "engine").ToList();

@@ -17,16 +17,17 @@ public sealed class TextTableTests
         throw new DirectoryNotFoundException("repository root");
     }
 
-    private static NimboSettingsData Settings() =>
+    internal static NimboSettingsData Settings() =>
         NimboSettings.Parse(File.ReadAllText(Path.Combine(AssetsRoot(), "Resources", "ProjectSettings.json")));
 
-    private static string? TableFile(Languages.Language lang, out bool builtIn)
+    private static string TableFile(Languages.Language lang) =>
+        Path.Combine(AssetsRoot(), "Resources", "LanguageText", lang.ToString().ToLowerInvariant() + ".json");
+
+    /// <summary>The table the game ships for a language.</summary>
+    internal static LocalizationText Table(Languages.Language lang)
     {
-        string name = lang.ToString().ToLowerInvariant() + ".json";
-        string local = Path.Combine(AssetsRoot(), "Resources", "LanguageText", name);
-        string served = Path.Combine(AssetsRoot(), "ServerTexts", "LanguageText", name);
-        builtIn = File.Exists(local);
-        return builtIn ? local : File.Exists(served) ? served : null;
+        Assert.True(LocalizationText.TryParse(File.ReadAllText(TableFile(lang)), TextFormat.JsonSeveralRoot, out var table, lang.ToString()), lang + " table");
+        return table!;
     }
 
     public static TheoryData<Languages.Language> Offered()
@@ -37,36 +38,38 @@ public sealed class TextTableTests
     }
 
     [Fact]
-    public void The_game_offers_every_language_and_ships_the_listed_ones_built_in()
+    public void The_game_offers_every_language_and_ships_a_table_for_each()
     {
         var s = Settings();
         var all = Enum.GetValues<Languages.Language>().Where(l => l != Languages.Language.None);
         Assert.Equal(all.Order(), s.available_languages.Order());
         Assert.Equal(TextFormat.JsonSeveralRoot, s.locale_text_format);
-        foreach (var l in s.available_languages)
-        {
-            Assert.NotNull(TableFile(l, out bool builtIn));
-            Assert.Equal(s.localized_local_storage.Contains(l), builtIn);
-        }
+        foreach (var l in s.available_languages) Assert.True(File.Exists(TableFile(l)), l + " ships no table");
     }
 
     [Theory]
     [MemberData(nameof(Offered))]
     public void Each_table_reads_and_has_a_text_for_every_key_the_screens_use(Languages.Language lang)
     {
-        var content = File.ReadAllText(TableFile(lang, out _)!);
-        Assert.True(LocalizationText.TryParse(content, TextFormat.JsonSeveralRoot, out var table, lang.ToString()));
-        var keys = table!.data.Select(d => d.key).ToList();
+        var table = Table(lang);
+        var english = Table(Languages.Language.English);
+        var keys = table.data.Select(d => d.key).ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count());
-        foreach (var key in GameTexts.Keys)
+        foreach (var key in GameTexts.AllKeys)
         {
             Assert.True(table.Contains(key), lang + " lacks " + key);
             var text = table[key, null];
             Assert.False(string.IsNullOrWhiteSpace(text), lang + " " + key);
             Assert.Equal(text, text!.Trim());
+            // A number or a name goes where the English puts its place holder.
+            Assert.Equal(english[key, null]!.Contains("{0}", StringComparison.Ordinal), text.Contains("{0}", StringComparison.Ordinal));
         }
         if (lang != Languages.Language.English)
-            Assert.NotEqual("Hello Animals", table[GameTexts.title, null]);
+        {
+            Assert.NotEqual(english[GameTexts.title, null], table[GameTexts.title, null]);
+            Assert.NotEqual(english[GrownUpCheck.title_key, null], table[GrownUpCheck.title_key, null]);
+            Assert.NotEqual(english["permission_deny", null], table["permission_deny", null]);
+        }
     }
 
     [Theory]

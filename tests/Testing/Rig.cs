@@ -97,6 +97,9 @@ public class Rig : IDisposable
         return this;
     }
 
+    /// <summary>Frames of <see cref="FrameTime"/> for at least <paramref name="seconds"/>: <c>Frames(For(1.5f))</c>.</summary>
+    public static int For(float seconds) => (int)MathF.Ceiling(seconds * 60);
+
     /// <summary>Runs frames until the condition holds; throws after <paramref name="limit"/> frames. Returns the
     /// number of frames it took.</summary>
     public int Until(Func<bool> done, int limit = 600, string? what = null)
@@ -146,8 +149,14 @@ public class Rig : IDisposable
     public Rig DragScreen(Vector2 from, Vector2 to, float seconds = 0.1f) =>
         Drag(from.X, Screen.height - from.Y, to.X, Screen.height - to.Y, seconds);
 
-    /// <summary>Presses and releases a key within one frame.</summary>
-    public Rig Key(KeyCode key) => Script("key " + key);
+    /// <summary>Presses and releases a key within one frame, then runs the frame that sees it.</summary>
+    public Rig Key(KeyCode key)
+    {
+        Script("key " + key);
+        // Pressed and released within a frame, the key is seen on the next one: give the game that frame, so two
+        // presses in a row are two presses.
+        return Frames();
+    }
 
     /// <summary>Types text into the focused field.</summary>
     public Rig Type(string text) => Script("text " + text);

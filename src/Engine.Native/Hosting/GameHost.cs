@@ -135,8 +135,17 @@ public sealed class DesktopHost : GameHost
     public override void PollEvents(EngineRuntime runtime)
     {
         events.Runtime = runtime;
-        window.Events.Pump(events);
+        if (!X11Watch.Lost) window.Events.Pump(events);
+        if (X11Watch.Lost && !lossSeen)
+        {
+            // As a quit: hooks, the store and the recording are finished; the window is not touched again.
+            lossSeen = true;
+            Log.Warning("Display: the connection to the display was lost; quitting");
+            runtime.RequestQuit();
+        }
     }
+
+    private bool lossSeen;
 
     public override double NextDelta()
     {
@@ -148,6 +157,7 @@ public sealed class DesktopHost : GameHost
 
     public override void Present()
     {
+        if (X11Watch.Lost) return;
         KeepDisplayAwake();
         window.Backend.Present();
         // Sleep off whatever vsync did not wait for (no vsync, or a display faster than 60 Hz).
@@ -174,9 +184,10 @@ public sealed class DesktopHost : GameHost
 
     public override void Dispose()
     {
-        window.Dispose();
+        // A window on a display that is gone cannot be closed: the process ends without.
+        if (!X11Watch.Lost) window.Dispose();
         AudioSetup.QuitSdlAudio();
-        SdlSetup.Shutdown();
+        if (!X11Watch.Lost) SdlSetup.Shutdown();
     }
 
     private sealed class RuntimeEvents : ISdlEventSink

@@ -62,6 +62,8 @@ public static class HostRunner
             // listeners), so a window made before it would lose its vsync subscription. Then the host and its
             // devices, before the game configures itself.
             runtime = new EngineRuntime(options);
+            var started = runtime;
+            Sdl.X11Watch.LastChance = () => Guard(ExitFailure, stderr, "shutdown", started.Shutdown);
             host = makeHost(options);
             host.FillServices(runtime.Services, options);
             runtime.InstallServices();
@@ -115,10 +117,10 @@ public static class HostRunner
     {
         if (o.MicFile != null && !File.Exists(o.MicFile)) return $"--mic-file {o.MicFile}: no such file";
         if (o.InputFile != null && !File.Exists(o.InputFile)) return $"--input {o.InputFile}: no such file";
-        foreach (var (option, path) in new[] { ("--screenshot", o.Screenshot), ("--audio-out", o.AudioOut) })
+        foreach (var (option, path) in new[] { ("--screenshot", o.Screenshot), ("--audio-out", o.AudioOut), ("--log", o.LogFile), ("--targets", o.TargetsFile) })
         {
             if (path == null) continue;
-            try { OutputFile.Resolve(path); }
+            try { SafeWrite.Resolve(path); }
             catch (IOException e) { return $"{option}: {e.Message}"; }
         }
         return null;

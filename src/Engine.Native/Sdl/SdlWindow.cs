@@ -31,6 +31,7 @@ public sealed unsafe class SdlWindow : IWindowDevice, IDisposable
         QualitySettings.changed += OnQualityChanged;
         Backend = SdlRenderBackend.ForWindowRenderer(renderer);
         Events = new SdlEventPump(window, Backend);
+        X11Watch.Install(window);
         Log.Info($"window {Backend.PixelWidth}x{Backend.PixelHeight}, video {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(VSync ? "on" : "off")}");
     }
 

@@ -243,13 +243,13 @@ namespace Engine
             var backend = Backend;
             if (backend == null)
             {
-                Log.Info("Microphone: none (audio is not running)");
+                Fail("audio is not running");
                 return null;
             }
             // Without the permission a phone gives the app no samples at all.
             if (!HasUserAuthorization())
             {
-                Log.Info("Microphone: none (permission not granted)");
+                Fail("permission not granted");
                 return null;
             }
             if (writer != null) End(activeDevice);
@@ -261,14 +261,25 @@ namespace Engine
             catch (Exception e) { ok = false; error = e.Message; }
             if (!ok)
             {
-                Log.Info($"Microphone: none ({error})");
+                Fail(error);
                 return null;
             }
+            LastFailure = "";
             writer = w;
             activeDevice = deviceName;
             string shown = string.IsNullOrEmpty(deviceName) ? (backend.Devices.Length > 0 ? backend.Devices[0] : "default device") : deviceName;
             Log.Info($"Microphone: {shown} at {frequency} Hz");
             return clip;
+        }
+
+        /// <summary>Why the last <see cref="Start"/> gave no clip ("permission not granted", the device's own
+        /// words); empty after a start that worked.</summary>
+        public static string LastFailure { get; private set; } = "";
+
+        private static void Fail(string reason)
+        {
+            LastFailure = reason;
+            Log.Info($"Microphone: none ({reason})");
         }
 
         /// <summary>The next sample the capture will write, wrapping at the clip length.</summary>
@@ -311,6 +322,7 @@ namespace Engine
         {
             writer = null;
             activeDevice = null;
+            LastFailure = "";
         }
 
         // One capture at a time: null, "" and the started name all mean it.

@@ -98,7 +98,7 @@ public sealed class WavWriter : IDisposable
         rate = sampleRate;
         bytesPerSample = bitsPerSample / 8;
         // Written in place: a link is followed and a device written through, never replaced by a new file.
-        var (target, inPlace) = OutputFile.Resolve(path);
+        var (target, inPlace) = SafeWrite.Resolve(path);
         string? dir = Path.GetDirectoryName(target);
         if (dir != null && !inPlace) Directory.CreateDirectory(dir);
         file = new FileStream(target, inPlace ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.Read);

@@ -54,6 +54,12 @@ public static class Mathf
 
     public static Quaternion Euler(float x, float y, float z)
     {
+        if (x == 0 && y == 0)
+        {
+            // A turn in the picture's plane: the product below with two identities.
+            var (sin, cos) = MathF.SinCos(z * Deg2Rad * 0.5f);
+            return new Quaternion(0, 0, sin, cos);
+        }
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
         var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
@@ -84,6 +90,9 @@ public static class Mathf
         }
         return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
     }
+
+    /// <summary>Degrees into 0..360, as <see cref="ToEuler"/> gives them.</summary>
+    internal static float WrapDegrees(float deg) => Wrap(deg);
 
     private static float Wrap(float deg)
     {

@@ -13,6 +13,10 @@ public class Transform : Component
     private Vector3 localScl = Vector3.One;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private bool worldDirty = true;
+    // The angles last asked for or read, and the rotation they stand for: reading the angles back from an unchanged
+    // rotation (the usual "read, add to one angle, write" of a spinning object) skips the round trip through the matrix.
+    private Quaternion eulerFor = Quaternion.Identity;
+    private Vector3 eulerCache;
     /// <summary>Bumped whenever this transform or an ancestor changes, so caches can tell.</summary>
     public int version { get; private set; }
 
@@ -50,8 +54,24 @@ public class Transform : Component
     /// <summary>Local rotation as Euler angles in degrees (applied z, then x, then y).</summary>
     public Vector3 localEulerAngles
     {
-        get => Mathf.ToEuler(localRot);
-        set => localRotation = Mathf.Euler(value);
+        get
+        {
+            if (localRot.Equals(eulerFor)) return eulerCache;
+            eulerCache = Mathf.ToEuler(localRot);
+            eulerFor = localRot;
+            return eulerCache;
+        }
+        set
+        {
+            localRotation = Mathf.Euler(value);
+            // A turn about z alone reads back as itself (wrapped); other angles may come back as an equal rotation
+            // written differently, so those are read from the rotation again.
+            if (value.X == 0 && value.Y == 0)
+            {
+                eulerFor = localRot;
+                eulerCache = new Vector3(0, 0, Mathf.WrapDegrees(value.Z));
+            }
+        }
     }
 
     public Vector3 localScale

@@ -11,12 +11,12 @@ internal static class World
     internal static Scene? BuildScene;
     private static readonly List<SceneObject> built = new();
 
-    internal static readonly HookList FixedUpdates = new(static b => b.FixedUpdate());
-    internal static readonly HookList Updates = new(static b => b.Update());
-    internal static readonly HookList LateUpdates = new(static b => b.LateUpdate());
-    internal static readonly HookList AfterFrames = new(static b => b.OnAfterFrame());
-    internal static readonly HookList Guis = new(static b => b.OnGUI());
-    internal static readonly HookList AppEvents = new(static _ => { });
+    internal static readonly HookList FixedUpdates = new(HookKind.FixedUpdate);
+    internal static readonly HookList Updates = new(HookKind.Update);
+    internal static readonly HookList LateUpdates = new(HookKind.LateUpdate);
+    internal static readonly HookList AfterFrames = new(HookKind.AfterFrame);
+    internal static readonly HookList Guis = new(HookKind.Gui);
+    internal static readonly HookList AppEvents = new(HookKind.None);
     private static readonly List<Behaviour> pendingStart = new();
     private static readonly List<Behaviour> startBatch = new();
     private static int registrationCounter;
@@ -382,15 +382,29 @@ internal enum AppEvent
 /// Behaviours that take one hook, walked every frame in execution order (then enabling order). Adding and removing
 /// while a walk runs is safe: removals leave a hole that is compacted after the walk, additions join the next walk.
 /// </summary>
+internal enum HookKind { None, FixedUpdate, Update, LateUpdate, AfterFrame, Gui }
+
+internal interface IHookCall
+{
+    void Invoke(Behaviour b);
+}
+
+internal readonly struct FixedUpdateCall : IHookCall { public void Invoke(Behaviour b) => b.FixedUpdate(); }
+internal readonly struct UpdateCall : IHookCall { public void Invoke(Behaviour b) => b.Update(); }
+internal readonly struct LateUpdateCall : IHookCall { public void Invoke(Behaviour b) => b.LateUpdate(); }
+internal readonly struct AfterFrameCall : IHookCall { public void Invoke(Behaviour b) => b.OnAfterFrame(); }
+internal readonly struct GuiCall : IHookCall { public void Invoke(Behaviour b) => b.OnGUI(); }
+internal readonly struct DelegateCall(Action<Behaviour> action) : IHookCall { public void Invoke(Behaviour b) => action(b); }
+
 internal sealed class HookList
 {
     private readonly List<Behaviour?> items = new();
     private readonly List<Behaviour> added = new();
-    private readonly Action<Behaviour> call;
+    private readonly HookKind kind;
     private int walking;
     private bool holes;
 
-    public HookList(Action<Behaviour> call) => this.call = call;
+    public HookList(HookKind kind) => this.kind = kind;
 
     public int Count => items.Count;
 
@@ -426,24 +440,55 @@ internal sealed class HookList
         else items.RemoveAt(i);
     }
 
-    public void Run() => ForEach(call);
+    // The frame's hooks are called directly, each list's own method through a struct the JIT specializes: no
+    // delegate and no guard per call. One throwing hook is logged and the walk goes on with the next.
+    public void Run()
+    {
+        switch (kind)
+        {
+            case HookKind.FixedUpdate: Walk<FixedUpdateCall>(default); break;
+            case HookKind.Update: Walk<UpdateCall>(default); break;
+            case HookKind.LateUpdate: Walk<LateUpdateCall>(default); break;
+            case HookKind.AfterFrame: Walk<AfterFrameCall>(default); break;
+            case HookKind.Gui: Walk<GuiCall>(default); break;
+        }
+    }
 
-    public void ForEach(Action<Behaviour> action)
+    public void ForEach(Action<Behaviour> action) => Walk(new DelegateCall(action));
+
+    private void Walk<T>(T call) where T : struct, IHookCall
     {
         walking++;
         try
         {
-            for (int i = 0; i < items.Count; i++)
+            int i = 0;
+            while (i < items.Count)
             {
-                var b = items[i];
-                if (b == null || !b.enabledState) continue;
-                Engine.Guard.Run(action, b);
+                try
+                {
+                    for (; i < items.Count; i++)
+                    {
+                        var b = items[i];
+                        if (b == null || !b.enabledState) continue;
+                        call.Invoke(b);
+                    }
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    i++;
+                }
             }
         }
         finally
         {
             walking--;
         }
+        EndWalk();
+    }
+
+    private void EndWalk()
+    {
         if (walking == 0)
         {
             if (holes)

@@ -31,9 +31,13 @@ public static class Log
         lock (gate)
         {
             file?.Dispose();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            file = null;
+            // A link is followed, a device written through; a pipe or folder is refused instead of waited on.
+            var (target, inPlace) = SafeWrite.Resolve(path);
+            var dir = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            file = new StreamWriter(new FileStream(target, inPlace ? FileMode.Open : FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            if (consoleBroken != null) ToFile("Warning", consoleBroken, "");
         }
     }
 
@@ -48,7 +52,11 @@ public static class Log
 
     internal static void ResetSubscribers()
     {
-        lock (gate) handlers = null;
+        lock (gate)
+        {
+            handlers = null;
+            consoleBroken = null;
+        }
     }
 
     public static void Info(object? message) => Write(LogType.Log, message?.ToString() ?? "Null", "");
@@ -82,16 +90,8 @@ public static class Log
         LogCallback? h;
         lock (gate)
         {
-            if (ConsoleEnabled && Severity(type) >= Severity(ConsoleLevel))
-            {
-                var w = type is LogType.Log ? Console.Out : Console.Error;
-                w.WriteLine($"[{label}] {message}");
-            }
-            if (file != null)
-            {
-                file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{label}] {message}");
-                if (type is LogType.Exception && stack.Length > 0) file.WriteLine(stack);
-            }
+            if (ConsoleEnabled && Severity(type) >= Severity(ConsoleLevel)) ToConsole(type, label, message);
+            if (file != null) ToFile(label, message, type is LogType.Exception ? stack : "");
             h = handlers;
         }
         if (h == null) return;
@@ -101,8 +101,44 @@ public static class Log
             catch (Exception e)
             {
                 // A failing subscriber must not take the log down; report it outside the handlers.
-                lock (gate) Console.Error.WriteLine($"[Error] log subscriber failed: {e.Message}");
+                lock (gate) ToConsole(LogType.Error, "Error", $"log subscriber failed: {e.Message}");
             }
+        }
+    }
+
+    // Each sink fails on its own: a terminal that is gone (a closed pipe, a full disk behind "> file") must not
+    // take the log file with it, nor throw into the game. A sink that failed once is dropped for the run.
+    private static string? consoleBroken;
+
+    private static void ToConsole(LogType type, string label, string message)
+    {
+        if (consoleBroken != null) return;
+        try
+        {
+            var w = type is LogType.Log ? Console.Out : Console.Error;
+            w.WriteLine($"[{label}] {message}");
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            consoleBroken = $"Log: the terminal cannot be written ({e.Message}); the log goes on in this file only";
+            ToFile("Warning", consoleBroken, "");
+        }
+    }
+
+    private static void ToFile(string label, string message, string stack)
+    {
+        if (file == null) return;
+        try
+        {
+            file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{label}] {message}");
+            if (stack.Length > 0) file.WriteLine(stack);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            var broken = file;
+            file = null;
+            try { broken.Dispose(); } catch (Exception de) when (de is IOException or ObjectDisposedException) { }
+            ToConsole(LogType.Warning, "Warning", $"Log: the log file cannot be written ({e.Message}); it is closed");
         }
     }
 

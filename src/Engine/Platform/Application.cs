@@ -145,6 +145,8 @@ public static class Application
         };
         isHeadless = o.Headless;
         systemLanguage = DetectLanguage(o.Lang);
+        if (!string.IsNullOrEmpty(o.Lang) && systemLanguage == SystemLanguage.Unknown && !o.Lang.Equals(nameof(SystemLanguage.Unknown), StringComparison.OrdinalIgnoreCase))
+            Log.Warning($"--lang: \"{o.Lang}\" is no language; the names are {string.Join(", ", Enum.GetNames<SystemLanguage>().Where(n => n != nameof(SystemLanguage.Unknown)))} (or a code such as ru, pt-BR, zh-TW)");
         if (o.DataDir != null)
         {
             string root = Path.GetFullPath(o.DataDir);

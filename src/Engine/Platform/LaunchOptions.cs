@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public bool ShowHelp;
     /// <summary>Serve the game's own text tables on the loopback address and download them from there.</summary>
     public bool TextServer;
+    /// <summary>Write the tap targets on screen, as JSON lines, each time a scene or a panel settles.</summary>
+    public string? TargetsFile;
 
     public const string Help = """
         Usage: play [options]
@@ -49,6 +51,8 @@ public sealed class LaunchOptions
           --grown-ups              the grown-up check before links out counts as passed
           --text-server            serve the game's text tables on 127.0.0.1 and download the non-built-in ones from there
           --size WxH               window size in pixels (default 1280x720)
+          --targets FILE           each time a scene or panel settles, write one JSON line per tap target on screen:
+                                   {"scene", "name", "x", "y", "w", "h" (window pixels, origin top left), "covered"}
           --help                   show this text
         """;
 
@@ -81,6 +85,7 @@ public sealed class LaunchOptions
                 case "--data-dir": if ((o.DataDir = Next()) == null) { error = "--data-dir needs a folder"; return null; } break;
                 case "--lang": if ((o.Lang = Next()) == null) { error = "--lang needs a language name"; return null; } break;
                 case "--log": if ((o.LogFile = Next()) == null) { error = "--log needs a file name"; return null; } break;
+                case "--targets": if ((o.TargetsFile = Next()) == null) { error = "--targets needs a file name"; return null; } break;
                 case "--input": if ((o.InputFile = Next()) == null) { error = "--input needs a file name"; return null; } break;
                 case "--audio-out": if ((o.AudioOut = Next()) == null) { error = "--audio-out needs a file name"; return null; } break;
                 case "--mic-file": if ((o.MicFile = Next()) == null) { error = "--mic-file needs a file name"; return null; } break;

@@ -61,12 +61,8 @@ public static class PngEncoder
     /// <summary>Writes the image to a file, replacing it only once the whole file is written.</summary>
     public static void WriteFile(string path, ReadOnlySpan<byte> rgba, int width, int height)
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            Write(fs, rgba, width, height);
-        File.Move(tmp, path, overwrite: true);
+        var copy = rgba.ToArray();
+        SafeWrite.Write(path, fs => Write(fs, copy, width, height));
     }
 
     private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)

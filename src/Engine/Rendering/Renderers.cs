@@ -53,19 +53,31 @@ public sealed class SpriteRenderer : Renderer
     public bool flipX { get; set; }
     public bool flipY { get; set; }
 
+    // The quad's corners and texture coordinates for the sprite as it was last drawn, until the sprite, its region
+    // or the mirroring changes.
+    private Sprite? quadFor;
+    private Rect quadRect;
+    private float quadPpu;
+    private bool quadFlipX, quadFlipY;
+    private SpriteBatch.LocalQuad quad;
+
     internal override void Draw(SpriteBatch batch, in CameraView view)
     {
         var s = sprite;
         if (s == null || color.a <= 0) return;
         var tex = s.texture;
-        float w = s.rect.width / s.pixelsPerUnit, h = s.rect.height / s.pixelsPerUnit;
-        float x0 = -s.pivot.X * w, y0 = -s.pivot.Y * h, x1 = x0 + w, y1 = y0 + h;
-        if (flipX) { x0 = -x0; x1 = -x1; }
-        if (flipY) { y0 = -y0; y1 = -y1; }
-        float u0 = s.rect.x / tex.width, u1 = (s.rect.x + s.rect.width) / tex.width;
-        float vTop = s.rect.y / tex.height, vBottom = (s.rect.y + s.rect.height) / tex.height;
+        if (!ReferenceEquals(s, quadFor) || s.rect != quadRect || s.pixelsPerUnit != quadPpu || flipX != quadFlipX || flipY != quadFlipY)
+        {
+            float w = s.rect.width / s.pixelsPerUnit, h = s.rect.height / s.pixelsPerUnit;
+            float x0 = -s.pivot.X * w, y0 = -s.pivot.Y * h, x1 = x0 + w, y1 = y0 + h;
+            if (flipX) { x0 = -x0; x1 = -x1; }
+            if (flipY) { y0 = -y0; y1 = -y1; }
+            quad = new SpriteBatch.LocalQuad(x0, y0, x1, y1, s.rect.x / tex.width, (s.rect.y + s.rect.height) / tex.height,
+                (s.rect.x + s.rect.width) / tex.width, s.rect.y / tex.height);
+            quadFor = s; quadRect = s.rect; quadPpu = s.pixelsPerUnit; quadFlipX = flipX; quadFlipY = flipY;
+        }
         var m = transform.localToWorldMatrix;
-        batch.DrawWorldQuad(tex, in m, in view, x0, y0, x1, y1, u0, vBottom, u1, vTop, color);
+        batch.DrawWorldQuad(tex, in m, in view, in quad, color);
     }
 }
 

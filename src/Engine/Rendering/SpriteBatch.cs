@@ -25,6 +25,8 @@ public sealed class SpriteBatch
     private Texture2D? runImage;
     private int runVertex, runIndex;
     private bool runAlone;
+    // Whether the backend cuts edge-crossing geometry, read once a frame.
+    private bool checkEdges;
     /// <summary>How far past the output a vertex may lie before the geometry counts as crossing the edge.</summary>
     public const float EdgeMargin = 1f;
 
@@ -39,6 +41,7 @@ public sealed class SpriteBatch
     internal void Begin(IRenderBackend b)
     {
         backend = b;
+        checkEdges = b.CutsGeometryAtEdges;
         vertexCount = indexCount = 0;
         currentTexture = -1;
         runImage = null;
@@ -96,7 +99,7 @@ public sealed class SpriteBatch
     /// <summary>Checks the geometry just added from <paramref name="first"/> on against the output's edges.</summary>
     private void Added(int first)
     {
-        if (runAlone || backend == null || !backend.CutsGeometryAtEdges) return;
+        if (runAlone || backend == null || !checkEdges) return;
         float maxX = backend.PixelWidth + EdgeMargin, maxY = backend.PixelHeight + EdgeMargin;
         for (int i = first; i < vertexCount; i++)
         {
@@ -152,6 +155,37 @@ public sealed class SpriteBatch
         vertices[vertexCount++] = new Vertex(tl.X, tl.Y, c, u0, vTop);
         AddQuadIndices(b);
         Added(b);
+    }
+
+    /// <summary>A quad in an object's local space with its texture coordinates (v measured from the top).</summary>
+    internal readonly record struct LocalQuad(float X0, float Y0, float X1, float Y1, float U0, float VBottom, float U1, float VTop);
+
+    /// <summary><see cref="DrawWorldQuad(Texture2D?, in Matrix4x4, in CameraView, float, float, float, float, float, float, float, float, Color)"/>
+    /// written straight into the vertex buffer: the same numbers, without the corner and vertex temporaries.</summary>
+    internal void DrawWorldQuad(Texture2D tex, in Matrix4x4 m, in CameraView view, in LocalQuad q, Color c)
+    {
+        Prepare(tex, 4, 6);
+        int b = vertexCount;
+        float u0 = uOffset + q.U0 * uScale, u1 = uOffset + q.U1 * uScale;
+        float vBottom = vOffset + q.VBottom * vScale, vTop = vOffset + q.VTop * vScale;
+        var vs = vertices.AsSpan(b, 4);
+        Corner(ref vs[0], in m, in view, q.X0, q.Y0, c, u0, vBottom);
+        Corner(ref vs[1], in m, in view, q.X1, q.Y0, c, u1, vBottom);
+        Corner(ref vs[2], in m, in view, q.X1, q.Y1, c, u1, vTop);
+        Corner(ref vs[3], in m, in view, q.X0, q.Y1, c, u0, vTop);
+        vertexCount += 4;
+        AddQuadIndices(b);
+        if (checkEdges) Added(b);
+    }
+
+    private static void Corner(ref Vertex v, in Matrix4x4 m, in CameraView view, float x, float y, Color c, float u, float w)
+    {
+        float wx = x * m.M11 + y * m.M21 + m.M41;
+        float wy = x * m.M12 + y * m.M22 + m.M42;
+        v.X = (wx - view.CamX) * view.ScaleX + view.HalfW;
+        v.Y = view.HalfH - (wy - view.CamY) * view.ScaleY;
+        v.R = c.r; v.G = c.g; v.B = c.b; v.A = c.a;
+        v.U = u; v.V = w;
     }
 
     /// <summary>A quad in an object's local space (x0..x1, y0..y1), through its world matrix and a camera.</summary>

@@ -6,10 +6,10 @@ namespace Engine;
 
 /// <summary>
 /// The persistent key-value store: ints, floats and strings by key, kept in memory and written to one file in the
-/// per-user data folder on <see cref="Save"/>. Writes go to a temporary file that is flushed to disk and renamed over
-/// the old one (and the folder flushed), so a crash or a power cut leaves either the old or the new file. A broken
-/// file is moved aside under a name of its own and the game starts with defaults; a file that cannot be read at all
-/// (a folder, a pipe, a device, no permission) is left where it is and not saved over.
+/// per-user data folder on <see cref="Save"/> through <see cref="SafeWrite"/> (a crash or a power cut leaves either the
+/// old or the new file; a link is written through). A broken file is moved aside under a name of its own and the
+/// game keeps the entries it could read; a file that cannot be read at all (a folder, a pipe, a device, no
+/// permission) is left where it is and not saved over.
 /// </summary>
 public static class PersistentStore
 {
@@ -23,7 +23,6 @@ public static class PersistentStore
     // Set when the file on disk could not be read or moved aside: saving would throw it away.
     private static string? keepOff;
     private static readonly object saveGate = new();
-    private static long tempCounter;
 
     public const string FileName = "prefs.json";
 
@@ -33,8 +32,6 @@ public static class PersistentStore
     /// <summary>Largest store file read; anything bigger is not ours (or an endless device).</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
 
-    private static readonly System.Text.UTF8Encoding strictUtf8 = new(false, throwOnInvalidBytes: true);
-
     public static void Open(string path)
     {
         lock (gate)
@@ -43,7 +40,7 @@ public static class PersistentStore
             values.Clear();
             dirty = false;
             keepOff = null;
-            RemoveStaleTemporaries(path);
+            SafeFile.RemoveStaleTemporaries(path);
             byte[]? bytes;
             try
             {
@@ -57,76 +54,139 @@ public static class PersistentStore
                 return;
             }
             if (bytes == null) return;
-            try
-            {
-                ReadInto(bytes);
-            }
-            catch (Exception e)
-            {
-                // Whatever is wrong with the contents (bad text, bad UTF-8, duplicate keys, numbers out of range),
-                // the game starts anyway and the file is kept for whoever wants to look at it.
-                values.Clear();
-                MoveAside(path, e.Message);
-            }
+            var dropped = ReadInto(bytes);
+            // The file is kept for whoever wants to look at it; what could be read stays, only the bad part is lost.
+            if (dropped != null) MoveAside(path, dropped);
         }
     }
 
     static PersistentStore() => StaticReset.Register(nameof(PersistentStore), Close);
 
-    // A writer killed mid-save leaves its temporary file (named after its process) behind; the file it was
-    // replacing is intact, so the leftover is only litter. Another live process's file may be in flight: kept.
-    private static void RemoveStaleTemporaries(string path)
+    // The file's JSON form: an object of {"t": type, "v": value} entries. Returns why something was dropped, or
+    // null when the whole file was read. An entry that is wrong (bad UTF-8, a number out of range, an unknown type)
+    // drops only itself; a file that is not JSON at all keeps nothing.
+    private static string? ReadInto(byte[] bytes)
     {
+        JsonDocument doc;
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir == null || !Directory.Exists(dir)) return;
-            string prefix = Path.GetFileName(path) + ".";
-            foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "the file does not hold an object";
+            var bad = new List<string>();
+            var twice = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                string middle = Path.GetFileName(tmp)[prefix.Length..^4];
-                int dash = middle.IndexOf('-');
-                if (dash <= 0 || !int.TryParse(middle.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
-                if (pid == Environment.ProcessId || IsRunning(pid)) continue;
-                File.Delete(tmp);
+                string key;
+                try { key = p.Name; }
+                catch (InvalidOperationException)
+                {
+                    bad.Add("an entry's name is not UTF-8 text");
+                    continue;
+                }
+                try
+                {
+                    if (!IsWellFormed(key)) throw new FormatException($"entry '{ToWellFormed(key)}' has a broken name");
+                    // Which of two is right cannot be told: neither is kept.
+                    if (twice.Contains(key) || values.Remove(key))
+                    {
+                        if (twice.Add(key)) bad.Add($"entry '{key}' is there more than once");
+                        continue;
+                    }
+                    values[key] = ReadEntry(key, p.Value);
+                }
+                catch (Exception e) when (e is FormatException or InvalidOperationException)
+                {
+                    bad.Add(e is FormatException ? e.Message : $"entry '{key}' is not UTF-8 text");
+                }
             }
+            return bad.Count == 0 ? null : string.Join("; ", bad);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static bool IsRunning(int pid)
+    private static Entry ReadEntry(string key, JsonElement o)
     {
-        try
+        if (o.ValueKind != JsonValueKind.Object) throw new FormatException($"entry '{key}' is not an object");
+        JsonElement? t = null, v = null;
+        int count = 0;
+        foreach (var f in o.EnumerateObject())
         {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
+            count++;
+            if (f.NameEquals("t")) t = f.Value;
+            else if (f.NameEquals("v")) v = f.Value;
         }
-        catch (ArgumentException) { return false; }
-        catch (InvalidOperationException) { return false; }
+        if (count != 2 || t is not { ValueKind: JsonValueKind.String } tv || v is not { } value)
+            throw new FormatException($"entry '{key}' is not a typed value");
+        return tv.GetString() switch
+        {
+            "i" => new Entry(Kind.Int, ReadInt(key, value), 0, null),
+            "f" => new Entry(Kind.Float, 0, ReadFloat(key, value), null),
+            "s" => new Entry(Kind.String, 0, 0, ReadString(key, value)),
+            _ => throw new FormatException($"entry '{key}' has an unknown type"),
+        };
     }
 
-    private static void ReadInto(byte[] bytes)
+    private static string ToJson()
     {
-        string text = strictUtf8.GetString(bytes);
-        var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the file does not hold an object");
-        foreach (var (key, node) in root)
+        var root = new JsonObject();
+        foreach (var key in values.Keys.OrderBy(k => k, StringComparer.Ordinal))
         {
-            if (node is not JsonObject o) throw new FormatException($"entry '{key}' is not an object");
-            if (o.Count != 2 || o["t"] is not JsonValue tv || !tv.TryGetValue(out string? t) || !o.ContainsKey("v"))
-                throw new FormatException($"entry '{key}' is not a typed value");
-            var v = o["v"] as JsonValue ?? throw new FormatException($"entry '{key}' has no plain value");
-            values[key] = t switch
+            var e = values[key];
+            root[key] = e.Kind switch
             {
-                "i" => new Entry(Kind.Int, ReadInt(key, v), 0, null),
-                "f" => new Entry(Kind.Float, 0, ReadFloat(key, v), null),
-                "s" => new Entry(Kind.String, 0, 0, ReadString(key, v)),
-                _ => throw new FormatException($"entry '{key}' has an unknown type"),
+                Kind.Int => new JsonObject { ["t"] = "i", ["v"] = e.I },
+                // JSON has no NaN or infinities: those are written as text.
+                Kind.Float => new JsonObject { ["t"] = "f", ["v"] = float.IsFinite(e.F) ? JsonValue.Create(e.F) : JsonValue.Create(e.F.ToString(CultureInfo.InvariantCulture)) },
+                _ => new JsonObject { ["t"] = "s", ["v"] = e.S },
             };
         }
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
-    private static void MoveAside(string path, string why)
+    private static long ReadInt(string key, JsonElement v)
     {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) return i;
+        throw new FormatException($"entry '{key}' is not a whole number in the int range");
+    }
+
+    private static float ReadFloat(string key, JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            return v.GetString() switch
+            {
+                "NaN" => float.NaN,
+                "Infinity" => float.PositiveInfinity,
+                "-Infinity" => float.NegativeInfinity,
+                _ => throw new FormatException($"entry '{key}' is not a number"),
+            };
+        }
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue) return (float)d;
+        throw new FormatException($"entry '{key}' is not a number in the float range");
+    }
+
+    private static string ReadString(string key, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw new FormatException($"entry '{key}' is not text");
+        string s = v.GetString()!;
+        // A lone surrogate escape ("\ud800") is not text and could not be written back as it was.
+        if (!IsWellFormed(s)) throw new FormatException($"entry '{key}' holds broken text");
+        return s;
+    }
+
+    private static void MoveAside(string link, string why)
+    {
+        // Through a link, its target is the file that is broken (and the one saved again later).
+        string path = link;
+        try { path = SafeWrite.Resolve(link).Path; } catch (IOException) { }
+        string start = values.Count == 0 ? "the game starts with default settings"
+            : $"the game keeps the {values.Count} {(values.Count == 1 ? "setting" : "settings")} it could read";
         string stamp = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         string? error = null;
         for (int n = 1; n <= 100; n++)
@@ -138,7 +198,9 @@ public static class PersistentStore
                 // No overwrite: an earlier broken file is kept too.
                 File.Move(path, aside, overwrite: false);
                 SafeFile.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                Log.Warning($"Store: {path} could not be read ({why}); it was moved to {aside} and the game starts with default settings.");
+                Log.Warning($"Store: {link} could not be read ({why}); it was moved to {aside} and {start}.");
+                // What was kept goes back into a file of its own at the next save.
+                dirty = values.Count > 0;
                 return;
             }
             catch (IOException e) when (File.Exists(aside)) { error = e.Message; }
@@ -149,7 +211,7 @@ public static class PersistentStore
             }
         }
         keepOff = "it could not be moved aside";
-        Log.Warning($"Store: {path} could not be read ({why}) and could not be moved aside ({error ?? "no free name"}); it is left as it is, the game starts with default settings and does not save over it.");
+        Log.Warning($"Store: {link} could not be read ({why}) and could not be moved aside ({error ?? "no free name"}); it is left as it is, {start} and does not save over it.");
     }
 
     internal static void Close()
@@ -239,24 +301,12 @@ public static class PersistentStore
             {
                 path = filePath;
                 if (path == null || !dirty || keepOff != null) return;
-                var root = new JsonObject();
-                foreach (var key in values.Keys.OrderBy(k => k, StringComparer.Ordinal))
-                {
-                    var e = values[key];
-                    root[key] = e.Kind switch
-                    {
-                        Kind.Int => new JsonObject { ["t"] = "i", ["v"] = e.I },
-                        // JSON has no NaN or infinities: those are written as text.
-                        Kind.Float => new JsonObject { ["t"] = "f", ["v"] = float.IsFinite(e.F) ? JsonValue.Create(e.F) : JsonValue.Create(e.F.ToString(CultureInfo.InvariantCulture)) },
-                        _ => new JsonObject { ["t"] = "s", ["v"] = e.S },
-                    };
-                }
-                json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+                json = ToJson();
                 dirty = false;
             }
             try
             {
-                WriteAtomically(path, json);
+                SafeWrite.WriteText(path, json);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -264,36 +314,6 @@ public static class PersistentStore
                 Log.Error($"Store: could not save {path}: {e.Message}");
             }
         }
-    }
-
-    private static long ReadInt(string key, JsonValue v)
-    {
-        if (v.TryGetValue(out int i)) return i;
-        throw new FormatException($"entry '{key}' is not a whole number in the int range");
-    }
-
-    private static float ReadFloat(string key, JsonValue v)
-    {
-        if (v.TryGetValue(out string? text))
-        {
-            return text switch
-            {
-                "NaN" => float.NaN,
-                "Infinity" => float.PositiveInfinity,
-                "-Infinity" => float.NegativeInfinity,
-                _ => throw new FormatException($"entry '{key}' is not a number"),
-            };
-        }
-        if (v.TryGetValue(out double d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue) return (float)d;
-        throw new FormatException($"entry '{key}' is not a number in the float range");
-    }
-
-    private static string ReadString(string key, JsonValue v)
-    {
-        if (!v.TryGetValue(out string? s)) throw new FormatException($"entry '{key}' is not text");
-        // A lone surrogate escape ("\ud800") is not text and could not be written back as it was.
-        if (!IsWellFormed(s)) throw new FormatException($"entry '{key}' holds broken text");
-        return s;
     }
 
     private static bool IsWellFormed(string s)
@@ -312,31 +332,5 @@ public static class PersistentStore
     {
         ArgumentNullException.ThrowIfNull(key);
         return IsWellFormed(key) ? key : ToWellFormed(key);
-    }
-
-    internal static void WriteAtomically(string path, string content)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        // A name of its own per writer, so two saves (or two processes) never write into one temporary file.
-        string tmp = $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref tempCounter)}.tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
-            {
-                w.Write(content);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (Exception de) when (de is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-        // The rename lives in the folder: flush it too, so a power cut keeps the old file or the new one.
-        SafeFile.FlushFolder(dir);
     }
 }

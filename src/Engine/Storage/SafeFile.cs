@@ -1,16 +1,43 @@
-using System.Runtime.InteropServices;
-using Microsoft.Win32.SafeHandles;
+using System.Globalization;
 
 namespace Engine;
 
 /// <summary>
 /// File reads and writes for data the user keeps: a read that cannot block or flood (a FIFO, a device, a folder in
-/// the file's place), and the folder flush after a rename that makes the rename itself survive a power cut.
+/// the file's place), and the one write path (a temporary file of its own, flushed, renamed over the old one, the
+/// folder flushed) that every saved file takes.
 /// </summary>
-internal static partial class SafeFile
+internal static class SafeFile
 {
     /// <summary>Why a file could not be read (it was not even looked at as data).</summary>
     internal sealed class ReadFailure(string message) : IOException(message);
+
+    /// <summary>The file operations a write and a read are made of; tests put faults between them.</summary>
+    internal interface IOps
+    {
+        Stream OpenRead(string path);
+        Stream CreateNew(string path);
+        void FlushToDisk(Stream s);
+        void Move(string from, string to);
+        void FlushFolder(string folder);
+        void Delete(string path);
+    }
+
+    internal sealed class RealOps : IOps
+    {
+        public Stream OpenRead(string path) =>
+            UnixFile.OpenNonBlocking(path, FileAccess.Read)
+            ?? new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+        public Stream CreateNew(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        public void FlushToDisk(Stream s) => ((FileStream)s).Flush(flushToDisk: true);
+        public void Move(string from, string to) => File.Move(from, to, overwrite: true);
+        // Best effort: some file systems cannot, and Windows keeps a rename without it.
+        public void FlushFolder(string folder) => UnixFile.FlushFolder(folder);
+        public void Delete(string path) => File.Delete(path);
+    }
+
+    internal static readonly IOps Real = new RealOps();
+    internal static IOps Ops = Real;
 
     /// <summary>Reads at most <paramref name="limit"/> bytes. Anything that is not a plain readable file of at most
     /// that size is a <see cref="ReadFailure"/>; a missing file is null.</summary>
@@ -18,14 +45,13 @@ internal static partial class SafeFile
     {
         switch (KindOf(path, followLinks: true))
         {
+            case Kind.Missing: return null;
             case Kind.Directory: throw new ReadFailure("a folder stands where the file should be");
             case Kind.Pipe or Kind.Socket: throw new ReadFailure("it is a pipe, not a file");
             case Kind.CharDevice or Kind.BlockDevice: throw new ReadFailure("it is a device, not a file");
         }
-        if (Directory.Exists(path)) throw new ReadFailure("a folder stands where the file should be");
-        if (!File.Exists(path)) return null;
-        FileStream fs;
-        try { fs = OpenForRead(path); }
+        Stream fs;
+        try { fs = Ops.OpenRead(path); }
         catch (UnauthorizedAccessException) { throw new ReadFailure("permission denied"); }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
@@ -46,103 +72,78 @@ internal static partial class SafeFile
                     if (buffer.Length > limit) throw new ReadFailure($"it is larger than {Size(limit)} (an endless device?)");
                 }
             }
-            catch (IOException e) when (e is not ReadFailure) { throw new ReadFailure(e.Message); }
+            catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not ReadFailure) { throw new ReadFailure(e.Message); }
             return buffer.ToArray();
         }
     }
 
     private static string Size(long bytes) => bytes >= 1024 * 1024 ? $"{bytes / (1024 * 1024)} MB" : $"{bytes / 1024} KB";
 
-    private static FileStream OpenForRead(string path)
-    {
-        if (OperatingSystem.IsLinux())
-        {
-            try
-            {
-                // Non-blocking, so a FIFO with no writer opens at once instead of hanging start-up.
-                int fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC);
-                if (fd < 0)
-                {
-                    int errno = Marshal.GetLastPInvokeError();
-                    throw errno switch
-                    {
-                        2 => new FileNotFoundException("no such file", path),
-                        13 or 1 => new UnauthorizedAccessException("permission denied"),
-                        _ => new IOException(Marshal.GetPInvokeErrorMessage(errno)),
-                    };
-                }
-                return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, 1);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        }
-        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
-    }
-
     /// <summary>Flushes a folder's entries (a rename in it) to disk. Best effort: some file systems cannot.</summary>
-    internal static void FlushFolder(string folder)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            int fd = open(folder, O_RDONLY | O_DIRECTORY | O_CLOEXEC);
-            if (fd < 0) return;
-            fsync(fd);
-            close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
+    internal static void FlushFolder(string folder) => Ops.FlushFolder(folder);
 
     internal enum Kind { Missing, Regular, Directory, Pipe, CharDevice, BlockDevice, Socket, Link, Unknown }
 
     /// <summary>What stands at a path (Unknown where the system cannot tell us).</summary>
-    internal static Kind KindOf(string path, bool followLinks)
-    {
-        if (!OperatingSystem.IsLinux()) return Fallback(path, followLinks);
-        try
-        {
-            Span<byte> buf = stackalloc byte[256];
-            // statx has one layout on every Linux architecture, unlike stat.
-            if (statx(AT_FDCWD, path, followLinks ? 0 : AT_SYMLINK_NOFOLLOW, STATX_TYPE, ref buf.GetPinnableReference()) != 0)
-                return Marshal.GetLastPInvokeError() == 2 ? Kind.Missing : Kind.Unknown;
-            int mode = BitConverter.ToUInt16(buf[28..30]) & 0xF000;
-            return mode switch
-            {
-                0x8000 => Kind.Regular, 0x4000 => Kind.Directory, 0x1000 => Kind.Pipe, 0x2000 => Kind.CharDevice,
-                0x6000 => Kind.BlockDevice, 0xC000 => Kind.Socket, 0xA000 => Kind.Link, _ => Kind.Unknown,
-            };
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Fallback(path, followLinks); }
-    }
+    internal static Kind KindOf(string path, bool followLinks) => UnixFile.KindOf(path, followLinks) ?? Portable(path, followLinks);
 
-    private static Kind Fallback(string path, bool followLinks)
+    private static Kind Portable(string path, bool followLinks)
     {
         var info = new FileInfo(path);
+        if (!info.Exists && !Directory.Exists(path) && info.LinkTarget == null) return Kind.Missing;
         if (!followLinks && info.LinkTarget != null) return Kind.Link;
         if (Directory.Exists(path)) return Kind.Directory;
-        return info.Exists ? Kind.Unknown : Kind.Missing;
+        if (!info.Exists) return Kind.Missing;
+        // Windows keeps pipes and devices out of the file system; elsewhere we cannot tell a FIFO from a file.
+        return OperatingSystem.IsWindows() ? Kind.Regular : Kind.Unknown;
     }
 
-    private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100;
-    private const uint STATX_TYPE = 1;
+    private static long tempCounter;
 
-    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int statx(int dirfd, string path, int flags, uint mask, ref byte buffer);
+    /// <summary>A temporary name of its own per writer beside <paramref name="target"/>, so two saves (or two
+    /// processes) never write into one file, and a leftover names the process that left it.</summary>
+    internal static string TempName(string target) =>
+        $"{target}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{Interlocked.Increment(ref tempCounter).ToString(CultureInfo.InvariantCulture)}.tmp";
 
-    // Linux values (the same on x86-64 and arm64).
-    private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-    private static int O_DIRECTORY => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x4000 : 0x10000;
+    /// <summary>A writer killed mid-save leaves its temporary file behind; the file it was replacing is intact, so
+    /// the leftover is only litter. Another live process's file may be in flight: kept.</summary>
+    internal static int RemoveStaleTemporaries(string path, Func<int, bool>? isRunning = null)
+    {
+        isRunning ??= IsRunning;
+        int removed = 0;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir == null || !Directory.Exists(dir)) return 0;
+            string prefix = Path.GetFileName(path) + ".";
+            foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                string middle = Path.GetFileName(tmp)[prefix.Length..^4];
+                int dash = middle.IndexOf('-');
+                if (dash <= 0 || !int.TryParse(middle.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+                if (pid == Environment.ProcessId || isRunning(pid)) continue;
+                Ops.Delete(tmp);
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
 
-    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static partial int fsync(int fd);
-
-    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
-    private static partial int close(int fd);
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
 }
 
-/// <summary>Reading files that come from outside (assets, the microphone file, input scripts) with a size cap.</summary>
+/// <summary>Reading files that come from outside (assets, the microphone file, input scripts, the data and cache
+/// folders) with a size cap: only plain files, never waiting on a pipe.</summary>
 public static class FileLimits
 {
     /// <summary>Text files: tables, settings, scripts.</summary>
@@ -150,11 +151,15 @@ public static class FileLimits
 
     /// <summary>The whole file, if it is a plain file of at most <paramref name="limit"/> bytes; otherwise an
     /// <see cref="IOException"/> that says why (a missing file is a <see cref="FileNotFoundException"/>).</summary>
-    public static byte[] ReadAllBytes(string path, long limit)
+    public static byte[] ReadAllBytes(string path, long limit) =>
+        ReadIfExists(path, limit) ?? throw new FileNotFoundException($"{path} does not exist", path);
+
+    /// <summary>As <see cref="ReadAllBytes"/>, but a missing file is null.</summary>
+    public static byte[]? ReadIfExists(string path, long limit)
     {
         try
         {
-            return SafeFile.ReadAllBytes(path, limit) ?? throw new FileNotFoundException($"{path} does not exist", path);
+            return SafeFile.ReadAllBytes(path, limit);
         }
         catch (SafeFile.ReadFailure e)
         {
@@ -163,9 +168,14 @@ public static class FileLimits
     }
 
     /// <summary>UTF-8 text (a byte-order mark is dropped), with the same checks.</summary>
-    public static string ReadAllText(string path, long limit = MaxTextBytes)
+    public static string ReadAllText(string path, long limit = MaxTextBytes) => Text(ReadAllBytes(path, limit));
+
+    /// <summary>As <see cref="ReadAllText"/>, but a missing file is null.</summary>
+    public static string? ReadTextIfExists(string path, long limit = MaxTextBytes) =>
+        ReadIfExists(path, limit) is { } bytes ? Text(bytes) : null;
+
+    private static string Text(byte[] bytes)
     {
-        var bytes = ReadAllBytes(path, limit);
         var span = bytes.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
         return System.Text.Encoding.UTF8.GetString(span);
@@ -173,11 +183,11 @@ public static class FileLimits
 }
 
 /// <summary>
-/// Files the user names for output (a screenshot, a recording). What the name stands for is written into, never
-/// replaced: a link is followed to its target, a device is written straight through, and a pipe, socket or folder
-/// is refused with a clear error.
+/// The one way the game writes a file (the store, caches, the stand-ins' files, screenshots). What the name stands
+/// for is written into, never replaced: a link is followed to its target, a device is written straight through,
+/// and a pipe, socket or folder is refused with a clear error. A plain file is written whole or not at all.
 /// </summary>
-public static class OutputFile
+public static class SafeWrite
 {
     /// <summary>The path to write for <paramref name="path"/>, and whether it must be written in place (a device)
     /// rather than through a temporary file and a rename.</summary>
@@ -200,8 +210,9 @@ public static class OutputFile
         };
     }
 
-    /// <summary>Writes the whole file: through a temporary file and a rename for a plain file (so a reader never
-    /// sees half of it), in place for a device.</summary>
+    /// <summary>Writes the whole file: through a temporary file of its own, flushed to disk and renamed over the
+    /// old one, then the folder flushed, so a crash or a power cut leaves the old file or the new one; a device is
+    /// written in place. On failure the temporary file is removed and the error thrown.</summary>
     public static void Write(string path, Action<Stream> write)
     {
         var (target, inPlace) = Resolve(path);
@@ -212,22 +223,53 @@ public static class OutputFile
             device.Flush();
             return;
         }
-        string? dir = Path.GetDirectoryName(target);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string tmp = $"{target}.{Environment.ProcessId}.tmp";
+        var ops = SafeFile.Ops;
+        string dir = Path.GetDirectoryName(target)!;
+        // The folder may have gone since the last write: make it again rather than fail every later save.
+        Directory.CreateDirectory(dir);
+        string tmp = SafeFile.TempName(target);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = ops.CreateNew(tmp))
             {
                 write(fs);
-                fs.Flush(flushToDisk: true);
+                ops.FlushToDisk(fs);
             }
-            File.Move(tmp, target, overwrite: true);
+            ops.Move(tmp, target);
         }
         catch
         {
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            try { ops.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw;
         }
+        // The rename lives in the folder: flush it too.
+        ops.FlushFolder(dir);
+    }
+
+    public static void WriteBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var copy = bytes.ToArray();
+        Write(path, s => s.Write(copy));
+    }
+
+    /// <summary>UTF-8 text, no byte-order mark.</summary>
+    public static void WriteText(string path, string text) => Write(path, s => s.Write(System.Text.Encoding.UTF8.GetBytes(text)));
+
+    /// <summary>Opens a log-like file to append to: a link is followed, and anything but a plain file (a FIFO
+    /// with no reader, a folder, a device) is refused at once instead of waiting.</summary>
+    public static FileStream OpenAppend(string path)
+    {
+        var (target, inPlace) = Resolve(path);
+        if (inPlace) throw new IOException($"{path} is a device; name a file");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var s = UnixFile.OpenNonBlocking(target, FileAccess.Write)
+            ?? new FileStream(target, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        if (!s.CanSeek)
+        {
+            s.Dispose();
+            throw new IOException($"{path} is not a plain file");
+        }
+        s.Seek(0, SeekOrigin.End);
+        return s;
     }
 }

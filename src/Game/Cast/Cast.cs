@@ -7,12 +7,13 @@ namespace Game;
 public enum CastRole { Caller, Opponent }
 
 /// <summary>
-/// Builds the six animals of the game from one cut-out rig. Each part is a sprite rasterized from its vector
+/// Builds the animals of the game (<see cref="Game.Animals"/>) from one cut-out rig. Each part is a sprite rasterized from its vector
 /// drawing once per animal (and again only when the rasterizer changes), then shared by every copy on screen.
 /// </summary>
 public static class Cast
 {
-    public static readonly string[] Animals = { "dog", "cat", "pig", "racoon", "leo", "fox" };
+    /// <summary>The animals' names, in the cast's order.</summary>
+    public static IReadOnlyList<string> Animals => Game.Animals.All.Select(a => a.name).ToArray();
 
     /// <summary>How far behind its phone the opponent waits before it walks over (world units).</summary>
     public const float WalkDistance = 0.8f;
@@ -39,21 +40,20 @@ public static class Cast
         partsFor = null;
     });
 
-    public static bool IsAnimal(string animal) => Array.IndexOf(Animals, animal) >= 0;
+    public static bool IsAnimal(string animal) => Game.Animals.Find(animal) != null;
 
     /// <summary>
-    /// animal: "dog", "cat", "pig", "racoon", "leo", "fox" (the Scenes names). Builds the character as a child of
+    /// animal: the name of one of <see cref="Game.Animals"/> (its scene name). Builds the character as a child of
     /// parent; the caller faces right and holds the receiver, the opponent faces left; feet at the parent's origin,
     /// about 4.2 world units tall at scale 1 (the call scene's camera has orthographic size 5).
     /// </summary>
     public static CastCharacter Build(string animal, CastRole role, Transform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (!IsAnimal(animal)) throw new ArgumentException($"no such animal: '{animal}'", nameof(animal));
-        var look = CastLook.For(animal);
-        var p = Parts(look);
+        var definition = Game.Animals.Find(animal) ?? throw new ArgumentException($"no such animal: '{animal}'", nameof(animal));
+        var p = Parts(definition);
 
-        var root = new SceneObject(Capitalized(animal) + role);
+        var root = new SceneObject(definition.Capitalized + role);
         root.transform.SetParent(parent, false);
         if (role == CastRole.Opponent) root.transform.localScale = new Vector3(-1, 1, 1);
         var c = root.AddComponent<CastCharacter>();
@@ -80,7 +80,7 @@ public static class Cast
         c.head = head;
         c.headRest = head.localPosition;
         if (p.mane != null) b.Part("Mane", head, Vector2.Zero, p.mane, 9);
-        var (earBAt, earFAt, earsInFront) = CastArt.EarJoints(animal);
+        var (earBAt, earFAt, earsInFront) = definition.ears;
         int earOrder = earsInFront ? 24 : 10;
         b.Part("EarB", head, earBAt, p.ear, earOrder, flipX: true);
         b.Part("EarF", head, earFAt, p.ear, earOrder);
@@ -107,7 +107,7 @@ public static class Cast
         b.Part("BrowB", brows, new Vector2(-CastRig.BrowSpread, 0), p.brow, 17, flipX: true).localEulerAngles = new Vector3(0, 0, 7);
         b.Part("BrowF", brows, new Vector2(CastRig.BrowSpread, 0), p.brow, 17).localEulerAngles = new Vector3(0, 0, -7);
         var muzzle = b.Part("Muzzle", head, CastRig.MuzzleAt, p.muzzle, 18);
-        var mouth = b.Part("Mouth", muzzle, CastArt.MouthJoint(animal), p.mouths[0], 19);
+        var mouth = b.Part("Mouth", muzzle, definition.mouthJoint, p.mouths[0], 19);
         c.mouth = mouth.GetComponent<SpriteRenderer>();
         var puff = b.Part("Puff", head, CastRig.PuffAt, p.puff, 32);
         puff.sceneObject.SetActive(false);
@@ -138,10 +138,8 @@ public static class Cast
         fore.localEulerAngles = new Vector3(0, 0, a.fore);
     }
 
-    private static string Capitalized(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
-
     /// <summary>The sprites of one animal, drawn on first use.</summary>
-    private static CastParts Parts(CastLook look)
+    private static CastParts Parts(Animal animal)
     {
         var r = SpriteFactory.vectorRasterizer;
         if (!ReferenceEquals(r, partsFor))
@@ -149,7 +147,7 @@ public static class Cast
             parts.Clear();
             partsFor = r;
         }
-        if (!parts.TryGetValue(look.animal, out var p)) parts[look.animal] = p = CastParts.Draw(look);
+        if (!parts.TryGetValue(animal.name, out var p)) parts[animal.name] = p = CastParts.Draw(animal);
         return p;
     }
 

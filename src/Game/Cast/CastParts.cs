@@ -8,9 +8,9 @@ internal sealed class CastParts
     public Sprite? head, mane, ear, eyeWhite, pupil, lid, lidBack, eyeShut, brow, muzzle, body, upperArm, foreArm, hand, leg, tail, receiver, puff;
     public readonly Sprite?[] mouths = new Sprite?[5];
 
-    public static CastParts Draw(CastLook k)
+    public static CastParts Draw(Animal k)
     {
-        string n = k.animal;
+        string n = k.name;
         var p = new CastParts
         {
             head = CastArt.Head(k).ToSprite(n + "-head"),

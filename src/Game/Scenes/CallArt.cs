@@ -17,23 +17,74 @@ public static class CallArt
         {
             int x = gx - offset;
             if (x < -90) continue;
-            d.Add(new VectorShape(new VectorPath().AddRoundedRect(x, 0, 26, 760, 13, 13), stripe));
+            // The stripes run on past the top edge, into the wallpaper a tall window adds above.
+            d.Add(new VectorShape(new VectorPath().AddRoundedRect(x, -20, 26, 780, 13, 13), stripe));
             for (int y = 60; y < 740; y += 140)
                 d.Add(new VectorShape(new VectorPath().AddCircle(x + 58, y, 9), Color.Lerp(stripe, Color.white, 0.35f)));
         }
-        d.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 735, width, 34, 0, 0), Color.Lerp(floor, Color.white, 0.2f), Art.Line(5)));
+        // The skirting's outline ends outside the drawing, so a copy beside it continues it without a line.
+        d.Add(new VectorShape(new VectorPath().AddRoundedRect(-10, 735, width + 20, 34, 0, 0), Color.Lerp(floor, Color.white, 0.2f), Art.Line(5)));
         d.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 768, width, 232, 0, 0), Art.Vertical(floor, Color.Lerp(floor, Art.Outline, 0.35f))));
         for (int gx = 0; gx < offset + width + 60; gx += 160)
             if (gx - offset > -10)
                 d.Add(new VectorShape(new VectorPath().MoveTo(gx - offset, 770).LineTo(gx - offset - 60, 1000), null, new VectorStroke(Color.Lerp(floor, Art.Outline, 0.4f), 4)));
-        if (edgeLeft)
+        if (edgeLeft) Seam(d, 1000);
+        return d;
+    }
+
+    /// <summary>The seam on its own, 40 units wide and <paramref name="height"/> high (a multiple of 200 repeats
+    /// seamlessly), for a room that grows with the window.</summary>
+    public static VectorDrawing Seam(int height)
+    {
+        var d = new VectorDrawing(40, height);
+        Seam(d, height);
+        return d;
+    }
+
+    /// <summary>The seam where the second room slides over the first: a soft white wavy edge down the left side.</summary>
+    private static void Seam(VectorDrawing d, int height)
+    {
+        var edge = new VectorPath().MoveTo(0, 0);
+        for (int y = 0; y < height; y += 100) edge.QuadTo(y % 200 == 0 ? 22 : -4, y + 50, 0, y + 100);
+        d.Add(new VectorShape(edge, null, new VectorStroke(Color.white, 18)));
+        d.Add(new VectorShape(new VectorPath().MoveTo(14, 0).LineTo(14, height), null, new VectorStroke(Art.Outline, 5)));
+    }
+
+    /// <summary>More wallpaper above a room's wall for tall windows: <paramref name="width"/> wide, 280 high, the
+    /// stripes and dots running on at the wall's spacing.</summary>
+    public static VectorDrawing WallAbove(int width, Color paper, Color stripe)
+    {
+        var d = new VectorDrawing(width, 280);
+        d.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 0, width, 280, 0, 0), Color.Lerp(paper, Color.white, 0.15f)));
+        for (int x = 40; x < width; x += 90)
         {
-            // The seam where the second room slides over the first: a soft white wavy edge.
-            var edge = new VectorPath().MoveTo(0, 0);
-            for (int y = 0; y <= 1000; y += 100) edge.QuadTo(y % 200 == 0 ? 22 : -4, y + 50, 0, y + 100);
-            d.Add(new VectorShape(edge, null, new VectorStroke(Color.white, 18)));
-            d.Add(new VectorShape(new VectorPath().MoveTo(14, 0).LineTo(14, 1000), null, new VectorStroke(Art.Outline, 5)));
+            d.Add(new VectorShape(new VectorPath().AddRoundedRect(x, 0, 26, 280, 0, 0), stripe));
+            for (int y = 60; y < 280; y += 140)
+                d.Add(new VectorShape(new VectorPath().AddCircle(x + 58, y, 9), Color.Lerp(stripe, Color.white, 0.35f)));
         }
+        return d;
+    }
+
+    /// <summary>More floor below a room for tall windows: <paramref name="width"/> wide, 230 high, the boards' seams
+    /// running on down from where the floor's own end.</summary>
+    public static VectorDrawing FloorBelow(int width, Color floor)
+    {
+        var d = new VectorDrawing(width, 230);
+        d.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 0, width, 230, 0, 0), Color.Lerp(floor, Art.Outline, 0.35f)));
+        for (int gx = 0; gx < width + 60; gx += 160)
+            d.Add(new VectorShape(new VectorPath().MoveTo(gx - 60, 0).LineTo(gx - 60, 230), null, new VectorStroke(Color.Lerp(floor, Art.Outline, 0.5f), 4)));
+        return d;
+    }
+
+    /// <summary>More sky above or below the clouds' sky for tall windows: 2400 wide, 400 high, in the sky's colour
+    /// at that edge, with a few small clouds.</summary>
+    public static VectorDrawing SkyMore(bool top)
+    {
+        var d = new VectorDrawing(2400, 400);
+        var colour = top ? Color.FromBytes(110, 190, 250) : Color.FromBytes(200, 236, 255);
+        d.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 0, 2400, 400, 0, 0), colour));
+        foreach (var (x, y, s) in top ? new[] { (400f, 140f, 0.6f), (1500f, 260f, 0.8f) } : new[] { (700f, 200f, 0.7f), (1900f, 120f, 0.5f) })
+            d.Add(new VectorShape(new VectorPath().AddCircle(x, y, 50 * s).AddCircle(x + 60 * s, y - 20 * s, 62 * s).AddCircle(x + 125 * s, y, 48 * s).AddRoundedRect(x - 30 * s, y, 190 * s, 50 * s, 25 * s, 25 * s), new Color(1, 1, 1, 0.85f)));
         return d;
     }
 

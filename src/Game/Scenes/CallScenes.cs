@@ -5,13 +5,15 @@ using Nimbo;
 namespace Game;
 
 /// <summary>What makes one animal's call scene its own: who calls whom, where, and in what voice.</summary>
+/// <param name="scene">The scene's name: the caller's name.</param>
 /// <param name="pitch">The repeater's playback pitch: small animals higher, the lion lower.</param>
 /// <param name="laughs">Clip names under "Sounds/NonLanguage/" for the other character's laughs.</param>
-public sealed record CallSceneData(Scenes scene, string caller, string opponent, bool isCloud, float pitch, string[] laughs);
+public sealed record CallSceneData(string scene, string caller, string opponent, bool isCloud, float pitch, string[] laughs);
 
 /// <summary>
-/// The six call scenes: one builder for all, fed by <see cref="Data"/>. Each scene holds both sets (two rooms that
-/// split apart, two clouds that open); <c>C_Main</c> keeps the one the scene's data picks.
+/// The call scenes, one for each of the <see cref="Animals"/>: one builder for all, fed by <see cref="Data"/>. Each
+/// scene holds both sets (two rooms that split apart, two clouds that open); <c>C_Main</c> keeps the one the
+/// scene's data picks.
 /// </summary>
 public static class CallScenes
 {
@@ -19,32 +21,33 @@ public static class CallScenes
     public const string RingName = "fxGudok";
     public const string PickUpName = "fxTakeTube";
 
-    public static readonly CallSceneData[] Data =
-    {
-        Scene(Scenes.cat, "cat", "dog", false),
-        Scene(Scenes.dog, "dog", "cat", false),
-        Scene(Scenes.pig, "pig", "racoon", false),
-        Scene(Scenes.racoon, "racoon", "fox", true),
-        Scene(Scenes.leo, "leo", "pig", true),
-        Scene(Scenes.fox, "fox", "leo", true),
-    };
+    public static IReadOnlyList<CallSceneData> Data => Animals.All.Select(Of).ToArray();
 
     // The caller speaks the child's words in its own voice; the other character laughs its own laughs.
-    private static CallSceneData Scene(Scenes scene, string caller, string opponent, bool isCloud) =>
-        new(scene, caller, opponent, isCloud, CastVoices.For(caller).pitch, CastVoices.For(opponent).laughs);
-
-    public static CallSceneData For(Scenes scene) => Data.First(d => d.scene == scene);
-
-    public static Action<Scene> Builder(Scenes scene) => s =>
+    private static CallSceneData Of(Animal caller)
     {
-        Build(For(scene));
+        var opponent = Animals.Get(caller.call.opponent);
+        return new(caller.scene, caller.name, opponent.name, caller.call.isCloud, caller.voice.pitch, opponent.voice.laughs);
+    }
+
+    public static CallSceneData For(string scene) => Of(Animals.Get(scene));
+
+    public static Action<Scene> Builder(string scene) => s =>
+    {
+        var main = Build(For(scene));
+        CallSceneUi.AddMicrophoneSign(s, main._VoiceRepeater);
         CallSceneUi.AddPauseUi(s);
     };
 
     // Where things stand once the sets have opened (world units; the camera shows y -5..5).
     private const float SplitX = 4.45f;
-    private const float FloorY = -3.0f;
-    private const float OpponentRoomStart = 15f;
+    private const float FloorY = -2.9f;
+    // The other end waits out of sight of the widest and the tallest window.
+    private const float OpponentRoomStart = 24f;
+    private static readonly Vector2 OpponentCloudStart = new(6, 20);
+
+    /// <summary>World half-extents a call keeps in view at any window shape: both characters with their phones.</summary>
+    public static readonly Vector2 ViewKept = new(7.4f, 5f);
 
     public static C_Main Build(CallSceneData data)
     {
@@ -54,7 +57,10 @@ public static class CallScenes
         cam.orthographicSize = 5;
         // Never meant to be seen: the sets cover the whole screen.
         cam.backgroundColor = Color.FromBytes(201, 232, 120);
-        camObj.AddComponent<Nimbo.Linker.SmartAspectRatio>();
+        var fit = camObj.AddComponent<Nimbo.Linker.SmartAspectRatio>();
+        // Both ends of the line whole in any window; taller or wider ones see more room or more sky.
+        fit.keepInView = ViewKept;
+        fit.followScreen = true;
 
         var callObj = new SceneObject("Call");
         var voice = callObj.AddComponent<AudioSource>();
@@ -73,12 +79,8 @@ public static class CallScenes
 
         main.fxGudok = Sound(RingName);
         main.fxTakeTube = Sound(PickUpName);
-        // The other character's own laughs when the cast brings them, else the stand-ins.
-        for (int i = 1; i <= 3; i++)
-            if (Resources.Load<AudioClip>($"{SoundFolder}laugh_{data.opponent}_{i}") is { } own) main.ml_Luagth.Add(own);
-        if (main.ml_Luagth.Count == 0)
-            foreach (var name in data.laughs)
-                if (Sound(name) is { } clip) main.ml_Luagth.Add(clip);
+        foreach (var name in data.laughs)
+            if (Sound(name) is { } clip) main.ml_Luagth.Add(clip);
         if (main.ml_Luagth.Count == 0) Log.Error($"Call scene {data.scene}: no laugh sounds found, the other character laughs silently");
 
         var panel = BuildPanel(main);
@@ -106,10 +108,11 @@ public static class CallScenes
         main.objRoomCloud = clouds;
         main.animRoomCloud = clouds.AddComponent<Animator>();
         main.animRoomCloud.controller = SetController("Cloud", "CloudToOpen", "CloudBack", "CallerCloud", "OpponentCloud", cloud: true);
-        Art.Sprite(clouds.transform, "Sky", CallArt.Sky(), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
+        var sky = Art.Sprite(clouds.transform, "Sky", CallArt.Sky(), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
+        ViewFill.Extend(sky, CallArt.SkyMore(top: true), CallArt.SkyMore(top: false));
         var callerCloud = Art.Empty(clouds.transform, "CallerCloud", Vector3.Zero);
         Art.Sprite(callerCloud.transform, "Cloud", CallArt.StandCloud(Color.FromBytes(220, 236, 255)), new Vector2(0.5f, 0.5f), new Vector3(0.6f, -3.35f, 0), 22);
-        var opponentCloud = Art.Empty(clouds.transform, "OpponentCloud", new Vector3(6, 9, 0));
+        var opponentCloud = Art.Empty(clouds.transform, "OpponentCloud", new Vector3(OpponentCloudStart, 0));
         Art.Sprite(opponentCloud.transform, "Cloud", CallArt.StandCloud(Color.FromBytes(236, 226, 255)), new Vector2(0.5f, 0.5f), new Vector3(-0.6f, -3.35f, 0), 12);
         main.obj_CVTubeMainChar = Phone(callerCloud.transform, "CallerPhone", new Vector3(2.4f, -2.75f, 0), 24, table: false);
         var opponentCloudTube = Phone(opponentCloud.transform, "OpponentPhone", new Vector3(-2.4f, -2.75f, 0), 14, table: false);
@@ -160,7 +163,8 @@ public static class CallScenes
         var align = panel.AddComponent<Alignment>();
         align.vAlign = Alignment.vAlignment.bottom;
         align.hAlign = Alignment.hAlignment.center;
-        align.yOffset = 0.9f;
+        align.yOffset = 0.86f;
+        align.followScreen = true;
         var anim = panel.AddComponent<Animator>();
         anim.controller = PanelController();
         main.animPanelPhone = anim;
@@ -193,7 +197,16 @@ public static class CallScenes
     private static SceneObject Room(Transform parent, string name, int width, Color paper, Color stripe, Color floor, Color accent, bool edgeLeft, int order)
     {
         var room = Art.Empty(parent, name, Vector3.Zero);
-        Art.Sprite(room.transform, "Wall", CallArt.RoomWall(width, paper, stripe, floor, edgeLeft), new Vector2(0.5f, 0.5f), Vector3.Zero, order);
+        var wall = Art.Sprite(room.transform, "Wall", CallArt.RoomWall(width, paper, stripe, floor, false), new Vector2(0.5f, 0.5f), Vector3.Zero, order);
+        // More wall, wallpaper and floor as the window needs; a room that slides in over the other grows only to the
+        // right and keeps its seam down the whole height on the left.
+        ViewFill.Extend(wall, CallArt.WallAbove(width, paper, stripe), CallArt.FloorBelow(width, floor), left: !edgeLeft);
+        if (edgeLeft)
+        {
+            var seam = Art.Sprite(room.transform, "Seam", CallArt.Seam(1000), new Vector2(0, 0.5f), new Vector3(-width / 200f, 0, 0), order + 1);
+            var tile = CallArt.Seam(200);
+            ViewFill.Extend(seam, tile, tile, left: false, right: false);
+        }
         float side = edgeLeft ? 1 : -1;
         Art.Sprite(room.transform, "Window", CallArt.Window(accent), new Vector2(0.5f, 0.5f), new Vector3(side * 1.6f, 1.7f, 0), order + 1);
         Art.Sprite(room.transform, "Lamp", CallArt.Lamp(accent), new Vector2(0.5f, 0), new Vector3(side * 4.0f, -2.75f, 0), order + 2);
@@ -225,7 +238,7 @@ public static class CallScenes
     private static AnimatorController SetController(string prefix, string open, string back, string callerPath, string opponentPath, bool cloud)
     {
         string cv = cloud ? "CV_" : "";
-        var closedOpponent = cloud ? new Vector2(6, 9) : new Vector2(OpponentRoomStart, 0);
+        var closedOpponent = cloud ? OpponentCloudStart : new Vector2(OpponentRoomStart, 0);
         var openClip = new AnimationClip(prefix + "Open", 2.8f)
             .SetLocalPosition(callerPath, Art.Ease((0, 0), (1.0f, -SplitX)), Art.Ease((0, 0), (1.0f, 0)))
             .SetLocalPosition(opponentPath, Art.Ease((0, closedOpponent.X), (1.1f, SplitX)), Art.Ease((0, closedOpponent.Y), (1.1f, 0)))

@@ -53,7 +53,7 @@ public static class CharacterSheet
         {
             var role = row == 0 ? CastRole.Caller : CastRole.Opponent;
             var group = new SceneObject(role + "s");
-            for (int i = 0; i < Cast.Animals.Length; i++)
+            for (int i = 0; i < Cast.Animals.Count; i++)
             {
                 var slot = new SceneObject("Slot" + i);
                 slot.transform.SetParent(group.transform, false);

@@ -18,7 +18,8 @@ public sealed class ContentFit : BannerListener
     public Rect content;
     /// <summary>Content that peeks up from below the view's bottom edge (animals behind the hill): the bottom of
     /// <see cref="content"/> is where that edge is meant to be, and the object rises so that neither the window's edge
-    /// nor a banner along it cuts higher than that; it never shrinks or moves sideways.</summary>
+    /// nor a banner along it cuts higher than that, and sinks with the edge of a taller view; it never shrinks or moves
+    /// sideways.</summary>
     public bool onBottomEdge;
     /// <summary>World units kept free between the content and what it must stay clear of.</summary>
     public float margin = 0.2f;
@@ -123,7 +124,8 @@ public sealed class ContentFit : BannerListener
         if (onBottomEdge)
         {
             float cut = bottom > viewMin.Y + margin ? bottom : viewMin.Y;
-            targetPosition = restPosition + new Vector3(0, MathF.Max(0, cut - y0), 0);
+            // Taller windows see further down: the row follows the edge down too, so it still peeks rather than stands.
+            targetPosition = restPosition + new Vector3(0, cut - y0, 0);
             return;
         }
         targetScale = Math.Clamp(MathF.Min((right - left) / (x1 - x0), (top - bottom) / (y1 - y0)), minScale, 1);

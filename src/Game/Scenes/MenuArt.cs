@@ -22,11 +22,13 @@ public static class MenuArt
         Cloud(g, w / 2 - 560, 170, 0.9f);
         Cloud(g, w / 2 + 180, 90, 0.7f);
         Cloud(g, w / 2 - 150, 230, 0.55f);
-        var back = new VectorPath().MoveTo(0, 640);
-        back.QuadTo(w * 0.2f, 520, w * 0.42f, 610).QuadTo(w * 0.62f, 690, w * 0.8f, 580).QuadTo(w * 0.92f, 520, w, 600).LineTo(w, h + pad).LineTo(0, h + pad).Close();
+        // The hills' outlines close outside the drawing, so a mirrored copy beside it (wide windows) meets it without
+        // a line down the join.
+        var back = new VectorPath().MoveTo(-20, 640).LineTo(0, 640);
+        back.QuadTo(w * 0.2f, 520, w * 0.42f, 610).QuadTo(w * 0.62f, 690, w * 0.8f, 580).QuadTo(w * 0.92f, 520, w, 600).LineTo(w + 20, 600).LineTo(w + 20, h + pad + 20).LineTo(-20, h + pad + 20).Close();
         g.Add(new VectorShape(back, Art.Vertical(hillBack, Color.Lerp(hillBack, Art.Outline, 0.15f)), Art.Line(5)));
-        var front = new VectorPath().MoveTo(0, 790);
-        front.QuadTo(w * 0.3f, 700, w * 0.55f, 780).QuadTo(w * 0.8f, 860, w, 760).LineTo(w, h + pad + 10).LineTo(0, h + pad + 10).Close();
+        var front = new VectorPath().MoveTo(-20, 790).LineTo(0, 790);
+        front.QuadTo(w * 0.3f, 700, w * 0.55f, 780).QuadTo(w * 0.8f, 860, w, 760).LineTo(w + 20, 760).LineTo(w + 20, h + pad + 20).LineTo(-20, h + pad + 20).Close();
         g.Add(new VectorShape(front, Art.Vertical(hillFront, Color.Lerp(hillFront, Art.Outline, 0.2f)), Art.Line(5)));
         var rnd = new Random(5);
         for (int i = 0; i < 38; i++)
@@ -35,6 +37,39 @@ public static class MenuArt
             var petal = i % 3 == 0 ? Color.FromBytes(255, 250, 250) : i % 3 == 1 ? Color.FromBytes(255, 200, 80) : Color.FromBytes(250, 150, 180);
             g.Add(new VectorShape(new VectorPath().AddCircle(x - 7, y, 7).AddCircle(x + 7, y, 7).AddCircle(x, y - 7, 7).AddCircle(x, y + 7, 7), petal));
             g.Add(new VectorShape(new VectorPath().AddCircle(x, y, 5), Color.FromBytes(250, 170, 60)));
+        }
+        return d;
+    }
+
+    /// <summary>More sky for tall windows: the sky's top colour with a cloud here and there; as wide as the meadow,
+    /// 600 units high, stacked above it.</summary>
+    public static VectorDrawing MeadowAbove()
+    {
+        const int w = 2400, h = 600;
+        var d = new VectorDrawing(w, h);
+        var g = new VectorGroup();
+        d.Add(g);
+        g.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 0, w, h, 0, 0), SkyTop));
+        Cloud(g, 380, 220, 0.8f);
+        Cloud(g, 1500, 420, 0.6f);
+        Cloud(g, 2000, 140, 0.5f);
+        return d;
+    }
+
+    /// <summary>More grass for tall windows: the front hill's deep green with flowers; as wide as the meadow, 400 units
+    /// high, stacked below it.</summary>
+    public static VectorDrawing MeadowBelow(Color hillFront)
+    {
+        const int w = 2400, h = 400;
+        var d = new VectorDrawing(w, h);
+        d.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 0, w, h, 0, 0), Color.Lerp(hillFront, Art.Outline, 0.2f)));
+        var rnd = new Random(7);
+        for (int i = 0; i < 30; i++)
+        {
+            float x = 20 + (float)rnd.NextDouble() * (w - 40), y = 30 + (float)rnd.NextDouble() * (h - 60);
+            var petal = i % 3 == 0 ? Color.FromBytes(255, 250, 250) : i % 3 == 1 ? Color.FromBytes(255, 200, 80) : Color.FromBytes(250, 150, 180);
+            d.Add(new VectorShape(new VectorPath().AddCircle(x - 7, y, 7).AddCircle(x + 7, y, 7).AddCircle(x, y - 7, 7).AddCircle(x, y + 7, 7), petal));
+            d.Add(new VectorShape(new VectorPath().AddCircle(x, y, 5), Color.FromBytes(250, 170, 60)));
         }
         return d;
     }

@@ -10,7 +10,7 @@ namespace Game;
 
 /// <summary>
 /// The title ("MainMenu": the game's name, the animals peeking in, a big play button, the grown-ups' corner) and the
-/// animal menu ("SelectPhone": six animals on their tiles, the dice, the microphone button).
+/// animal menu ("SelectPhone": the animals on their tiles, the dice, the microphone button).
 /// </summary>
 public static class MenuScenes
 {
@@ -20,41 +20,44 @@ public static class MenuScenes
     public const string RingSound = "ring_tone";
     public static readonly char[] Digits = "1234567890".ToCharArray();
 
-    /// <summary>The menu's animals in the order they pop in, with their button names and tile colours.</summary>
-    public static readonly (string animal, C_Enums.GameType type, string button, Color tile)[] Animals =
-    {
-        ("cat", C_Enums.GameType.Cat, "CatButton", Color.FromBytes(250, 170, 120)),
-        ("dog", C_Enums.GameType.Dog, "DogButton", Color.FromBytes(140, 200, 240)),
-        ("fox", C_Enums.GameType.Fox, "FoxButton", Color.FromBytes(170, 220, 130)),
-        ("racoon", C_Enums.GameType.Racoon, "RacoonButton", Color.FromBytes(200, 170, 230)),
-        ("leo", C_Enums.GameType.Leo, "LeoButton", Color.FromBytes(250, 214, 110)),
-        ("pig", C_Enums.GameType.Pig, "PigButton", Color.FromBytes(250, 170, 200)),
-    };
 
-    private static SceneObject Camera(Color background)
+    private static SceneObject Camera(Color background, Vector2 keep)
     {
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         camObj.transform.localPosition = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
         cam.orthographicSize = 5;
         cam.backgroundColor = background;
-        camObj.AddComponent<Nimbo.Linker.SmartAspectRatio>();
+        var fit = camObj.AddComponent<Nimbo.Linker.SmartAspectRatio>();
+        // The whole width the menus were drawn for, in any window; taller or narrower ones see more meadow and sky.
+        fit.keepInView = keep;
+        fit.followScreen = true;
         return camObj;
+    }
+
+    /// <summary>World half-extents the title and the menu keep in view at any window shape: the width they were
+    /// drawn for, and the title's peeking row or the menu's two rows of tiles.</summary>
+    public static readonly Vector2 TitleKept = new(8.9f, 4.3f), MenuKept = new(8.9f, 4.7f);
+
+    private static void Meadow(Color hillBack, Color hillFront)
+    {
+        var meadow = Art.Sprite(null!, "Meadow", MenuArt.Meadow(hillBack, hillFront), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
+        ViewFill.Extend(meadow, MenuArt.MeadowAbove(), MenuArt.MeadowBelow(hillFront));
     }
 
     // ---- the title -------------------------------------------------------------------------------------------
 
     public static void BuildTitle(Scene scene)
     {
-        Camera(MenuArt.SkyLow);
-        Art.Sprite(null!, "Meadow", MenuArt.Meadow(Color.FromBytes(150, 214, 110), Color.FromBytes(110, 190, 90)), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
+        Camera(MenuArt.SkyLow, TitleKept);
+        Meadow(Color.FromBytes(150, 214, 110), Color.FromBytes(110, 190, 90));
 
         Sun();
 
         // The animals peek up from behind the front hill, each bobbing at its own pace; they peek over a banner
         // along the bottom as they do over the window's edge.
         float[] xs = { -7.4f, -4.7f, -2.05f, 2.05f, 4.7f, 7.4f };
-        string[] order = { "fox", "cat", "pig", "dog", "leo", "racoon" };
+        string[] order = Game.Animals.OnTitle.Select(a => a.name).Take(xs.Length).ToArray();
         var row = Art.Empty(null, "Peekers", Vector3.Zero);
         var fit = row.AddComponent<ContentFit>();
         // Drawn for the bottom edge of a 16:9 view; a wider window, whose view is lower, or a banner raises the row.
@@ -147,8 +150,8 @@ public static class MenuScenes
 
     public static void BuildMenu(Scene scene)
     {
-        Camera(MenuArt.SkyLow);
-        Art.Sprite(null!, "Meadow", MenuArt.Meadow(Color.FromBytes(160, 220, 120), Color.FromBytes(120, 200, 100)), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
+        Camera(MenuArt.SkyLow, MenuKept);
+        Meadow(Color.FromBytes(160, 220, 120), Color.FromBytes(120, 200, 100));
 
         var menuObj = new SceneObject("MainMenu");
         var menu = menuObj.AddComponent<C_MainMenu>();
@@ -160,46 +163,51 @@ public static class MenuScenes
         Sun();
         var canvas = SceneUi.Canvas(scene);
         const float tileW = 4.0f, tileH = 4.1f, step = 4.4f, upper = 1.95f, lower = -2.45f;
+        var animals = Game.Animals.InMenu.ToArray();
+        // Two rows; six animals make three columns.
+        int columns = (animals.Length + 1) / 2;
+        float half = (columns - 1) / 2f * step;
         const float diceX = 104, dice_size = 150, micX = 96, mic = 140;
-        // The six tiles as one block between the dice and the microphone, moved (and if need be shrunk) clear of a
+        // The tiles as one block between the dice and the microphone, moved (and if need be shrunk) clear of a
         // banner as well.
         var grid = Art.Empty(null, "Tiles", Vector3.Zero);
         var fit = grid.AddComponent<ContentFit>();
-        fit.content = Rect.MinMax(-step - tileW / 2, lower - tileH / 2, step + tileW / 2, upper + tileH / 2);
+        fit.content = Rect.MinMax(-half - tileW / 2, lower - tileH / 2, half + tileW / 2, upper + tileH / 2);
         fit.margin = 0.18f;
         // The dice rocks by 8 degrees, so its corners reach a little further than its box.
         fit.leftInset = diceX + dice_size / 2 * 1.13f;
         fit.rightInset = micX + mic / 2;
-        for (int i = 0; i < Animals.Length; i++)
+        for (int i = 0; i < animals.Length; i++)
         {
-            var (animal, type, buttonName, colour) = Animals[i];
-            var at = new Vector3((i % 3 - 1) * step, i < 3 ? upper : lower, 0);
-            var tile = Art.Sprite(grid.transform, animal + "Tile", MenuArt.Tile(colour), new Vector2(0.5f, 0.5f), at, 2);
+            var a = animals[i];
+            var at = new Vector3(i % columns * step - half, i < columns ? upper : lower, 0);
+            var tile = Art.Sprite(grid.transform, a.name + "Tile", MenuArt.Tile(a.tile.colour), new Vector2(0.5f, 0.5f), at, 2);
             // The spot pops in and jumps when chosen; the animal inside keeps its own blinking and looking about.
             var spot = Art.Empty(tile.transform, "Spot", new Vector3(-0.1f, -1.62f, -0.1f));
             spot.transform.localScale = Vector3.Zero;
             var anim = spot.AddComponent<Animator>();
             anim.controller = MenuAnimalController.Controller;
-            var character = Cast.Build(animal, CastRole.Caller, spot.transform);
+            var character = Cast.Build(a.name, CastRole.Caller, spot.transform);
             character.transform.localScale = new Vector3(0.64f, 0.64f, 1);
             character.SetSortingOrder(20 + i);
             var cue = spot.AddComponent<MenuAnimalCue>();
             cue.character = character;
-            switch (type)
+            var button = WorldButton(a.buttonName, canvas, tile.transform, new Vector2(tileW, tileH));
+            if (a.gameType is { } type)
             {
-                case C_Enums.GameType.Cat: menu.animСat = anim; break;
-                case C_Enums.GameType.Dog: menu.animDog = anim; break;
-                case C_Enums.GameType.Fox: menu.animFox = anim; break;
-                case C_Enums.GameType.Racoon: menu.animRaccon = anim; break;
-                case C_Enums.GameType.Leo: menu.animLeo = anim; break;
-                default: menu.animPig = anim; break;
+                // One of the framework's own six: its menu knows the animal by its type.
+                menu.AnimatorOf(type) = anim;
+                tile.AddComponent<C_GameType>().me_GameType = type;
+                button.sceneObject.AddComponent<C_HeroButton>().game_type = type;
+                button.onClick.AddListener(() => menu.Choosed(type));
             }
-            tile.AddComponent<C_GameType>().me_GameType = type;
-
-            var button = WorldButton(buttonName, canvas, tile.transform, new Vector2(tileW, tileH));
-            button.sceneObject.AddComponent<C_HeroButton>().game_type = type;
-            var t = type;
-            button.onClick.AddListener(() => Chosen(menu, t));
+            else
+            {
+                // An animal the framework has no type for: the same jump and dialling, then its scene by name.
+                menu.extra_animators.Add(anim);
+                button.sceneObject.AddComponent<C_SceneButton>().scene_name = a.scene;
+                button.onClick.AddListener(() => menu.ChooseAnimator(anim));
+            }
             menu.ui_buttos.Add(button.sceneObject);
         }
 
@@ -223,19 +231,6 @@ public static class MenuScenes
 
         SettingsUi.AddSettingsUi(scene);
         BackKeyUi.AddBackTo(Scenes.MainMenu);
-    }
-
-    private static void Chosen(C_MainMenu menu, C_Enums.GameType type)
-    {
-        switch (type)
-        {
-            case C_Enums.GameType.Cat: menu.CatChoosed(); break;
-            case C_Enums.GameType.Dog: menu.DogChoosed(); break;
-            case C_Enums.GameType.Fox: menu.FoxChoosed(); break;
-            case C_Enums.GameType.Racoon: menu.RacconChoosed(); break;
-            case C_Enums.GameType.Leo: menu.LeoChoosed(); break;
-            case C_Enums.GameType.Pig: menu.PigChoosed(); break;
-        }
     }
 
     /// <summary>An invisible UI button kept over a world object (<paramref name="size"/> in its units), so the

@@ -36,6 +36,25 @@ public static class SceneUi
 /// <summary>The pause button and the pause panel that every call scene carries.</summary>
 public static class CallSceneUi
 {
+    /// <summary>Adds "MicrophoneSign" (top left): a red, crossed-out microphone while the repeater cannot hear the
+    /// child; a tap gives the reason. Call before <see cref="AddPauseUi"/>, so the pause panel covers it.</summary>
+    public static C_MicrophoneSign AddMicrophoneSign(Scene scene, VoiceRepeater? repeater)
+    {
+        var canvas = SceneUi.Canvas(scene);
+        var holder = SceneObject.CreateUI("MicrophoneSignHolder", canvas);
+        PanelStyle.Stretch((RectTransform)holder.transform);
+        const float size = 128;
+        var button = PanelStyle.RoundButton("MicrophoneSign", holder.transform, new Vector2(0, 1), new Vector2(90, -90), size, PanelStyle.Red);
+        PanelIcons.Add(button.transform, "Icon", MenuArt.MicrophoneIcon, size * 0.7f);
+        PanelIcons.Add(button.transform, "Slash", PanelIcons.Slash, size * 0.8f);
+        var sign = holder.AddComponent<C_MicrophoneSign>();
+        sign.repeater = repeater;
+        sign.sign = button.sceneObject;
+        button.onClick.AddListener(sign.ShowReason);
+        button.sceneObject.SetActive(false);
+        return sign;
+    }
+
     /// <summary>Adds the "PauseButton" (top right) and the pause panel ("PauseBlocker" resumes, so does
     /// "ResumeButton"); the back key pauses and resumes. Call from the scene's builder.</summary>
     public static Nimbo.Linker.PausePanel AddPauseUi(Scene scene)

@@ -42,13 +42,20 @@ public static partial class AdsInterop
     {
         if (initialised) return;
         initialised = true;
-        InitAndGetAd(AdTypeFlags.Everything, AdTypeFlags.None);
+        Init(AdTypeFlags.Everything, AdTypeFlags.None);
     }
 
     /// <summary>Sets both bounds and computes the mask from the store (or everything on a first start).</summary>
     public static AdTypeFlags InitAndGetAd(AdTypeFlags supportedAds, AdTypeFlags minimumAds)
     {
-        initialised = true;
+        // The static initialisation first, so that narrowing a first start's "everything" is a change: stored and
+        // announced, even when the manager is the first to touch the mask.
+        EnsureInit();
+        return Init(supportedAds, minimumAds);
+    }
+
+    private static AdTypeFlags Init(AdTypeFlags supportedAds, AdTypeFlags minimumAds)
+    {
         supported = supportedAds;
         minimum = minimumAds;
         AdTypeFlags candidate;

@@ -119,7 +119,7 @@ public static partial class AdsManager
             return;
         }
         current = manager;
-        Log.Info(tag + (manager.isTestAdMode
+        LogDebug((manager.isTestAdMode
             ? "Created manager in Test Mode, enabled flags: " + mask
             : "Created manager for ID: " + manager.managerID + ", enabled flags: " + mask));
 
@@ -149,7 +149,7 @@ public static partial class AdsManager
 
     private static void OnEnabledAdsChangedHandler(AdTypeFlags mask)
     {
-        Log.Info(tag + "Call Enabled Ads Changed to " + mask);
+        LogDebug("Call Enabled Ads Changed to " + mask);
         if (current != null)
         {
             SafeCall(() =>
@@ -168,7 +168,7 @@ public static partial class AdsManager
 
     private static void OnMuteSoundsChangedHandler(bool muted)
     {
-        Log.Info(tag + "Call Mute Sounds Changed to " + (muted ? "True" : "False"));
+        LogDebug("Call Mute Sounds Changed to " + (muted ? "True" : "False"));
         if (current != null) SafeCall(() => current.SetMutedAdSounds(muted), "mute");
     }
 
@@ -289,14 +289,14 @@ public static partial class AdsManager
     public static void HideSmallBanner()
     {
         EnsureLifecycle();
-        if (small_banner_lifecycle == null) { Log.Info(tag + "Small Banner Lifecycle not found"); return; }
+        if (small_banner_lifecycle == null) { LogDebug("Small Banner Lifecycle not found"); return; }
         small_banner_lifecycle.Hide();
     }
 
     public static void ShowSmallBanner(BannerPosition pos)
     {
         EnsureLifecycle();
-        if (small_banner_lifecycle == null) { Log.Info(tag + "Small Banner Lifecycle not found"); return; }
+        if (small_banner_lifecycle == null) { LogDebug("Small Banner Lifecycle not found"); return; }
         // Undefined keeps the network's current position: it is no place on screen.
         if (current != null && pos != BannerPosition.Undefined) SafeCall(() => current.bannerPosition = pos, "banner position");
         small_banner_lifecycle.Show();
@@ -305,7 +305,7 @@ public static partial class AdsManager
     public static void RefreshSmallBannerForCurrentScene()
     {
         EnsureLifecycle();
-        if (small_banner_lifecycle == null) { Log.Info(tag + "Small Banner Lifecycle not found"); return; }
+        if (small_banner_lifecycle == null) { LogDebug("Small Banner Lifecycle not found"); return; }
         small_banner_lifecycle.RefreshForCurrentScene();
     }
 
@@ -332,7 +332,7 @@ public static partial class AdsManager
 
     public static void ResetLastInterstitialTime()
     {
-        Log.Info(tag + "Reset delay for next show Interstitial");
+        LogDebug("Reset delay for next show Interstitial");
         if (current != null) SafeCall(current.RestartInterstitialInterval, "interval");
     }
 
@@ -354,7 +354,7 @@ public static partial class AdsManager
         }
         if (!IsAdReady(kind))
         {
-            Log.Info(tag + "Show " + kind + " failed. Ad not ready.");
+            LogDebug("Show " + kind + " failed. Ad not ready.");
             return false;
         }
         bool fullscreen = kind is AdKind.Interstitial or AdKind.Rewarded;
@@ -373,7 +373,7 @@ public static partial class AdsManager
             else rewardedShowEvent?.Invoke();
             StartWatchdog(kind, serial);
         }
-        Log.Info(tag + "Call Show " + kind);
+        LogDebug("Call Show " + kind);
         try
         {
             current.Show(kind);
@@ -471,7 +471,7 @@ public static partial class AdsManager
         if (AdsInterop.isFullscreenAdVisible)
         {
             const string joined = "Rewarded video ad already displayed, subscribed to current shown.";
-            if (elseInter) Log.Info(tag + joined);
+            if (elseInter) LogDebug(joined);
             else Log.Error(tag + joined);
             Attach(successful, fail);
             return true;
@@ -535,14 +535,14 @@ public static partial class AdsManager
     /// <summary>Rewarded is off: the reward is granted without an ad (completed, then closed).</summary>
     private static void RewardWithoutAd(Action? successful)
     {
-        Log.Info(tag + "Call Rewarded Ad Completed");
+        LogDebug("Call Rewarded Ad Completed");
         if (successful != null)
         {
             try { successful(); }
             catch (Exception e) { Utils.LogException(e, tag + "rewarded success"); }
         }
         rewardedCompletedEvent?.Invoke();
-        Log.Info(tag + "Call Rewarded Ad Closed");
+        LogDebug("Call Rewarded Ad Closed");
         if (current != null) SafeCall(current.RestartInterstitialInterval, "interval");
         rewardedClosedEvent?.Invoke();
         if (!AdsInterop.isFullscreenAdVisible) AdsInterop.isFullscreenAdVisible = false;
@@ -561,21 +561,21 @@ public static partial class AdsManager
     internal static void OnBannerShownCallback()
     {
         banner_on_screen = true;
-        Log.Info(tag + "Call Banner Ad Shown");
+        LogDebug("Call Banner Ad Shown");
         bannerShownEvent?.Invoke();
     }
 
     internal static void OnBannerFailedCallback(string error)
     {
         banner_on_screen = false;
-        Log.Info(tag + "Call Banner Ad Failed to Show with error: " + error);
+        LogDebug("Call Banner Ad Failed to Show with error: " + error);
         bannerHiddenEvent?.Invoke();
     }
 
     internal static void OnBannerHiddenCallback()
     {
         banner_on_screen = false;
-        Log.Info(tag + "Call Banner Ad Hidden");
+        LogDebug("Call Banner Ad Hidden");
         bannerHiddenEvent?.Invoke();
     }
 
@@ -593,7 +593,7 @@ public static partial class AdsManager
     {
         if (!IsPending(AdKind.Interstitial, "Interstitial closed")) return;
         EndPending();
-        Log.Info(tag + "Call Interstitial Ad Closed");
+        LogDebug("Call Interstitial Ad Closed");
         RunSuccess();
         interstitialClosedEvent?.Invoke();
         AdsInterop.isFullscreenAdVisible = false;
@@ -612,7 +612,7 @@ public static partial class AdsManager
     internal static void OnRewardedCompletedCallback()
     {
         if (!IsPending(AdKind.Rewarded, "Rewarded completed")) return;
-        Log.Info(tag + "Call Rewarded Ad Completed");
+        LogDebug("Call Rewarded Ad Completed");
         RunSuccess();
         rewardedCompletedEvent?.Invoke();
     }
@@ -631,7 +631,7 @@ public static partial class AdsManager
     {
         if (!IsPending(AdKind.Rewarded, "Rewarded closed")) return;
         EndPending();
-        Log.Info(tag + "Call Rewarded Ad Closed");
+        LogDebug("Call Rewarded Ad Closed");
         if (current != null) SafeCall(current.RestartInterstitialInterval, "interval");
         RunFail();
         rewardedClosedEvent?.Invoke();

@@ -128,8 +128,8 @@ public static class LastPageAd
         try
         {
             string path = StoreCache.PathOf(cacheTargetInfoFile);
-            if (!File.Exists(path)) return false;
-            var content = FromJson(File.ReadAllText(path));
+            if (FileLimits.ReadTextIfExists(path) is not { } text) return false;
+            var content = FromJson(text);
             if (content == null) return false;
             Hand(content);
             AdsManager.LogDebug("Last Page Ad init from cache");

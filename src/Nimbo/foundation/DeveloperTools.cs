@@ -150,7 +150,30 @@ namespace Nimbo.Utility
             }
         }
 
-        private static string ShotName() => "Sccreenshot_" + DateTime.Now.ToString("HH-mm-ss", CultureInfo.InvariantCulture);
+        // Names go down to the second: a later shot in the same second gets "_2", "_3", ... instead of overwriting.
+        private readonly HashSet<string> usedNames = new();
+
+        private string ShotName()
+        {
+            string stamp = "Sccreenshot_" + DateTime.Now.ToString("HH-mm-ss", CultureInfo.InvariantCulture);
+            string name = stamp;
+            for (int n = 2; usedNames.Contains(name) || OnDisk(name); n++) name = stamp + "_" + n.ToString(CultureInfo.InvariantCulture);
+            usedNames.Add(name);
+            return name;
+        }
+
+        private bool OnDisk(string name)
+        {
+            try
+            {
+                string dir = folder.Length > 0 ? folder : ".";
+                return Directory.Exists(dir) && Directory.EnumerateFiles(dir, name + "(*).png").Any();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
 
         /// <summary>The series; public so that a test or a tool can drive it directly.</summary>
         public IEnumerator Series()

@@ -50,9 +50,10 @@ public static class PauseManager
 
     public static void SetPause(bool pause, bool save_state)
     {
+        // Asked for while the background already paused: nothing changes now, but coming back must not resume.
+        if (save_state) game_paused = pause;
         if (pause == paused) return;
         paused = pause;
-        if (save_state) game_paused = pause;
         Time.timeScale = pause ? 0 : 1;
         AudioListener.pause = pause;
         if (pause) CoroutineHandler.Start(new UpdateTimeScale());

@@ -43,7 +43,12 @@ public class C_Char : Behaviour
 
     public void CV_EnableBtnCallAndDisableBtnRepeat() => EnableBtnCallAndDisableBtnRepeat();
 
-    public void GoToSceneSelectChar() => SceneLoaderBase.SwitchToScene("SelectPhone", -1, LoadSceneMode.Single);
+    public void GoToSceneSelectChar()
+    {
+        // A call made again after the hang-up stays: the clip that would leave was already under way.
+        if (mc_Main != null && !mc_Main.IsHungUp) return;
+        SceneLoaderBase.SwitchToScene("SelectPhone", -1, LoadSceneMode.Single);
+    }
 
     private static void SetCollider(SceneObject? o, bool on)
     {
@@ -118,7 +123,8 @@ public class ExampleVoiceRepeaterSprite : Behaviour
 
     protected override void Update()
     {
-        if (!init) TryStart();
+        // Also after a microphone went away mid-call; the repeater itself keeps the retries to one a second.
+        if (!init || (repeater != null && repeater.WaitingForMicrophone)) TryStart();
     }
 
     protected override void OnDestroy()

@@ -32,8 +32,9 @@ public class C_Main : Behaviour
     public int _randForLaugh = 3;
 
     private PlayingSound laughter = PlayingSound.Empty;
-    // One-shots of the call (rings, the pick-up click, laughs after a phrase) end at this scaled time.
+    // One-shots of the call end at these scaled times: short ones (rings, the pick-up click) and laughs.
     private float oneShotsUntil;
+    private float laughsUntil;
     private float musicVolumeBefore = -1;
 
     public Animator? MainAnimator => isCloud ? anim_CV_MainChar : animMainChar;
@@ -81,8 +82,13 @@ public class C_Main : Behaviour
         }
     }
 
+    /// <summary>True from a hang-up until the call button calls again: only then may the scene leave for the menu.</summary>
+    public bool IsHungUp { get; private set; }
+
     public IEnumerator StartCall(float delay)
     {
+        // At once, not after the delay: the hang-up's clip may be about to leave the scene.
+        IsHungUp = false;
         yield return new WaitForSeconds(delay);
         AnalyticsManager.Log("call_start", CallFields());
         Trigger(MainAnimator, "pickUp");
@@ -101,6 +107,7 @@ public class C_Main : Behaviour
     public IEnumerator EndCall(float delay)
     {
         AnalyticsManager.Log("call_end", CallFields());
+        IsHungUp = true;
         _VoiceRepeater?.StopTalking();
         Trigger(MainAnimator, "speakOff");
         Trigger(SetAnimator, isCloud ? "CloudBack" : "RoomBack");
@@ -130,7 +137,7 @@ public class C_Main : Behaviour
         }
         _randForLaugh = Utils.random.Next(1, 5);
         Trigger(OpponentAnimator, "Laugh");
-        if (ml_Luagth.Count > 0) PlayOneShot(ml_Luagth[Utils.random.Next(0, ml_Luagth.Count)]);
+        if (ml_Luagth.Count > 0) PlayOneShot(ml_Luagth[Utils.random.Next(0, ml_Luagth.Count)], laugh: true);
         _muchPhrases = 0;
     }
 
@@ -161,16 +168,20 @@ public class C_Main : Behaviour
     }
 
     /// <summary>True while a sound of the call itself plays (a laugh, a ring), which the repeater must not hear.</summary>
-    public bool IsCallSoundPlaying() => Time.time < oneShotsUntil || laughter.IsPlaying();
+    public bool IsCallSoundPlaying() => Time.time < oneShotsUntil || IsLaughPlaying();
+
+    /// <summary>True while the other character's laugh plays (after a phrase or from the repeat button).</summary>
+    public bool IsLaughPlaying() => Time.time < laughsUntil || laughter.IsPlaying();
 
     /// <summary>A one-shot of the call (the pick-up click, a ring), kept out of the repeater's ears.</summary>
     public void PlayCallSound(AudioClip? clip) => PlayOneShot(clip);
 
-    private void PlayOneShot(AudioClip? clip)
+    private void PlayOneShot(AudioClip? clip, bool laugh = false)
     {
         if (clip == null) return;
         AudioSource.PlayClipAtPoint(clip, Vector3.Zero);
-        oneShotsUntil = MathF.Max(oneShotsUntil, Time.time + clip.length);
+        if (laugh) laughsUntil = MathF.Max(laughsUntil, Time.time + clip.length);
+        else oneShotsUntil = MathF.Max(oneShotsUntil, Time.time + clip.length);
     }
 
     private static void Trigger(Animator? animator, string name)

@@ -25,6 +25,8 @@ public class C_MainMenu : Behaviour
     public Animator? animLeo;
     public Animator? animPig;
     public List<SceneObject> ui_buttos = new();
+    /// <summary>The animators of animals the game adds beyond the six (they pop in after them).</summary>
+    public List<Animator> extra_animators = new();
 
     private Dictionary<C_Enums.GameType, Scenes> scene_dic = new();
     private Coroutine? nabor;
@@ -62,7 +64,44 @@ public class C_MainMenu : Behaviour
             if (i > 0) yield return new WaitForSeconds(0.1f);
             order[i]?.SetTrigger("StartAnim");
         }
+        foreach (var extra in extra_animators)
+        {
+            yield return new WaitForSeconds(0.1f);
+            extra.SetTrigger("StartAnim");
+        }
     }
+
+    /// <summary>The animator field of one of the six animals.</summary>
+    public ref Animator? AnimatorOf(C_Enums.GameType type)
+    {
+        switch (type)
+        {
+            case C_Enums.GameType.Cat: return ref animСat;
+            case C_Enums.GameType.Dog: return ref animDog;
+            case C_Enums.GameType.Fox: return ref animFox;
+            case C_Enums.GameType.Racoon: return ref animRaccon;
+            case C_Enums.GameType.Leo: return ref animLeo;
+            case C_Enums.GameType.Pig: return ref animPig;
+            default: throw new ArgumentOutOfRangeException(nameof(type), type, "not an animal");
+        }
+    }
+
+    /// <summary>The "…Choosed" operation of one of the six animals.</summary>
+    public void Choosed(C_Enums.GameType type)
+    {
+        switch (type)
+        {
+            case C_Enums.GameType.Cat: CatChoosed(); break;
+            case C_Enums.GameType.Dog: DogChoosed(); break;
+            case C_Enums.GameType.Fox: FoxChoosed(); break;
+            case C_Enums.GameType.Racoon: RacconChoosed(); break;
+            case C_Enums.GameType.Leo: LeoChoosed(); break;
+            case C_Enums.GameType.Pig: PigChoosed(); break;
+        }
+    }
+
+    /// <summary>What a "…Choosed" operation does, for an animal the game adds beyond the six.</summary>
+    public void ChooseAnimator(Animator? animator) => Choose(animator);
 
     public void ActivateUIButtosChars(bool isActivate)
     {
@@ -102,7 +141,17 @@ public class C_MainMenu : Behaviour
         nabor = StartCoroutine(c_NaborNum(me_Char));
     }
 
-    public IEnumerator c_NaborNum(C_Enums.GameType me_Char)
+    public IEnumerator c_NaborNum(C_Enums.GameType me_Char) => Dial(() => f_LoadLevel(me_Char));
+
+    /// <summary>Dials as <see cref="CallHero"/> does, then opens the named scene: the call of an animal the game
+    /// adds beyond the six.</summary>
+    public void CallScene(string scene_name)
+    {
+        if (nabor != null) StopCoroutine(nabor);
+        nabor = StartCoroutine(Dial(() => SceneLoader.SwitchToScene(scene_name, -1, LoadSceneMode.Single)));
+    }
+
+    private IEnumerator Dial(Action then)
     {
         AudioControllerBase.ReleaseLeaveMusic();
         f_ChaosSorting();
@@ -110,7 +159,7 @@ public class C_MainMenu : Behaviour
         yield return AudioControllerBase.Play(ml_Number.ToArray()).Group(0).Start();
         yield return new WaitForSeconds(0.5f);
         yield return AudioControllerBase.Play(new[] { mac_Gudok, mac_Gudok }).Group(0).Start();
-        f_LoadLevel(me_Char);
+        then();
     }
 
     public void f_ChaosSorting()
@@ -141,6 +190,18 @@ public class C_HeroButton : ButtonClickHandler
     {
         var menu = C_MainMenu.Instance;
         if (menu != null) menu.CallHero(game_type);
+    }
+}
+
+/// <summary>The button of an animal the framework has no <see cref="C_Enums.GameType"/> for: dials, then opens its scene.</summary>
+public class C_SceneButton : ButtonClickHandler
+{
+    public string scene_name = "";
+
+    public override void OnButtonClick()
+    {
+        var menu = C_MainMenu.Instance;
+        if (menu != null) menu.CallScene(scene_name);
     }
 }
 
@@ -251,7 +312,7 @@ public class C_Move : Behaviour
             AddAlpha(m_Phone, 0.9f * dt);
             AddAlpha(m_back, 0.9f * dt);
             done = (m_leftButton == null || m_leftButton.transform.position.X == tmpLeft.X)
-                && Alpha(m_Play) <= 0 && Alpha(m_LevelSet) >= 1;
+                && Faded(m_Play) && Shown(m_LevelSet);
             yield return null;
         }
         SetCollider(ms_Dark, false);
@@ -278,7 +339,7 @@ public class C_Move : Behaviour
             AddAlpha(m_Phone, -0.9f * dt);
             AddAlpha(m_back, -0.9f * dt);
             done = (m_leftButton == null || m_leftButton.transform.position.X == m_left)
-                && Alpha(m_Play) >= 1 && Alpha(m_LevelSet) <= 0;
+                && Shown(m_Play) && Faded(m_LevelSet);
             yield return null;
         }
         SetCollider(m_Play?.sceneObject, true);
@@ -300,7 +361,9 @@ public class C_Move : Behaviour
     }
 
     // A missing renderer counts as already faded to where it is going.
-    private static float Alpha(SpriteRenderer? r) => r?.color.a ?? 0.5f;
+    // A sprite the scene left unset has nothing to fade: it never holds the slide (and its tap blocker) open.
+    private static bool Faded(SpriteRenderer? r) => r == null || r.color.a <= 0;
+    private static bool Shown(SpriteRenderer? r) => r == null || r.color.a >= 1;
 
     private static void AddAlpha(SpriteRenderer? r, float delta)
     {

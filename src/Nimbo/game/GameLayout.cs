@@ -51,11 +51,21 @@ public class Alignment : Behaviour
     public hAlignment hAlign;
     public float xOffset;
     public float yOffset;
+    /// <summary>Place again whenever the window or the camera's size changes (a resizable desktop window).</summary>
+    public bool followScreen;
+
+    private (int w, int h, float size) seen;
 
     protected override void Start() => SetAlignment();
 
+    protected override void LateUpdate()
+    {
+        if (followScreen && seen != (Screen.width, Screen.height, Camera.main?.orthographicSize ?? 0)) SetAlignment();
+    }
+
     public void SetAlignment()
     {
+        seen = (Screen.width, Screen.height, Camera.main?.orthographicSize ?? 0);
         var p = transform.position;
         float x = hAlign switch
         {

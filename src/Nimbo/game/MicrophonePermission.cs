@@ -14,6 +14,7 @@ public static class C_TestMicrophone
 {
     public const string RECORDAUDIO_PERMISSION = "android.permission.RECORD_AUDIO";
     public const string invitation = "Please enable RecordAudio permission to make game more funny";
+    public const string invitation_key = "allow_microphone";
     private const string auto_request_key = "AutoRequest_" + RECORDAUDIO_PERMISSION;
 
     private static Action? onPermissionGranted;
@@ -83,6 +84,13 @@ public static class C_TestMicrophone
     {
         AwakeStatic.Done(typeof(C_TestMicrophone));
         SceneManager.activeSceneChanged += SceneManager_activeSceneChanged;
+        // Started straight in the menu (--scene SelectPhone): its change of scene came before this entry ran.
+        if (SceneManager.GetActiveScene().name == Scenes.SelectPhone.ToString()) NextFrameCall.Add(InviteInMenu);
+    }
+
+    private static void InviteInMenu()
+    {
+        if (SceneManager.GetActiveScene().name == Scenes.SelectPhone.ToString() && auto_request) ShowPrompt();
     }
 
     public static void SceneManager_activeSceneChanged(Scene? previous, Scene next)
@@ -93,7 +101,7 @@ public static class C_TestMicrophone
     public static void ShowPrompt()
     {
         if (has_rec_permission) return;
-        var panel = WarningPanel.Show(invitation, false, true)
+        var panel = WarningPanel.Show(LocalizationManager.GetStringOr(invitation_key, invitation), false, true)
             .OnAccept(Request, true)
             .OnCancel(() => auto_request = false, true);
         if (panel.accept_button != null) panel.accept_button.sceneObject.name = "AllowButton";

@@ -6,6 +6,20 @@ using Engine.UI;
 public delegate void VoiceRepeaterEvent();
 public delegate void TalkEvent(float volumen);
 
+/// <summary>Whether the repeater can hear the child, and if not, why.</summary>
+public enum MicrophoneAvailability
+{
+    /// <summary>Not started, or stopped on purpose (a hang-up).</summary>
+    Off,
+    Listening,
+    NoPermission,
+    NoDevice,
+    /// <summary>A device is there but would not open.</summary>
+    Unavailable,
+    /// <summary>Capture stopped under the call (the device went away).</summary>
+    Lost,
+}
+
 /// <summary>
 /// Records the microphone into a one-second ring buffer, detects the start of talking by loudness, records the
 /// utterance until the child falls silent (or talks too long), then plays it back through the audio source on the
@@ -24,6 +38,9 @@ public class VoiceRepeater : Behaviour
     public List<float> data = new();
     public float mute = 0.008f;
     public float timeToListenAgain = 1;
+    /// <summary>Seconds of deafness after a short sound of the call (a ring, a receiver): long enough for its echo
+    /// in a room to die away, short enough not to miss the child's hello.</summary>
+    public float callSoundTail = 0.15f;
     public float initialTimeToListen = 2;
     public int posSamplesToPlay;
     public float timeToStartRecord;
@@ -53,6 +70,7 @@ public class VoiceRepeater : Behaviour
     private VoiceRepeaterEvent? endTalkingEventField;
     private TalkEvent? talkingEventField;
     private TalkEvent? talkingLevelMuteEventField;
+    private VoiceRepeaterEvent? availabilityChangedField;
 
     // A failed start is not retried until the devices or the permission change, so a missing microphone costs
     // one log line, not one a frame.
@@ -92,6 +110,30 @@ public class VoiceRepeater : Behaviour
     }
 
     public bool IsDebug { get; set; }
+
+    /// <summary>The one microphone state the call shows: it changes whenever a start works or fails and when
+    /// capture stops under a running call; <see cref="AvailabilityChanged"/> follows each change.</summary>
+    public MicrophoneAvailability Availability { get; private set; }
+
+    /// <summary>Why the microphone cannot be heard, in the engine's words, for a grown-up; empty while listening.</summary>
+    public string AvailabilityReason { get; private set; } = "";
+
+    /// <summary>True while the child cannot be heard for a reason other than the call being hung up.</summary>
+    public bool MicrophoneMissing => Availability is not (MicrophoneAvailability.Off or MicrophoneAvailability.Listening);
+
+    public event VoiceRepeaterEvent AvailabilityChanged
+    {
+        add => Swap(ref availabilityChangedField, value, true);
+        remove => Swap(ref availabilityChangedField, value, false);
+    }
+
+    private void SetAvailability(MicrophoneAvailability state, string reason)
+    {
+        if (state == Availability && reason == AvailabilityReason) return;
+        Availability = state;
+        AvailabilityReason = reason;
+        availabilityChangedField?.Invoke();
+    }
 
     /// <summary>The clip of the last playback (made fresh for each utterance).</summary>
     public AudioClip? PlaybackClip => playbackClip;
@@ -169,11 +211,11 @@ public class VoiceRepeater : Behaviour
             // The engine has said why; the call goes on without listening until a microphone turns up.
             samplesToTest = null;
             start = false;
-            failedSignature = DeviceSignature();
-            nextSignatureCheck = Time.unscaledTime + 1;
+            WaitForMicrophone(FailureKind(), Engine.Microphone.LastFailure);
             return;
         }
         failedSignature = null;
+        SetAvailability(MicrophoneAvailability.Listening, "");
         samplesToTest = new float[clip.samples * clip.channels];
         record = false;
         playing = false;
@@ -186,6 +228,18 @@ public class VoiceRepeater : Behaviour
         start = true;
         timeToStartRecord = Time.time + initialTimeToListen;
     }
+
+    private void WaitForMicrophone(MicrophoneAvailability state, string reason)
+    {
+        failedSignature = DeviceSignature();
+        nextSignatureCheck = Time.unscaledTime + 1;
+        SetAvailability(state, reason);
+    }
+
+    private static MicrophoneAvailability FailureKind() =>
+        !Engine.Microphone.HasUserAuthorization() ? MicrophoneAvailability.NoPermission
+        : Engine.Microphone.devices.Length == 0 ? MicrophoneAvailability.NoDevice
+        : MicrophoneAvailability.Unavailable;
 
     private static string DeviceSignature() =>
         string.Join("\n", Engine.Microphone.devices) + "|" + Engine.Microphone.HasUserAuthorization();
@@ -200,6 +254,8 @@ public class VoiceRepeater : Behaviour
         Engine.Microphone.End(microphone);
         if (audioSource != null) audioSource.Stop();
         start = false;
+        // A missing microphone stays missing; a working one is only switched off.
+        if (Availability == MicrophoneAvailability.Listening) SetAvailability(MicrophoneAvailability.Off, "");
     }
 
     protected override void OnDestroy()
@@ -219,6 +275,18 @@ public class VoiceRepeater : Behaviour
             heldByPause = true;
             return;
         }
+        if (!playing && !Engine.Microphone.IsRecording(microphone))
+        {
+            // The device went away (or someone else took the capture): drop what was being recorded and wait for
+            // a microphone as after a failed start. A reply under way plays out first.
+            record = false;
+            data = new List<float>();
+            samplesToTest = null;
+            start = false;
+            WaitForMicrophone(MicrophoneAvailability.Lost, Engine.Microphone.LastFailure.Length > 0 ? Engine.Microphone.LastFailure : "the microphone stopped");
+            Log.Info("Microphone: lost (" + AvailabilityReason + ")");
+            return;
+        }
         posLastSample = Engine.Microphone.GetPosition(microphone);
         if (heldByPause)
         {
@@ -231,12 +299,14 @@ public class VoiceRepeater : Behaviour
 
         if (!record && !playing && mc_Main != null && mc_Main.IsCallSoundPlaying())
         {
-            // The animal must not repeat the call's own sounds (a laugh, a click): no new phrase starts while one
-            // plays, nor for timeToListenAgain after it. A phrase already under way is kept.
+            // The animal must not repeat the call's own sounds: no new phrase starts while one plays, nor for a
+            // short tail after it (a laugh is long and loud: the full pause). A phrase under way is kept.
             readyToRecord = false;
-            timeToStartRecord = now + timeToListenAgain;
-            posSamplesToPlay = posLastSample;
+            float hold = mc_Main.IsLaughPlaying() ? timeToListenAgain : callSoundTail;
+            timeToStartRecord = MathF.Max(timeToStartRecord, now + hold);
         }
+        // Held: what arrives now is never scanned later, so the opening hears only what comes after it.
+        if (!readyToRecord && !record) posSamplesToPlay = posLastSample;
 
         Listen(now);
         if (record) Record();

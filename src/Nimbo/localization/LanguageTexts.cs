@@ -43,6 +43,16 @@ public class LanguageTextKey : LanguageBoundText
 
     private Text? label;
 
+    /// <summary>Puts a key on a label made at run time: its text now reads the key (an added component is enabled
+    /// before its key can be set), and the text it shows is the fallback.</summary>
+    public static LanguageTextKey Attach(Text label, string key)
+    {
+        var k = label.sceneObject.AddComponent<LanguageTextKey>();
+        k.text_key = key;
+        k.Refresh(Languages.Language.None);
+        return k;
+    }
+
     public override void Refresh(Languages.Language any_lang)
     {
         label ??= GetComponent<Text>();

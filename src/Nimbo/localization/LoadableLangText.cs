@@ -5,7 +5,9 @@ namespace Nimbo.Localization;
 
 /// <summary>
 /// One language's text table as a loadable: read from the built-in resources, or downloaded (https, or http to
-/// the loopback text server) and cached under "/CachedText/" in the temporary cache folder.
+/// the loopback text server) and cached under "/CachedText/" in the temporary cache folder. A downloaded language
+/// may also ship a built-in copy: without a cached copy it answers at once, and a download that arrives replaces
+/// it (one that fails leaves it in use).
 /// </summary>
 public sealed class LoadableLangText : LoadableObject
 {
@@ -20,11 +22,16 @@ public sealed class LoadableLangText : LoadableObject
     public LoadResult? onDone;
     public LocalizationText? result;
 
+    /// <summary>The built-in copy of a downloaded table ("LanguageText/&lt;language&gt;"); null when the table
+    /// is built in anyway.</summary>
+    public readonly string? builtInCopy;
+
     private WebRequest? request;
 
     public LoadableLangText(PathInfo path, TextFormat format, LoadResult? onDone, Languages.Language targetLang)
         : base((path ?? throw new ArgumentNullException(nameof(path))).PathResource(targetLang, true, false))
     {
+        if (IsValidURL()) builtInCopy = path.PathResource(targetLang, true, true);
         if (format is TextFormat.none or TextFormat.Obsolete || !Enum.IsDefined(format))
         {
             Log.Error("LoadableLangText: are not supported text format " + format);
@@ -67,6 +74,7 @@ public sealed class LoadableLangText : LoadableObject
             yield break;
         }
         if (LoadFromCache(out var cachedPath)) yield break;
+        bool answered = builtInCopy != null && LoadFromResources(builtInCopy);
 
         request = WebRequest.Get(identifier + LocalizationManager.FileExtension(format));
         request.maxResponseBytes = max_download_bytes;
@@ -91,12 +99,17 @@ public sealed class LoadableLangText : LoadableObject
                 }
             }
         }
+        else if (answered)
+        {
+            Log.Info("LoadableLangText: no newer table for " + targetLang + " (" + request.error + "); the built-in one stays");
+        }
         else
         {
             Log.Warning("LoadableLangText: download of " + identifier + " failed: " + request.error);
         }
         var finished = request;
-        Done(ok ? result : null, ok);
+        // A failed download after the built-in copy answered changes nothing: that copy stays in use.
+        if (ok || !answered) Done(ok ? result : null, ok);
         yield return null;
         finished.Dispose();
         request = null;
@@ -119,23 +132,40 @@ public sealed class LoadableLangText : LoadableObject
     // A crash mid-write must not leave a half file that reads as a table.
     private static void WriteAtomically(string path, string text)
     {
-        string tmp = path + ".tmp";
-        File.WriteAllText(tmp, text);
-        File.Move(tmp, path, true);
+        SafeWrite.WriteText(path, text);
     }
 
-    public bool LoadFromResources()
+    public bool LoadFromResources() => LoadFromResources(identifier);
+
+    private bool LoadFromResources(string name)
     {
         try
         {
-            var asset = Resources.Load<TextAsset>(identifier);
+            var asset = Resources.Load<TextAsset>(name);
             if (asset == null || !LocalizationText.TryParse(asset.text, format, out result, targetLang.ToString())) return false;
             Done(result, true);
             return true;
         }
         catch (Exception e)
         {
-            Utils.LogException(e, "LoadableLangText: could not read resources " + identifier + "\n");
+            Utils.LogException(e, "LoadableLangText: could not read resources " + name + "\n");
+            return false;
+        }
+    }
+
+    /// <summary>Whether a language has a table somewhere: built in, or at a download address.</summary>
+    public static bool HasTable(PathInfo path, TextFormat format, Languages.Language lang)
+    {
+        if (format is TextFormat.none or TextFormat.Obsolete) return false;
+        if (IsValidURL(path.PathResource(lang, true, false))) return true;
+        try
+        {
+            var asset = Resources.Load<TextAsset>(path.PathResource(lang, true, true));
+            return asset != null && LocalizationText.TryParse(asset.text, format, out _, lang.ToString());
+        }
+        catch (Exception e)
+        {
+            Utils.LogException(e, "LoadableLangText: could not read resources for " + lang + "\n");
             return false;
         }
     }
@@ -143,11 +173,12 @@ public sealed class LoadableLangText : LoadableObject
     public bool LoadFromCache(out string? cachedPath)
     {
         cachedPath = GetCachePath(identifier);
-        if (cachedPath == null || !File.Exists(cachedPath)) return false;
+        if (cachedPath == null) return false;
         string text = "";
         try
         {
-            text = File.ReadAllText(cachedPath);
+            if (FileLimits.ReadTextIfExists(cachedPath) is not { } read) return false;
+            text = read;
         }
         catch (Exception e)
         {

@@ -125,7 +125,7 @@ public sealed class LocalTextServer : IDisposable
         {
             string full = Path.GetFullPath(Path.Combine(folder, Path.Combine(segments)));
             if (!full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            if (File.Exists(full)) return File.ReadAllBytes(full);
+            if (Engine.FileLimits.ReadIfExists(full, Engine.FileLimits.MaxTextBytes) is { } table) return table;
         }
         return null;
     }

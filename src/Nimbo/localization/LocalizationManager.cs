@@ -53,8 +53,24 @@ public static partial class LocalizationManager
     {
         ArgumentNullException.ThrowIfNull(storage_handler);
         storage = storage_handler;
+        OfferOnlyLanguagesWithTexts();
         if (target != Languages.Language.None) storage.InitLanguage(target);
         else storage.InitLanguage();
+    }
+
+    // A language whose texts are neither built in nor downloadable would show another language's words under its
+    // own name: it is not offered.
+    private static void OfferOnlyLanguagesWithTexts()
+    {
+        var settings = NimboSettings.settings;
+        // The CSV form is one table for all languages and is never fetched.
+        if (settings.locale_text_format is TextFormat.none or TextFormat.Obsolete) return;
+        var offered = settings.available_languages;
+        var kept = Array.FindAll(offered, l => LoadableLangText.HasTable(settings.localized_text_path, settings.locale_text_format, l));
+        if (kept.Length == offered.Length || kept.Length == 0) return;
+        foreach (var l in offered)
+            if (Array.IndexOf(kept, l) < 0) Log.Warning(log_prefix + "No text table for " + l + "; it is not offered");
+        settings.available_languages = kept;
     }
 
     public static void SetLanguage(Languages.Language lang)
@@ -90,6 +106,11 @@ public static partial class LocalizationManager
         text = table[key, null] ?? "";
         return true;
     }
+
+    /// <summary>The loaded table's text for the key, else <paramref name="fallback"/>; quiet either way, for texts
+    /// that may show before the first table arrives.</summary>
+    public static string GetStringOr(string key, string fallback) =>
+        TryGetString(key, out var text) && text.Length > 0 ? text : fallback;
 
     /// <summary>Starts loading the text table of a language; the next switch waits for it.</summary>
     public static void InitLanguageText(Languages.Language lang)

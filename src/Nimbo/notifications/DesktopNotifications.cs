@@ -18,10 +18,23 @@ public static class DesktopNotifications
     /// <summary>The bus to use; null means the session bus of the environment.</summary>
     public static string? busAddress;
     private static int reported;
+    // While the game quits no frame runs the main-thread queue again: lines posted then wait here for EndQuit.
+    private static System.Collections.Concurrent.ConcurrentQueue<Action>? atQuit;
 
     static DesktopNotifications()
     {
-        FoundationState.OnReset(static () => { busAddress = null; reported = 0; });
+        FoundationState.OnReset(static () => { busAddress = null; reported = 0; atQuit = null; });
+    }
+
+    /// <summary>From now until <see cref="EndQuit"/>, answers are kept instead of handed to a frame that never comes.</summary>
+    public static void BeginQuit() => Interlocked.CompareExchange(ref atQuit, new(), null);
+
+    /// <summary>Writes, on the calling (main) thread, what the sends posted since <see cref="BeginQuit"/>.</summary>
+    public static void EndQuit()
+    {
+        var kept = Interlocked.Exchange(ref atQuit, null);
+        if (kept == null) return;
+        while (kept.TryDequeue(out var a)) a();
     }
 
     /// <summary>Sends in the background; the answer is logged on the main thread. The task gives the id or 0.</summary>
@@ -77,6 +90,12 @@ public static class DesktopNotifications
 
     private static void Post(Action a)
     {
+        var kept = Volatile.Read(ref atQuit);
+        if (kept != null)
+        {
+            kept.Enqueue(a);
+            return;
+        }
         var post = JavaBridge.MainThreadPost;
         if (post != null) post(a);
         else a();

@@ -65,8 +65,7 @@ public sealed class AnalyticsStandIn : IJavaClassStandIn
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        Directory.CreateDirectory(Application.persistentDataPath);
-        using var f = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        using var f = SafeWrite.OpenAppend(FilePath);
         buffer.Position = 0;
         buffer.CopyTo(f);
         f.Flush(true);

@@ -100,6 +100,7 @@ public sealed class NotificationStandIn : IJavaClassStandIn
         var saved = now;
         long until = now() + window_ms;
         now = () => until;
+        DesktopNotifications.BeginQuit();
         try
         {
             return DeliverDue();
@@ -109,6 +110,7 @@ public sealed class NotificationStandIn : IJavaClassStandIn
             show = previous;
             now = saved;
             Task.WaitAll(pending.ToArray(), TimeSpan.FromSeconds(2));
+            DesktopNotifications.EndQuit();
         }
     }
 
@@ -151,10 +153,21 @@ public sealed class NotificationStandIn : IJavaClassStandIn
 
     private void Load()
     {
-        if (!File.Exists(path)) return;
+        string? text;
         try
         {
-            var list = JsonSerializer.Deserialize<List<Entry>>(File.ReadAllText(path));
+            text = FileLimits.ReadTextIfExists(path);
+        }
+        catch (IOException e)
+        {
+            // Not a schedule at all (a folder, a pipe, a device): left where it is, the app starts with none.
+            Log.Warning("Notifications: " + e.Message + "; starting with no schedule");
+            return;
+        }
+        if (text == null) return;
+        try
+        {
+            var list = JsonSerializer.Deserialize<List<Entry>>(text);
             if (list != null) entries.AddRange(list.Where(e => e != null).Take(max_entries));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -170,14 +183,7 @@ public sealed class NotificationStandIn : IJavaClassStandIn
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp";
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            {
-                JsonSerializer.Serialize(f, entries);
-                f.Flush(true);
-            }
-            File.Move(tmp, path, true);
+            SafeWrite.Write(path, f => JsonSerializer.Serialize(f, entries));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

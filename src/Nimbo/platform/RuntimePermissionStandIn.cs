@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Engine;
 using Engine.UI;
+using Nimbo.Localization;
 
 namespace Nimbo.Platform;
 
@@ -129,8 +130,8 @@ public sealed class RuntimePermissionStandIn : IJavaClassStandIn
     {
         try
         {
-            if (!File.Exists(path)) return new(StringComparer.Ordinal);
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            if (FileLimits.ReadTextIfExists(path) is not { } text) return new(StringComparer.Ordinal);
+            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
             return read == null ? new(StringComparer.Ordinal) : new(read, StringComparer.Ordinal);
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
@@ -145,14 +146,7 @@ public sealed class RuntimePermissionStandIn : IJavaClassStandIn
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp";
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            {
-                JsonSerializer.Serialize(f, answers);
-                f.Flush(true);
-            }
-            File.Move(tmp, path, true);
+            SafeWrite.Write(path, f => JsonSerializer.Serialize(f, answers));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -196,16 +190,26 @@ public sealed class PermissionDialog : Behaviour
             icon.rectTransform.anchoredPosition = new Vector2(0, -56);
             icon.color = Color.FromBytes(60, 110, 200);
         }
-        var question = Text(card, "PermissionText", "Allow " + Application.productName + " to record audio?", 30, new Vector2(0, 70), new Vector2(580, 90));
+        var question = Text(card, "PermissionText", Question(), 30, new Vector2(0, 70), new Vector2(580, 90));
+        question.resizeTextForBestFit = true;
+        question.resizeTextMinSize = 16;
+        question.resizeTextMaxSize = 30;
         question.color = Color.FromBytes(30, 30, 34);
         Text(card, "PermissionName", permission, 18, new Vector2(0, 24), new Vector2(580, 30)).color = Color.FromBytes(120, 120, 128);
 
         var dialog = root.AddComponent<PermissionDialog>();
         dialog.choose = choose;
-        dialog.Option(card, "PermissionAllow", "While using the app", -40, RuntimePermissionStandIn.granted);
-        dialog.Option(card, "PermissionDeny", "Don't allow", -106, RuntimePermissionStandIn.denied);
-        dialog.Option(card, "PermissionDenyAlways", "Don't allow, don't ask again", -172, RuntimePermissionStandIn.denied_always);
+        dialog.Option(card, "PermissionAllow", "permission_allow", "While using the app", -40, RuntimePermissionStandIn.granted);
+        dialog.Option(card, "PermissionDeny", "permission_deny", "Don't allow", -106, RuntimePermissionStandIn.denied);
+        dialog.Option(card, "PermissionDenyAlways", "permission_deny_always", "Don't allow, don't ask again", -172, RuntimePermissionStandIn.denied_always);
         return dialog;
+    }
+
+    /// <summary>The question in the current language, naming the app by its name in that language.</summary>
+    public static string Question()
+    {
+        string name = LocalizationManager.GetStringOr("game_name", Application.productName);
+        return LocalizationManager.GetStringOr("permission_record_audio", "Allow {0} to record audio?").Replace("{0}", name, StringComparison.Ordinal);
     }
 
     private static Text Text(RectTransform parent, string name, string value, int size, Vector2 at, Vector2 box)
@@ -216,7 +220,7 @@ public sealed class PermissionDialog : Behaviour
         return t;
     }
 
-    private void Option(RectTransform card, string name, string label, float y, string answer)
+    private void Option(RectTransform card, string name, string key, string label, float y, string answer)
     {
         var r = RectTransform.Create(name, card, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(560, 56));
         var face = r.sceneObject.AddComponent<Image>();
@@ -227,7 +231,12 @@ public sealed class PermissionDialog : Behaviour
         var button = r.sceneObject.AddComponent<Button>();
         button.targetGraphic = face;
         button.onClick.AddListener(() => Pick(answer));
-        Text(r, "Label", label, 24, Vector2.Zero, new Vector2(540, 50)).color = Color.FromBytes(40, 90, 190);
+        var text = Text(r, "Label", label, 24, Vector2.Zero, new Vector2(540, 50));
+        text.color = Color.FromBytes(40, 90, 190);
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 14;
+        text.resizeTextMaxSize = 24;
+        LanguageTextKey.Attach(text, key);
     }
 
     private void Pick(string answer)

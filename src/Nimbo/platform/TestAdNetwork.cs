@@ -59,10 +59,10 @@ public sealed class TestAdsConfig
     public static TestAdsConfig Load(string folder)
     {
         var path = Path.Combine(folder, file_name);
-        if (!File.Exists(path)) return new TestAdsConfig();
         try
         {
-            var c = JsonSerializer.Deserialize<TestAdsConfig>(File.ReadAllText(path), options) ?? new TestAdsConfig();
+            if (FileLimits.ReadTextIfExists(path) is not { } text) return new TestAdsConfig();
+            var c = JsonSerializer.Deserialize<TestAdsConfig>(text, options) ?? new TestAdsConfig();
             c.fill_rate = double.IsFinite(c.fill_rate) ? Math.Clamp(c.fill_rate, 0, 1) : 1;
             c.load_delay = double.IsFinite(c.load_delay) ? Math.Max(0, c.load_delay) : 1;
             c.close_after = double.IsFinite(c.close_after) ? Math.Max(0, c.close_after) : 3;

@@ -26,6 +26,8 @@ public sealed class TestAdsView : Behaviour
     private Text? countdown;
     private Image? progress;
     private Text? kindLabel;
+    private Text? stripeText;
+    private Text? title;
     private Text? note;
     private const string default_note = "Nimbo test network · nothing leaves this device";
     private RectTransform? banner;
@@ -76,7 +78,7 @@ public sealed class TestAdsView : Behaviour
         var stripe = PanelStyle.Rect("TestAdStripe", root, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(4000, 80)).sceneObject.AddComponent<Image>();
         stripe.color = Color.FromBytes(250, 206, 60);
         stripe.raycastTarget = false;
-        var stripeText = PanelStyle.Label("TestAdStripeText", stripe.rectTransform, "TEST AD  ·  TEST AD  ·  TEST AD", 40);
+        var stripeText = this.stripeText = PanelStyle.Label("TestAdStripeText", stripe.rectTransform, Stripe("Test ad"), 40);
         PanelStyle.Stretch(stripeText.rectTransform);
 
         var card = PanelStyle.Card("TestAdCard", root, new Vector2(0, -10), new Vector2(760, 420));
@@ -85,7 +87,10 @@ public sealed class TestAdsView : Behaviour
         {
             if (showing != AdKind.None) network?.Clicked(showing);
         });
-        var title = PanelStyle.Label("TestAdTitle", card.rectTransform, "Test Ad", 88);
+        var title = this.title = PanelStyle.Label("TestAdTitle", card.rectTransform, "Test Ad", 88);
+        title.resizeTextForBestFit = true;
+        title.resizeTextMinSize = 30;
+        title.resizeTextMaxSize = 88;
         Place(title.rectTransform, new Vector2(0, 120), new Vector2(700, 110));
         kindLabel = PanelStyle.Label("TestAdKind", card.rectTransform, "", 36);
         Place(kindLabel.rectTransform, new Vector2(0, 30), new Vector2(700, 50));
@@ -130,6 +135,10 @@ public sealed class TestAdsView : Behaviour
         var image = banner.sceneObject.AddComponent<Image>();
         image.color = Color.FromBytes(255, 214, 64);
         var label = PanelStyle.Label("BannerAdText", banner, "TEST AD · banner · Nimbo test network", 30);
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 14;
+        label.resizeTextMaxSize = 30;
+        Nimbo.Localization.LanguageTextKey.Attach(label, "test_ad_banner");
         PanelStyle.Stretch(label.rectTransform);
         var button = banner.sceneObject.AddComponent<Button>();
         button.targetGraphic = image;
@@ -140,6 +149,16 @@ public sealed class TestAdsView : Behaviour
             network?.Clicked(AdKind.Banner);
         });
         banner.sceneObject.SetActive(false);
+    }
+
+    private static string Stripe(string name)
+    {
+        string loud = name.ToUpperInvariant();
+        // Greek capitals drop the accent (other scripts keep theirs).
+        if (loud.Any(c => c is >= '\u0370' and <= '\u03FF'))
+            loud = loud.Normalize(System.Text.NormalizationForm.FormD).Replace("\u0301", "", StringComparison.Ordinal)
+                .Normalize(System.Text.NormalizationForm.FormC);
+        return loud + "  ·  " + loud + "  ·  " + loud;
     }
 
     private static void Place(RectTransform r, Vector2 position, Vector2 size)
@@ -181,10 +200,17 @@ public sealed class TestAdsView : Behaviour
         closeAfter = closeAfterSeconds;
         videoLength = kind == AdKind.Rewarded ? rewardedSeconds : 0;
         rewardGiven = false;
-        kindLabel!.text = kind == AdKind.Rewarded ? "Rewarded video" : "Interstitial";
+        // The words of the language the child plays in, read again at every show.
+        string name = LocalizationManager.GetStringOr("test_ad", "Test ad");
+        stripeText!.text = Stripe(name);
+        title!.text = name;
+        kindLabel!.text = kind == AdKind.Rewarded
+            ? LocalizationManager.GetStringOr("test_ad_rewarded", "Rewarded video")
+            : LocalizationManager.GetStringOr("test_ad_interstitial", "Interstitial");
         // The interstitial ends on the last page the app filled in.
         var last = network?.lastPage;
-        note!.text = kind == AdKind.Interstitial && last != null ? SafeText.Cut(last.headline + " · " + last.adText, 90) : default_note;
+        note!.text = kind == AdKind.Interstitial && last != null ? SafeText.Cut(last.headline + " · " + last.adText, 90)
+            : LocalizationManager.GetStringOr("test_ad_note", default_note);
         progress!.transform.parent!.sceneObject.SetActive(kind == AdKind.Rewarded);
         SetProgress(0);
         closeButton!.SetActive(false);
@@ -245,8 +271,9 @@ public sealed class TestAdsView : Behaviour
         bool closable = left <= 0;
         if (closeButton!.activeSelf != closable) closeButton.SetActive(closable);
         string text = closable
-            ? (showing == AdKind.Rewarded && !rewardGiven ? "Close now and there is no reward" : rewardGiven ? "Reward earned!" : "")
-            : "Close in " + Math.Ceiling(left).ToString(CultureInfo.InvariantCulture);
+            ? (showing == AdKind.Rewarded && !rewardGiven ? LocalizationManager.GetStringOr("test_ad_no_reward", "Close now and there is no reward")
+                : rewardGiven ? LocalizationManager.GetStringOr("test_ad_reward_earned", "Reward earned!") : "")
+            : LocalizationManager.GetStringOr("test_ad_close_in", "Close in {0}").Replace("{0}", Math.Ceiling(left).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         if (countdown!.text != text) countdown.text = text;
     }
 

@@ -66,6 +66,8 @@ public abstract partial class SceneLoaderBase
         {
         }
 
+        internal bool IsFailed(ILoadable unit) => failed != null && failed.Contains(unit);
+
         internal void MarkFailed(ILoadable unit)
         {
             failed ??= new List<ILoadable>(2);
@@ -117,6 +119,7 @@ public abstract partial class SceneLoaderBase
         }
         if (work == null)
         {
+            DropUndone(unit, loader);
             yield return WaitForEndOfFrame.Instance;
             yield break;
         }
@@ -155,6 +158,15 @@ public abstract partial class SceneLoaderBase
             yield return wait;
             loader.HandleMessage(unit.GetProgressBytesString());
         }
+        DropUndone(unit, loader);
         yield return WaitForEndOfFrame.Instance;
+    }
+
+    // Work that ended while its unit still says "not done" would be started again every frame, for ever.
+    private static void DropUndone(ILoadable unit, LoadResources loader)
+    {
+        if (unit.isDone || !IsRegistered(unit) || loader.IsFailed(unit)) return;
+        Log.Error(tag + "Loadable " + unit.identifier + " ended without being done; dropped");
+        loader.MarkFailed(unit);
     }
 }

@@ -424,6 +424,8 @@ public abstract partial class SceneLoaderBase
     public static void StaticAwake()
     {
         AwakeStatic.Done(typeof(SceneLoaderBase));
+        // A switch's dark screen is no settled picture to report, a full-screen ad shown during it is.
+        TapTargetReport.Switching = static () => (IsLoadingLevel() || ServiceFade.IsCovering) && !AdsInterop.isFullscreenAdVisible;
         AdsInterop.OnFullscreenAdVisibilityChanged -= continueAfterAd;
         AdsInterop.OnFullscreenAdVisibilityChanged += continueAfterAd;
         if (SceneManager.GetActiveScene().name != zero_scene) return;

@@ -99,6 +99,9 @@ public class ServiceFade : AgentObject<ServiceFade>
         SetOpacity(agent.fade_group, target_alpha);
     }
 
+    /// <summary>Whether the fade is on screen at all (dark, or darkening or lightening).</summary>
+    public static bool IsCovering => agent is { } a && a.sceneObject.activeInHierarchy && a.fade_group is { } g && g.alpha > 0;
+
     // A clear fade that is still active (SetAlpha(0) keeps it so) must let taps through to what it shows.
     private static void SetOpacity(CanvasGroup group, float alpha)
     {

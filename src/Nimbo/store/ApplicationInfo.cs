@@ -42,9 +42,9 @@ public class ApplicationInfo
         string path = Path.Combine(Application.temporaryCachePath, cache_file);
         try
         {
-            if (File.Exists(path))
+            if (FileLimits.ReadTextIfExists(path) is { } text)
             {
-                var info = FromJson(File.ReadAllText(path, Encoding.UTF8), "cache " + cache_file);
+                var info = FromJson(text, "cache " + cache_file);
                 if (info != null) return current = info;
             }
         }
@@ -194,17 +194,5 @@ public static class StoreCache
 {
     public static string PathOf(string file) => Path.Combine(Application.temporaryCachePath, file);
 
-    public static void WriteAtomic(string file, string text)
-    {
-        string path = PathOf(file);
-        Directory.CreateDirectory(Application.temporaryCachePath);
-        string tmp = path + ".tmp";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = Encoding.UTF8.GetBytes(text);
-            f.Write(bytes);
-            f.Flush(true);
-        }
-        File.Move(tmp, path, true);
-    }
+    public static void WriteAtomic(string file, string text) => SafeWrite.WriteText(PathOf(file), text);
 }

@@ -126,6 +126,8 @@ public class ApplicationInfoLoader
             if (r.data is not { Length: > 0 } body)
             {
                 Log.Error("Application info loaded empty data");
+                // As any failed lookup: the caller falls back to what it had (the last page to its cache).
+                cb?.Invoke(null);
                 return;
             }
             var result = platform == RuntimePlatform.Android ? ParseAndroidPage(body) : ParseiOSPage(body);

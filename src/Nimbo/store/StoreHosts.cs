@@ -46,7 +46,7 @@ public sealed class StoreHosts
         string file = Path.Combine(Application.persistentDataPath, override_file);
         try
         {
-            if (File.Exists(file)) hosts.Merge(File.ReadAllText(file), file);
+            if (FileLimits.ReadTextIfExists(file) is { } text) hosts.Merge(text, file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

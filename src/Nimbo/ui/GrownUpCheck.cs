@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Nimbo.Localization;
 
 namespace Nimbo;
 
@@ -13,6 +14,8 @@ public sealed class GrownUpCheck : Behaviour, IPointerDownHandler, IPointerUpHan
     public const float hold_seconds = 3f;
     public const string hold_name = "GrownUpHold";
     public const string cancel_name = "GrownUpCancel";
+    public const string title_key = "grown_up_title";
+    public const string hint_key = "grown_up_hold";
 
     public Image? ring;
     private Action? passed;
@@ -89,10 +92,10 @@ public sealed class GrownUpCheck : Behaviour, IPointerDownHandler, IPointerUpHan
 
         PanelStyle.Shield("GrownUpShade", root.transform, PanelStyle.Shade);
         var card = PanelStyle.Card("GrownUpPanel", root.transform, Vector2.Zero, new Vector2(620, 420));
-        var title = PanelStyle.Label("GrownUpTitle", card.rectTransform, "For grown-ups", 40);
+        var title = Localized(PanelStyle.Label("GrownUpTitle", card.rectTransform, "For grown-ups", 40), title_key);
         title.rectTransform.anchoredPosition = new Vector2(0, 150);
         title.rectTransform.sizeDelta = new Vector2(560, 60);
-        var hint = PanelStyle.Label("GrownUpHint", card.rectTransform, "Hold the button for 3 seconds", 28);
+        var hint = Localized(PanelStyle.Label("GrownUpHint", card.rectTransform, "Hold the button for 3 seconds", 28), hint_key);
         hint.rectTransform.anchoredPosition = new Vector2(0, 96);
         hint.rectTransform.sizeDelta = new Vector2(560, 44);
 
@@ -119,5 +122,16 @@ public sealed class GrownUpCheck : Behaviour, IPointerDownHandler, IPointerUpHan
         PanelStyle.Cross(cancel.transform, close);
         cancel.onClick.AddListener(check.Close);
         return check;
+    }
+
+    /// <summary>The label follows the language; its English text stays until a table is loaded, and it shrinks to
+    /// fit longer words.</summary>
+    internal static Text Localized(Text label, string key)
+    {
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = Math.Min(16, label.fontSize);
+        label.resizeTextMaxSize = label.fontSize;
+        LanguageTextKey.Attach(label, key);
+        return label;
     }
 }

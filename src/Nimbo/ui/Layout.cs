@@ -62,6 +62,10 @@ namespace Nimbo
         public hAlignment hAlign = hAlignment.none;
         public float xOffset;
         public float yOffset;
+        /// <summary>Place again whenever the window or the camera's size changes (a resizable desktop window).</summary>
+        public bool followScreen;
+
+        private (int w, int h, float size) seen;
 
         protected override void Awake()
         {
@@ -73,10 +77,18 @@ namespace Nimbo
             if (!awakeApply) SetAlignment();
         }
 
+        protected override void LateUpdate()
+        {
+            if (!followScreen) return;
+            var cam = GetScreen.FindCamera();
+            if (cam != null && seen != (Screen.width, Screen.height, cam.orthographicSize)) SetAlignment();
+        }
+
         public void SetAlignment()
         {
             var cam = GetScreen.FindCamera();
             if (cam == null) return;
+            seen = (Screen.width, Screen.height, cam.orthographicSize);
 #pragma warning disable CS0618 // the old flag still has to work
             bool rel = relative;
 #pragma warning restore CS0618
@@ -163,13 +175,49 @@ namespace Nimbo
             new(13, 6, 1), new(37, 18, 1), new(18, 9, 1), new(16, 9, 0), new(17, 10, 2), new(16, 10, 2), new(3, 2, 1), new(4, 3, 1),
         };
 
+        /// <summary>World half-extents around the camera that stay in view at any window shape, portrait and very
+        /// wide ones included; zero leaves the size to the rules alone.</summary>
+        public Vector2 keepInView;
+        /// <summary>Fit again whenever the window changes size (a desktop window), starting from the size the camera
+        /// had when the scene was made; otherwise the component removes itself after the first fit.</summary>
+        public bool followScreen;
+
+        private float designSize;
+        private int seenWidth, seenHeight;
+
         public static float SizeForAspect(float size, float aspect, float fraction, float defaultAspect) =>
             size * defaultAspect / ((defaultAspect - aspect) * (1 - fraction * 0.5f) + aspect);
 
         protected override void Awake()
         {
-            Apply(GetComponent<Camera>(), Screen.width, Screen.height);
-            Destroy(this);
+            var camera = GetComponent<Camera>();
+            designSize = camera?.orthographicSize ?? 0;
+            Fit(camera);
+            if (!followScreen) Destroy(this);
+        }
+
+        protected override void Update()
+        {
+            if (Screen.width != seenWidth || Screen.height != seenHeight) Fit(GetComponent<Camera>());
+        }
+
+        private void Fit(Camera? camera)
+        {
+            seenWidth = Screen.width;
+            seenHeight = Screen.height;
+            if (camera == null) return;
+            camera.orthographicSize = designSize;
+            Apply(camera, seenWidth, seenHeight);
+            camera.orthographicSize = KeepInView(camera.orthographicSize, keepInView, seenWidth, seenHeight);
+        }
+
+        /// <summary>The smallest size at least <paramref name="size"/> that shows <paramref name="halfExtents"/>
+        /// around the camera on a w x h screen.</summary>
+        public static float KeepInView(float size, Vector2 halfExtents, int w, int h)
+        {
+            if (w <= 0 || h <= 0) return size;
+            float aspect = w / (float)h;
+            return MathF.Max(size, MathF.Max(halfExtents.Y, halfExtents.X / aspect));
         }
 
         /// <summary>The size rule for a screen of w x h pixels; the camera is left alone when no rule applies.</summary>

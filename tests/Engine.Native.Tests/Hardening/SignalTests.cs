@@ -74,10 +74,9 @@ public class SignalTests : IDisposable
         Send(p, "INT");
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null && line != "probe: quitting slowly") { }
-        var sw = Stopwatch.StartNew();
         Send(p, "INT");
+        // The slow quit would take 30 s.
         WaitExit(p, 10);
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(10));
         Assert.NotEqual(0, p.ExitCode);
     }
 }

@@ -66,7 +66,7 @@ public class AnimationEventTests : IDisposable
         var (a, rec) = Make(clip);
         a.Evaluate(0.7f);
         a.Evaluate(1f);
-        Assert.Single(rt.Lines(LogType.Error), l => l.Contains("AnimOpntWalk") && l.Contains("has no receiver"));
+        Assert.Single(rt.Log.Messages(LogType.Error), l => l.Contains("AnimOpntWalk") && l.Contains("has no receiver"));
         Assert.Equal(2, rec.calls.Count);
     }
 
@@ -77,7 +77,7 @@ public class AnimationEventTests : IDisposable
         var (a, rec) = Make(clip);
         var second = rec.sceneObject.AddComponent<SecondRecorder>();
         a.Evaluate(0.5f);
-        Assert.Contains(rt.Lines(LogType.Exception), l => l.Contains("receiver failed"));
+        Assert.Contains(rt.Log.Messages(LogType.Exception), l => l.Contains("receiver failed"));
         Assert.Equal(100 + 1, second.pings);
         Assert.Equal(["Ping"], rec.calls);
     }
@@ -169,7 +169,7 @@ public class AnimationEventTests : IDisposable
         a.Evaluate(0.05f);
         Assert.Equal(1 + entriesAfterwards, meddler.entries);
         Assert.Equal(0, meddler.later);
-        Assert.Empty(rt.Lines(LogType.Error, LogType.Exception));
+        Assert.Empty(rt.Log.Messages(LogType.Error, LogType.Exception));
     }
 }
 

@@ -2,12 +2,7 @@
 namespace Engine.Tests.Animation;
 
 /// <summary>A booted headless runtime with no scenes, stepping 1/60 s frames, that records log lines.</summary>
-internal sealed class AnimationTestRuntime : Rig
-{
-    public IReadOnlyList<LogCapture.Line> Logs => Log.Lines;
-
-    public IEnumerable<string> Lines(params LogType[] types) => Log.Messages(types);
-}
+internal sealed class AnimationTestRuntime : Rig;
 
 /// <summary>Counts the animation events it receives.</summary>
 public sealed class EventRecorder : Behaviour

@@ -82,7 +82,7 @@ public class AnimatorPoseTests : IDisposable
         var a = Play(root, c);
         a.Evaluate(0.1f);
         Assert.Equal(3f, head.transform.localPosition.X, 4);
-        var warnings = rt.Lines(LogType.Warning).ToList();
+        var warnings = rt.Log.Messages(LogType.Warning).ToList();
         Assert.Contains(warnings, w => w.Contains("Body"));
         Assert.Contains(warnings, w => w.Contains("SpriteRenderer"));
         Assert.Contains(warnings, w => w.Contains("wobble"));

@@ -137,7 +137,7 @@ public class AnimatorStateMachineTests : IDisposable
         a.SetTrigger("Listen");
         Step(a, 3);
         Assert.Equal("A", a.GetCurrentStateName());
-        Assert.Single(rt.Lines(LogType.Warning), l => l.Contains("'Listen'"));
+        Assert.Single(rt.Log.Messages(LogType.Warning), l => l.Contains("'Listen'"));
 
         a.SetTrigger("listen");
         a.ResetTrigger("listen");
@@ -175,7 +175,7 @@ public class AnimatorStateMachineTests : IDisposable
         Assert.True(a.IsInState("Hide"));
         a.Play("Nowhere");
         Assert.True(a.IsInState("Hide"));
-        Assert.Contains(rt.Lines(LogType.Warning), l => l.Contains("'Nowhere'"));
+        Assert.Contains(rt.Log.Messages(LogType.Warning), l => l.Contains("'Nowhere'"));
     }
 
     [Fact]

@@ -6,13 +6,9 @@ namespace Engine.Tests.Audio;
 [CollectionDefinition("Audio", DisableParallelization = true)]
 public sealed class AudioCollection;
 
-/// <summary>The rig's capture output under the name the audio tests know it by.</summary>
-public sealed class CaptureOutput(int sampleRate = 48000) : AudioCapture(sampleRate);
-
 /// <summary>Brings the audio engine up on the rig's capture output (and optionally a microphone) for one test.</summary>
 public abstract class AudioTestBase : IDisposable
 {
-    protected const double Frame = Rig.FrameTime;
     protected readonly Rig Rig;
     protected readonly AudioCapture Out;
 
@@ -23,8 +19,6 @@ public abstract class AudioTestBase : IDisposable
     }
 
     public virtual void Dispose() => Rig.Dispose();
-
-    protected void Step(int frames = 1) => Rig.Frames(frames);
 
     protected static AudioSource NewSource(AudioClip clip, float pitch = 1f, bool loop = false)
     {

@@ -15,7 +15,7 @@ public sealed class MixerTests : AudioTestBase
     {
         var s = NewSource(Sine(441, 5f), pitch);
         s.Play();
-        Step(60);
+        Rig.Frames(60);
         // One second of output has walked 44100 * pitch clip samples.
         Assert.InRange(s.timeSamples, 44100 * pitch - 2, 44100 * pitch + 2);
         Assert.Equal(s.timeSamples / 44100f, s.time, 3);
@@ -29,10 +29,10 @@ public sealed class MixerTests : AudioTestBase
         s.Play();
         Assert.True(s.isPlaying);
         Assert.Equal(0, s.timeSamples);
-        Step(29);
+        Rig.Frames(29);
         Assert.True(s.isPlaying);
         Assert.True(s.timeSamples > 20000);
-        Step(2);
+        Rig.Frames(2);
         Assert.False(s.isPlaying);
         Assert.Equal(0, s.timeSamples);
         // And the rest of the output is silence.
@@ -44,18 +44,18 @@ public sealed class MixerTests : AudioTestBase
     {
         var s = NewSource(Sine(441, 3f));
         s.Play();
-        Step(30);
+        Rig.Frames(30);
         s.Pause();
         Assert.False(s.isPlaying);
-        Step();
+        Rig.Frames();
         int held = s.timeSamples;
-        Step(30);
+        Rig.Frames(30);
         Assert.False(s.isPlaying);
         Assert.Equal(held, s.timeSamples);
         Assert.True(held > 0);
         s.UnPause();
         Assert.True(s.isPlaying);
-        Step(30);
+        Rig.Frames(30);
         Assert.InRange(s.timeSamples, held + 22050 - 2, held + 22050 + 2);
     }
 
@@ -65,14 +65,14 @@ public sealed class MixerTests : AudioTestBase
         var s = NewSource(Constant(0.25f, 4410));
         s.Play();
         s.PlayOneShot(Constant(0.25f, 8820));
-        Step();
+        Rig.Frames();
         s.Pause();
-        Step();
+        Rig.Frames();
         s.Play();
-        Step();
+        Rig.Frames();
         // Both the restarted clip and the held one-shot are heard again.
         Assert.Equal(0.5f, Out.Samples[^1], 4);
-        Step(30);
+        Rig.Frames(30);
         Assert.False(s.isPlaying);
         Assert.Equal(0f, Out.Samples[^1]);
     }
@@ -85,12 +85,12 @@ public sealed class MixerTests : AudioTestBase
         click.ignoreListenerPause = true;
         held.Play();
         click.Play();
-        Step(10);
+        Rig.Frames(10);
         AudioListener.pause = true;
-        Step();
+        Rig.Frames();
         int heldAt = held.timeSamples, clickAt = click.timeSamples;
         Out.Samples.Clear();
-        Step(30);
+        Rig.Frames(30);
         Assert.True(held.isPlaying);
         Assert.True(click.isPlaying);
         Assert.Equal(heldAt, held.timeSamples);
@@ -98,7 +98,7 @@ public sealed class MixerTests : AudioTestBase
         // Only the 882 Hz source is heard.
         Assert.InRange(CrossingRate(Out.Samples, 0, 24000, 48000), 870, 895);
         AudioListener.pause = false;
-        Step(30);
+        Rig.Frames(30);
         Assert.InRange(held.timeSamples, heldAt + 22050 - 2, heldAt + 22050 + 2);
     }
 
@@ -107,17 +107,17 @@ public sealed class MixerTests : AudioTestBase
     {
         var s = NewSource(Sine(441, 2f));
         s.Play();
-        Step(30);
+        Rig.Frames(30);
         s.Stop();
         Assert.False(s.isPlaying);
         Assert.Equal(0, s.timeSamples);
         s.Play();
-        Step();
+        Rig.Frames();
         Assert.True(s.isPlaying);
         Assert.InRange(s.timeSamples, 1, 800);
         s.Stop();
         Out.Samples.Clear();
-        Step(5);
+        Rig.Frames(5);
         Assert.False(s.isPlaying);
         Assert.All(Out.Samples, x => Assert.Equal(0f, x));
     }
@@ -132,7 +132,7 @@ public sealed class MixerTests : AudioTestBase
             s.Play();
             sources.Add(s);
         }
-        Step(30);
+        Rig.Frames(30);
         float peak = Out.Samples.Max(MathF.Abs);
         Assert.True(peak <= 1f, $"peak {peak}");
         Assert.True(peak > 0.95f, $"peak {peak}");
@@ -144,7 +144,7 @@ public sealed class MixerTests : AudioTestBase
         // 500 Hz in a 0.1 s clip is a whole number of periods, so a seamless loop is one smooth sine.
         var s = NewSource(Sine(500, 0.1f), loop: true);
         s.Play();
-        Step(60);
+        Rig.Frames(60);
         Assert.True(s.isPlaying);
         Assert.InRange(s.timeSamples, 0, 4409);
         float maxJump = 0;
@@ -159,13 +159,13 @@ public sealed class MixerTests : AudioTestBase
         var s = NewSource(Constant(0.5f, 44100 * 2));
         s.volume = 0.5f;
         s.Play();
-        Step();
+        Rig.Frames();
         Assert.Equal(0.25f, Out.Samples[^1], 4);
         AudioListener.volume = 0.5f;
-        Step();
+        Rig.Frames();
         Assert.Equal(0.125f, Out.Samples[^1], 4);
         s.mute = true;
-        Step();
+        Rig.Frames();
         Assert.Equal(0f, Out.Samples[^1]);
         Assert.True(s.isPlaying);
     }
@@ -177,9 +177,9 @@ public sealed class MixerTests : AudioTestBase
         s.PlayOneShot(Sine(441, 0.25f), 0.5f);
         s.PlayOneShot(Sine(441, 0.5f), 0.5f);
         Assert.True(s.isPlaying);
-        Step(20);
+        Rig.Frames(20);
         Assert.True(s.isPlaying);
-        Step(12);
+        Rig.Frames(12);
         Assert.False(s.isPlaying);
     }
 
@@ -187,12 +187,12 @@ public sealed class MixerTests : AudioTestBase
     public void Clip_at_point_plays_flat_and_removes_its_object_when_done()
     {
         AudioSource.PlayClipAtPoint(Constant(0.5f, 4410), new Vector3(1000, 0, 0), 1f);
-        Step();
+        Rig.Frames();
         Assert.Equal(0.5f, Out.Samples[2], 4);
         var s = FindOneShot();
         Assert.NotNull(s);
         var holder = s!.sceneObject;
-        Step(8);
+        Rig.Frames(8);
         Assert.False(s.isPlaying);
         World.ProcessDestroyQueue();
         Assert.True(holder == null);
@@ -227,7 +227,7 @@ public sealed class MixerTests : AudioTestBase
         Exception? failure = null;
         var worker = new Thread(() =>
         {
-            try { Step(10); }
+            try { Rig.Frames(10); }
             catch (Exception e) { failure = e; }
         }) { IsBackground = true };
         worker.Start();
@@ -250,7 +250,7 @@ public sealed class MixerTests : AudioTestBase
         s.clip = Constant(0.5f, 44100);
         s.Play();
         s.PlayOneShot(s.clip);
-        Step(2);
+        Rig.Frames(2);
         Assert.False(s.isPlaying);
         Assert.All(Out.Samples, x => Assert.Equal(0f, x));
     }
@@ -265,7 +265,7 @@ public sealed class MixerTests : AudioTestBase
             s.Play();
             sources.Add(s);
         }
-        Step(30);
+        Rig.Frames(30);
         Assert.All(sources, s => Assert.InRange(s.timeSamples, 22050 - 2, 22050 + 2));
         Assert.Equal(0.15f, Out.Samples[^1], 3);
     }

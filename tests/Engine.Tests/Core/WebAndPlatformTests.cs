@@ -70,11 +70,10 @@ public class WebAndPlatformTests
         var req = WebRequest.Get(server.Root);
         req.timeout = 1;
         var op = req.SendWebRequest();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!op.isDone && sw.Elapsed < TimeSpan.FromSeconds(10)) { w.Frames(1); Thread.Sleep(5); }
-        Assert.True(op.isDone);
+        w.UntilReal(() => op.isDone);
+        // The server would answer after 3 s: a success here means the timeout never fired.
         Assert.Equal(WebRequest.Result.ConnectionError, req.result);
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2.8));
+        Assert.Equal("Request timeout", req.error);
     }
 
     [Fact]

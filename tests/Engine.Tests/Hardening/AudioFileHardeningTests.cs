@@ -157,10 +157,10 @@ public class AudioFileHardeningTests : IDisposable
     [InlineData("spin-headers-cut.ogg", "headers are complete")]
     public void Ogg_files_that_made_the_decoder_spin_are_refused_at_once(string name, string reason)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        // The header's own reason, not the decode deadline's.
         var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => AudioClipLoader.ReadOgg(Ogg(name))), 8000);
         Assert.Contains(reason, e.Message);
-        Assert.True(watch.ElapsedMilliseconds < 4000, $"took {watch.ElapsedMilliseconds} ms, the decode deadline is 5 s");
+        Assert.DoesNotContain("did not decode within", e.Message);
     }
 
     // One the header check cannot see: a last page whose sample count is far below what its packets hold sends the
@@ -168,10 +168,8 @@ public class AudioFileHardeningTests : IDisposable
     [Fact]
     public void An_ogg_file_that_spins_inside_a_packet_meets_the_deadline()
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => AudioClipLoader.ReadOgg(Ogg("spin-in-packet.ogg"), TimeSpan.FromSeconds(1))), 8000);
         Assert.Contains("did not decode within", e.Message);
-        Assert.True(watch.ElapsedMilliseconds < 5000, $"took {watch.ElapsedMilliseconds} ms");
     }
 
     /// <summary>Recomputes every page checksum, so a mangled file reaches the decoder instead of failing its

@@ -16,6 +16,36 @@ public sealed class LaunchOptionsTests
         Assert.Equal(parsed == null, error != null);
     }
 
+    [Theory]
+    [InlineData("Klingon", SystemLanguage.Unknown, true)]
+    [InlineData("russian", SystemLanguage.Russian, false)]
+    [InlineData("zh-TW", SystemLanguage.ChineseTraditional, false)]
+    [InlineData(null, SystemLanguage.English, false)]
+    public void A_lang_that_is_no_language_is_warned_about_with_the_names_there_are(string? lang, SystemLanguage expected, bool warned)
+    {
+        var lines = new List<(LogType, string)>();
+        LogCallback collect = (m, _, t) => lines.Add((t, m));
+        Log.MessageReceived += collect;
+        try
+        {
+            using var rig = new Rig(new RigOptions { Lang = lang });
+            if (lang != null) Assert.Equal(expected, Application.systemLanguage);
+        }
+        finally
+        {
+            Log.MessageReceived -= collect;
+        }
+        var warnings = lines.Where(l => l.Item1 == LogType.Warning && l.Item2.StartsWith("--lang", StringComparison.Ordinal)).Select(l => l.Item2).ToList();
+        Assert.Equal(warned ? 1 : 0, warnings.Count);
+        if (warned)
+        {
+            Assert.Contains("\"Klingon\"", warnings[0]);
+            Assert.Contains("Russian", warnings[0]);
+            Assert.Contains("ChineseSimplified", warnings[0]);
+            Assert.DoesNotContain("Unknown", warnings[0]);
+        }
+    }
+
     [Fact]
     public void The_grown_ups_switch_is_off_unless_given()
     {

@@ -98,7 +98,7 @@ public sealed class RigTests
     {
         var mic = new ScriptedMicrophone();
         using var rig = new Rig(new RigOptions { Microphone = mic });
-        mic.Tone(440, 0.5f, 44100);
+        mic.Signal = ScriptedMicrophone.Tone(0, 22050, 0.5f);
         var clip = Microphone.Start(null, false, 1, 44100)!;
         rig.Frames(30);
         Assert.Equal(30 * 735, mic.Delivered);

@@ -121,7 +121,7 @@ public class TweenTests : IDisposable
         Run(3);
         Assert.False(t.IsActive());
         Assert.Equal(0, completed);
-        Assert.Empty(rt.Lines(LogType.Error, LogType.Exception, LogType.Warning));
+        Assert.Empty(rt.Log.Messages(LogType.Error, LogType.Exception, LogType.Warning));
         Assert.False(other.IsActive());
         Assert.Equal(2f, panel.localScale.X, 4);
     }
@@ -136,7 +136,7 @@ public class TweenTests : IDisposable
         Assert.False(bad.IsActive());
         Assert.True(good.IsActive());
         Assert.Equal(0.5f, value, 3);
-        Assert.Contains(rt.Lines(LogType.Warning), l => l.Contains("setter broke"));
+        Assert.Contains(rt.Log.Messages(LogType.Warning), l => l.Contains("setter broke"));
     }
 
     [Theory]

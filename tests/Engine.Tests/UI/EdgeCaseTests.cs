@@ -90,9 +90,9 @@ public class DegenerateScaleTests
             default: panel.localScale = s; break;
         }
         rig.Frames();
-        rig.Tap(Centre);
+        rig.TapScreen(Centre);
         Assert.Equal(hit ? 1 : 0, probe.clicks);
-        Assert.Empty(rig.Errors());
+        Assert.Empty(rig.Log.Errors());
     }
 
     /// <summary>A panel that opens and closes by scale (0 when closed) keeps its list where the player left it.</summary>
@@ -146,12 +146,12 @@ public class NestedCanvasTests
         var blockerProbe = blocker.sceneObject.AddComponent<Probe>();
         rig.Frames();
 
-        rig.Tap(new Vector2(640, 360));
+        rig.TapScreen(new Vector2(640, 360));
         Assert.Equal((0, 1), (itemProbe.clicks, blockerProbe.clicks));
 
         // Without the blocker the nested canvas's item is reached, once.
         blocker.sceneObject.SetActive(false);
-        rig.Tap(new Vector2(640, 360));
+        rig.TapScreen(new Vector2(640, 360));
         Assert.Equal((1, 1), (itemProbe.downs, itemProbe.clicks));
         var hits = new List<RaycastResult>();
         rig.Events.RaycastAll(new PointerEventData { position = new Vector2(640, 360) }, hits);
@@ -217,11 +217,11 @@ public class EventSystemHandOverTests
         button.onClick.AddListener(() => clicks++);
         rig.Frames();
 
-        rig.Tap(new Vector2(640, 360));
+        rig.TapScreen(new Vector2(640, 360));
         Assert.Equal(1, clicks);
         Assert.NotSame(rig.Events, EventSystem.current);
         // The newer system routes from now on, and there is still exactly one click per tap.
-        rig.Tap(new Vector2(640, 360));
+        rig.TapScreen(new Vector2(640, 360));
         Assert.Equal(2, clicks);
     }
 }

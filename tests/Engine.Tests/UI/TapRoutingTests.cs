@@ -189,14 +189,14 @@ public class TapRoutingTests
         using var rig = new UiRig();
         var receivers = Build(rig, arrangement);
         rig.Frames();
-        rig.Tap(Centre);
+        rig.TapScreen(Centre);
         foreach (var (name, count) in receivers)
         {
             // The non-interactable button takes the tap (its probe counts it) but its click event does not fire.
             int expected = name == winner ? 1 : 0;
             Assert.True(count() == expected, $"{arrangement}: {name} got {count()} clicks, expected {expected}");
         }
-        Assert.Empty(rig.Errors());
+        Assert.Empty(rig.Log.Errors());
     }
 
     [Fact]
@@ -228,15 +228,15 @@ public class TapRoutingTests
         button.onClick.AddListener(() => throw new InvalidOperationException("listener failed"));
         button.onClick.AddListener(second);
         rig.Frames();
-        rig.Tap(Centre);
+        rig.TapScreen(Centre);
         Assert.Equal(new[] { "first", "second" }, calls);
-        Assert.Contains(rig.Logs, l => l.Type == LogType.Exception && l.Message.Contains("listener failed"));
+        Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Exception && l.Message.Contains("listener failed"));
 
         button.onClick.RemoveListener(second);
         button.onClick.Invoke();
         Assert.Equal(new[] { "first", "second", "first" }, calls);
         button.onClick.RemoveAllListeners();
-        rig.Tap(Centre);
+        rig.TapScreen(Centre);
         Assert.Equal(3, calls.Count);
     }
 
@@ -250,7 +250,7 @@ public class TapRoutingTests
         var button = probe.GetComponent<Button>()!;
         button.onClick.AddListener(() => button.sceneObject.SetActive(false));
         rig.Frames();
-        rig.Tap(Centre);
+        rig.TapScreen(Centre);
         Assert.False(button.sceneObject.activeSelf);
         Assert.Equal(1, probe.clicks);
     }
@@ -267,11 +267,11 @@ public class TapRoutingTests
         button.onClick.AddListener(() => n++);
         group.interactable = false;
         rig.Frames();
-        rig.Tap(Centre);
+        rig.TapScreen(Centre);
         Assert.False(button.IsInteractable());
         Assert.Equal(0, n);
         group.interactable = true;
-        rig.Tap(Centre);
+        rig.TapScreen(Centre);
         Assert.Equal(1, n);
     }
 

@@ -22,8 +22,6 @@ internal sealed class UiRig : Rig
         es.AddComponent<StandaloneInputModule>().forceModuleActive = true;
     }
 
-    public IReadOnlyList<LogCapture.Line> Logs => Log.Lines;
-
     public Canvas Canvas(string name, int order = 0)
     {
         var o = SceneObject.CreateUI(name);
@@ -40,13 +38,6 @@ internal sealed class UiRig : Rig
     public static RectTransform Fill(string name, Transform parent) =>
         Rect(name, parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
 
-    /// <summary>Press and release at a screen point (origin bottom left), one frame each.</summary>
-    public void Tap(Vector2 screen) => TapScreen(screen);
-
-    /// <summary>Press at one point, move in steps (a frame each) to another, release.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 6) => DragScreen(from, to, steps / 60f);
-
-    public List<string> Errors() => Log.Errors();
 }
 
 /// <summary>Counts the pointer events that reach it.</summary>

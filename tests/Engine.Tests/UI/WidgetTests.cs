@@ -43,12 +43,12 @@ public class ToggleTests
 
         // Tapping the one that is on does not switch it off.
         events.Clear();
-        rig.Tap(new Vector2(940, 360));
+        rig.TapScreen(new Vector2(940, 360));
         Assert.True(t[2].isOn);
         Assert.Empty(events);
 
         // Tapping another switches over.
-        rig.Tap(new Vector2(640, 360));
+        rig.TapScreen(new Vector2(640, 360));
         Assert.Equal(new[] { false, true, false }, t.Select(x => x.isOn));
         Assert.Same(t[1], group.GetFirstActiveToggle());
     }
@@ -112,13 +112,13 @@ public class ScrollTests
         rig.Frames();
         Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
         // Press on the item and drag up by 140 px: the content follows, the item gets no click.
-        rig.Drag(new Vector2(640, 360), new Vector2(640, 500));
+        rig.DragScreen(new Vector2(640, 360), new Vector2(640, 500));
         Assert.Equal(140f, content.anchoredPosition.Y, 1);
         Assert.Equal(1 - 140f / 700f, scroll.verticalNormalizedPosition, 3);
         Assert.Equal(0, button.clicks);
 
         // Clamped: dragging far down stops at the top.
-        rig.Drag(new Vector2(640, 300), new Vector2(640, 100));
+        rig.DragScreen(new Vector2(640, 300), new Vector2(640, 100));
         Assert.Equal(0f, content.anchoredPosition.Y, 1);
         Assert.Equal(1f, scroll.verticalNormalizedPosition, 3);
     }
@@ -210,7 +210,7 @@ public class InputFieldTests
         using var rig = new UiRig();
         var (field, text, ended) = Build(rig, type);
         rig.Frames();
-        rig.Tap(new Vector2(640, 360));
+        rig.TapScreen(new Vector2(640, 360));
         Assert.True(field.isFocused);
         Assert.True(Input.textInputActive);
         InputFeed.Text(typed);
@@ -235,7 +235,7 @@ public class InputFieldTests
         var changes = new List<string>();
         field.onValueChanged.AddListener(changes.Add);
         rig.Frames();
-        rig.Tap(new Vector2(640, 360));
+        rig.TapScreen(new Vector2(640, 360));
         InputFeed.Text("42");
         rig.Frames();
         InputFeed.Key(KeyCode.Backspace, true);
@@ -243,7 +243,7 @@ public class InputFieldTests
         rig.Frames(2);
         Assert.Equal("4", field.text);
         // A tap on nothing deselects the field.
-        rig.Tap(new Vector2(50, 50));
+        rig.TapScreen(new Vector2(50, 50));
         Assert.False(field.isFocused);
         Assert.Equal(new[] { "4" }, ended);
         Assert.Equal(new[] { "42", "4" }, changes);

@@ -23,6 +23,17 @@ public sealed class AdsInteropTests
     }
 
     [Fact]
+    public void On_a_first_start_the_managers_narrowing_is_stored_and_announced_even_when_it_touches_the_mask_first()
+    {
+        using var w = new AudioWorld();
+        var heard = new List<AdTypeFlags>();
+        AdsInterop.OnEnabledAdsChanged += heard.Add;
+        Assert.Equal(AdTypeFlags.Small | AdTypeFlags.Interstitial, AdsInterop.InitAndGetAd(AdTypeFlags.Small | AdTypeFlags.Interstitial, AdTypeFlags.None));
+        Assert.Equal(3, PersistentStore.GetInt(AdsInterop.types_pref));
+        Assert.Equal(new[] { AdTypeFlags.Small | AdTypeFlags.Interstitial }, heard);
+    }
+
+    [Fact]
     public void A_stored_mask_is_kept_within_what_the_build_supports()
     {
         using var w = new AudioWorld();

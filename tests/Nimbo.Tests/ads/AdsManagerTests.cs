@@ -21,7 +21,7 @@ public sealed class AdsManagerTests
     public void First_start_narrows_the_mask_to_the_build_stores_it_and_hands_the_held_mute_to_the_network()
     {
         var masks = new List<AdTypeFlags>();
-        using var w = new AdsWorld(settings: """{ "managerIds": ["x"], "allowedAdsTypes": "Small, Interstitial", "testAdMode": true }""",
+        using var w = new AdsWorld(settings: """{ "managerIds": ["x"], "allowedAdsTypes": "Small, Interstitial", "testAdMode": true, "debugMode": true }""",
             beforeStart: () =>
             {
                 Assert.Equal(AdTypeFlags.Everything, AdsInterop.enabledAds);
@@ -88,13 +88,31 @@ public sealed class AdsManagerTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_ads_log_writes_information_lines_only_in_debug_mode_and_warnings_always(bool debug)
+    {
+        using var w = new AdsWorld(Config(TestAdFailure.no_fill), settings: debug ? AdsWorld.DebugSettings : AdsWorld.DefaultSettings);
+        AdsManager.ShowInterstitial(false);
+        AdsInterop.muteSounds = true;
+        w.Frames(10);
+        AdsInterop.isFullscreenAdVisible = true;
+        AdsManager.ShowInterstitial(false);
+        AdsInterop.isFullscreenAdVisible = false;
+        var info = w.Log.Messages(LogType.Log).Where(m => m.StartsWith(AdsManager.tag, StringComparison.Ordinal)).ToList();
+        Assert.Equal(debug, info.Contains(AdsManager.tag + "Show Interstitial failed. Ad not ready."));
+        Assert.Equal(debug, info.Count > 0);
+        Assert.Contains(AdsManager.tag + "Show error: Fullscreen Ad already visible", w.Log.Messages(LogType.Warning));
+    }
+
+    [Theory]
     [InlineData(TestAdFailure.no_fill, false, "Show Interstitial failed. Ad not ready.")]
     [InlineData(TestAdFailure.show_fails, true, "Interstitial Ad Failed to Show: test network told to fail the show")]
     [InlineData(TestAdFailure.show_throws, false, "Interstitial Ad Failed to Show: java.lang.IllegalStateException")]
     [InlineData(TestAdFailure.no_callback, true, "Interstitial show got no answer from the ad network in 5 s; ended as failed to show")]
     public void Every_failed_interstitial_ends_once_with_the_ad_gone(TestAdFailure failure, bool accepted, string line)
     {
-        using var w = new AdsWorld(Config(failure));
+        using var w = new AdsWorld(Config(failure), settings: AdsWorld.DebugSettings);
         var failed = 0;
         // A rewarded request joining the interstitial gets its failure, never its success.
         bool shown = AdsManager.ShowInterstitial(false);
@@ -226,7 +244,7 @@ public sealed class AdsManagerTests
     [Fact]
     public void Mute_changes_reach_the_network_and_silence_the_test_ad()
     {
-        using var w = new AdsWorld(Config());
+        using var w = new AdsWorld(Config(), settings: AdsWorld.DebugSettings);
         Assert.False(w.Network.mutedAdSounds);
         AdsInterop.muteSounds = true;
         Assert.True(w.Network.mutedAdSounds);

@@ -15,6 +15,8 @@ public sealed class AdsWorld : Rig
 {
     public static readonly string[] SceneNames = { "InitScene", "MainMenu", "SelectPhone", "RateMeScene", "cat" };
     public const string DefaultSettings = """{ "managerIds": ["test"], "allowedAdsTypes": "Small, Interstitial, Rewarded", "testAdMode": true, "interstitialInterval": 0 }""";
+    /// <summary>The same with the network's debug mode on: the ads log's information lines are written.</summary>
+    public const string DebugSettings = """{ "managerIds": ["test"], "allowedAdsTypes": "Small, Interstitial, Rewarded", "testAdMode": true, "interstitialInterval": 0, "debugMode": true }""";
 
     public TestAdNetwork Network { get; private set; } = null!;
     public int InterstitialClosed, InterstitialShown, RewardedClosed, RewardedComplete;

@@ -94,6 +94,18 @@ public sealed class LastPageAdTests
         }
     }
 
+    [Fact]
+    public void An_empty_app_page_falls_back_to_the_valid_cache_like_any_failed_lookup()
+    {
+        using var w = new World();
+        w.Server.On("/store/apps/dev?id=42&hl=en", FixtureResponse.Html(Page.AndroidDeveloper("com.nimbo.sibling")));
+        w.Server.On("/store/apps/details?id=com.nimbo.sibling&hl=en", FixtureResponse.Html(""));
+        StoreCache.WriteAtomic(LastPageAd.cacheTargetInfoFile, LastPageAd.ToJson(new LastPageAdContent("Cached", "t", w.Server.BaseUrl + "/store/apps/details?id=a.b", "", "")));
+        w.Start(() => w.Network.lastPage?.headline == "Cached");
+        Assert.True(w.Rig.Log.Contains("Application info loaded empty data"));
+        Assert.True(w.Rig.Log.Contains("Last Page Ad init failed: Target Application Info not loaded"));
+    }
+
     public static TheoryData<string, string> BadCaches => new()
     {
         { "empty link", "{\"headline\":\"x\",\"destinationURL\":\"\"}" },

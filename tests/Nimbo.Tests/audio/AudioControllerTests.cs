@@ -66,7 +66,7 @@ public sealed class AudioControllerTests
             NimboSettings.settings.audio_groups = new[] { new AudioGroupSettings(false, false, 1f) };
             Assert.NotNull(AudioController.GetGroup(StreamGroup.MUSIC));
             Assert.Equal(3, AudioControllerBase.GetGroups().Count());
-            Assert.Contains(w.Texts(LogType.Error), l => l.StartsWith("Audio ► The project settings list 1 audio groups"));
+            Assert.Contains(w.Rig.Log.Messages(LogType.Error), l => l.StartsWith("Audio ► The project settings list 1 audio groups"));
         }
         finally { NimboSettings.settings.audio_groups = saved; }
     }
@@ -79,7 +79,7 @@ public sealed class AudioControllerTests
         Assert.Null(AudioControllerBase.GetGroup(5));
         Assert.Null(AudioControllerBase.GetGroup(-1));
         Assert.Same(PlayingSound.Empty, AudioControllerBase.Play(new[] { "a" }).Group(9).Start());
-        Assert.Equal(3, w.Texts(LogType.Error).Count(l => l.StartsWith("Audio ► There is no audio group with index")));
+        Assert.Equal(3, w.Rig.Log.Messages(LogType.Error).Count(l => l.StartsWith("Audio ► There is no audio group with index")));
     }
 
     public static TheoryData<string, Action, Func<bool>> Choices => new()
@@ -98,7 +98,7 @@ public sealed class AudioControllerTests
         using var w = new AudioWorld();
         _ = AudioControllerBase.GetGroups().Count();
         choose();
-        w.Frames(1);
+        w.Rig.Frames(1);
         w.Restart();
         // The stored values apply when the controller starts, as on the game's first sound.
         _ = AudioControllerBase.GetGroups().Count();
@@ -111,7 +111,7 @@ public sealed class AudioControllerTests
         using var w = new AudioWorld();
         AudioController.MuteStreams(StreamGroup.FX, true, false);
         AudioControllerBase.SetVolume(0.4f, false);
-        w.Frames(2);
+        w.Rig.Frames(2);
         w.Restart();
         _ = AudioControllerBase.GetGroups().Count();
         Assert.False(AudioController.GetGroup(StreamGroup.FX)!.IsMuted());
@@ -135,20 +135,20 @@ public sealed class AudioControllerTests
         TestStorage.With(TestClips.Level("a", 2, 0.5f));
         var fx = AudioController.GetGroup(StreamGroup.FX)!;
         var sound = AudioController.PlaySound("a", StreamGroup.FX);
-        w.Frames(2);
+        w.Rig.Frames(2);
         Assert.Equal(0.4f, w.LastPeak, 3);
         var seen = new List<(float Arg, float Volume)>();
         fx.OnGroupVolumeChanged += v => seen.Add((v, fx.Volume));
         fx.OnGroupVolumeChanged += _ => throw new InvalidOperationException("bad listener");
         fx.SetVolume(0.5f, false);
-        w.Frames(2);
+        w.Rig.Frames(2);
         Assert.Equal(0.2f, w.LastPeak, 3);
         Assert.Equal((0.4f, 1f), Assert.Single(seen));
         Assert.Equal(0.5f, fx.Volume);
-        Assert.Contains(w.Texts(LogType.Exception), l => l.StartsWith("Audio group FX InvalidOperationException"));
+        Assert.Contains(w.Rig.Log.Messages(LogType.Exception), l => l.StartsWith("Audio group FX InvalidOperationException"));
 
         fx.Mute(true, false);
-        w.Frames(2);
+        w.Rig.Frames(2);
         Assert.Equal(0f, w.LastPeak);
         Assert.True(sound.IsPlaying());
     }
@@ -161,7 +161,7 @@ public sealed class AudioControllerTests
         try
         {
             Assert.Equal(0, AudioController.GetGroup(StreamGroup.FX)!.StopSound("", 1));
-            Assert.DoesNotContain(w.Texts(LogType.Log), l => l.StartsWith("Audio ► StopSound"));
+            Assert.DoesNotContain(w.Rig.Log.Messages(LogType.Log), l => l.StartsWith("Audio ► StopSound"));
         }
         finally { NimboSettings.settings.audio_controller_debug = false; }
     }

@@ -25,8 +25,8 @@ public sealed class AudioHandlerTests
         var h = AudioControllerBase.Play(names);
         Assert.Equal(clips, (h.audio_clips ?? Array.Empty<AudioClip?>()).Select(c => c!.name));
         Assert.Equal(intervals, h.intervals);
-        if (error != null) Assert.Contains(error, w.Texts(LogType.Error));
-        else Assert.Empty(w.Texts(LogType.Error));
+        if (error != null) Assert.Contains(error, w.Rig.Log.Messages(LogType.Error));
+        else Assert.Empty(w.Rig.Log.Messages(LogType.Error));
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class AudioHandlerTests
         var h = AudioControllerBase.Play(new AudioClip?[] { TestClips.Level("a", 1f) });
         var s = h.Start();
         change(h);
-        Assert.Contains("Audio ► Can't be changed " + option + " after start", w.Texts(LogType.Error));
+        Assert.Contains("Audio ► Can't be changed " + option + " after start", w.Rig.Log.Messages(LogType.Error));
         Assert.Equal(0, h.stream_group_id);
         Assert.Null(h.intervals);
         h.Volume(0.5f).Pitch(2f).Loop(true);
@@ -91,9 +91,9 @@ public sealed class AudioHandlerTests
         int ran = 0;
         Assert.Same(PlayingSound.Empty, AudioControllerBase.Play(Array.Empty<AudioClip?>()).OnComplete(() => ran++).Start());
         Assert.Equal(0, ran);
-        w.Frames(1);
+        w.Rig.Frames(1);
         Assert.Equal(1, ran);
-        Assert.Contains("Audio ► ArgumentNull - AudioClips can not be empty!", w.Texts(LogType.Error));
+        Assert.Contains("Audio ► ArgumentNull - AudioClips can not be empty!", w.Rig.Log.Messages(LogType.Error));
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public sealed class AudioHandlerTests
         using var w = new AudioWorld();
         TestStorage.With(TestClips.Level("menu_melody", 5f));
         var first = AudioControllerBase.PlayMusic("menu_melody", 1, true);
-        w.Frames(30);
+        w.Rig.Frames(30);
         var again = AudioControllerBase.PlayMusic("menu_melody", 1, true);
         Assert.Equal(first, again);
         Assert.True(first.Stream!.src!.timeSamples > 0);
@@ -135,7 +135,7 @@ public sealed class AudioHandlerTests
         JavaBridge.Recording = true;
         var button = new SceneObject("B").AddComponent<ButtonClickSound>();
         button.OnPointerClick(null!);
-        w.Frames(2);
+        w.Rig.Frames(2);
         Assert.True(w.LastPeak > 0.3f);
         Assert.Equal(new object?[] { 20L }, Assert.Single(JavaBridge.Calls).Args);
     }

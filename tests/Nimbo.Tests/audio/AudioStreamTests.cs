@@ -6,7 +6,7 @@ namespace Nimbo.Tests.Audio;
 public sealed class AudioStreamTests
 {
     /// <summary>Runs frames until the handle empties; the number of frames it took.</summary>
-    private static int FramesUntilEnd(AudioWorld w, PlayingSound s, int limit = 600) => w.Until(() => !s.IsPlaying(), limit);
+    private static int FramesUntilEnd(AudioWorld w, PlayingSound s, int limit = 600) => w.Rig.Until(() => !s.IsPlaying(), limit);
 
     [Fact]
     public void A_single_clip_completes_once_stop_listeners_first_then_completion_and_every_handle_empties()
@@ -21,7 +21,7 @@ public sealed class AudioStreamTests
         Assert.Equal(s, other);
         int frames = FramesUntilEnd(w, s);
         Assert.InRange(frames, 14, 18);
-        w.Frames(30);
+        w.Rig.Frames(30);
         Assert.Equal(new[] { "stop", "complete" }, order);
         Assert.False(other.IsPlaying());
         Assert.False(h.isSoundStarted);
@@ -35,9 +35,9 @@ public sealed class AudioStreamTests
         var order = new List<string>();
         var s = AudioControllerBase.Play(new[] { "a" }).OnComplete(() => order.Add("complete")).Start();
         s.OnStop(() => order.Add("stop"));
-        w.Frames(3);
+        w.Rig.Frames(3);
         s.Stop();
-        w.Frames(90);
+        w.Rig.Frames(90);
         Assert.Equal(new[] { "stop" }, order);
     }
 
@@ -50,7 +50,7 @@ public sealed class AudioStreamTests
         var s = AudioControllerBase.Play(new[] { "a" }).OnComplete(() => completed++).Start();
         s.Loop(true);
         Assert.Equal(-1, s.Loops());
-        w.Frames(60);
+        w.Rig.Frames(60);
         Assert.True(s.IsPlaying());
         Assert.Equal(0, completed);
         s.Loop(false);
@@ -65,9 +65,9 @@ public sealed class AudioStreamTests
         TestStorage.With(TestClips.Level("a", 0.2f));
         var s = AudioControllerBase.Play(new[] { "a" }).Loop(true).Start();
         s.Loops(3);
-        Assert.Contains(w.Texts(LogType.Error), l => l.EndsWith("[a] Set repetitions not supported for started single play. Try set number of repetitions before Start playback."));
+        Assert.Contains(w.Rig.Log.Messages(LogType.Error), l => l.EndsWith("[a] Set repetitions not supported for started single play. Try set number of repetitions before Start playback."));
         Assert.Equal(-1, s.Loops());
-        w.Frames(40);
+        w.Rig.Frames(40);
         Assert.True(s.IsPlaying());
     }
 
@@ -99,7 +99,7 @@ public sealed class AudioStreamTests
         double t0 = Time.unscaledTime;
         var s = h.Start();
         Assert.True(s.IsSequence());
-        w.Until(() => completedAt != null, 400);
+        w.Rig.Until(() => completedAt != null, 400);
         // Per pass: 0.5 s pause, A 0.5 s, B 0.5 s, 1 s pause; two passes, so 5 s (a frame per step may be added).
         Assert.InRange(completedAt!.Value - t0, 5.0, 5.25);
         var runs = Heard(w.FramePeaks, start);
@@ -118,7 +118,7 @@ public sealed class AudioStreamTests
         double? completedAt = null;
         double t0 = Time.unscaledTime;
         var s = AudioControllerBase.Play(new[] { "a", "||0.5", "b", "||1" }).OnComplete(() => completedAt = Time.unscaledTime).Start();
-        w.Until(() => completedAt != null, 300);
+        w.Rig.Until(() => completedAt != null, 300);
         // a at once, 0.5 s pause, b, 1 s silence, then completion.
         Assert.InRange(completedAt!.Value - t0, 2.5, 2.65);
         var runs = Heard(w.FramePeaks, start);
@@ -135,7 +135,7 @@ public sealed class AudioStreamTests
         int start = w.FramePeaks.Count;
         bool done = false;
         AudioControllerBase.Play(new AudioClip?[] { null, a }).Intervals(new[] { 0.5f, 0.5f }).OnComplete(() => done = true).Start();
-        w.Until(() => done, 200);
+        w.Rig.Until(() => done, 200);
         var run = Assert.Single(Heard(w.FramePeaks, start));
         Assert.InRange(run.From, 58, 63);
     }
@@ -148,7 +148,7 @@ public sealed class AudioStreamTests
         using var w = new AudioWorld();
         TestStorage.With(TestClips.Level("a", 1.5f));
         var s = AudioControllerBase.Play(new[] { "a" }).Loop(loop).Start();
-        w.Frames(60);
+        w.Rig.Frames(60);
         s.TimeLeft();
         var stream = s.Stream!;
         stream.Stop(2.0f);
@@ -165,14 +165,14 @@ public sealed class AudioStreamTests
         var s = AudioControllerBase.Play(new[] { "a" }).Start();
         var ch = s.Stream!;
         ch.SetSmoothVolume(1f, 0f, null);
-        w.Frames(10);
+        w.Rig.Frames(10);
         ch.SetSmoothVolume(0.5f, 1f, null);
-        w.Frames(60);
+        w.Rig.Frames(60);
         Assert.Equal(1f, ch.volume_self);
         Assert.Null(ch.smooth_volume_change_action);
 
         ch.Stop(1f);
-        w.Frames(5);
+        w.Rig.Frames(5);
         ch.SetSmoothVolume(1f, 1f, null);
         Assert.False(ch.playing);
         Assert.Same(ch, AudioController.GetGroup(StreamGroup.FX)!.GetEmpty());
@@ -186,11 +186,11 @@ public sealed class AudioStreamTests
         var s = AudioControllerBase.Play(new[] { "a" }).Start();
         var ch = s.Stream!;
         ch.Stop(2f);
-        w.Frames(10);
+        w.Rig.Frames(10);
         ch.Stop();
         var next = AudioControllerBase.Play(new[] { "b" }).Start();
         Assert.Same(ch, next.Stream);
-        w.Frames(60);
+        w.Rig.Frames(60);
         Assert.Equal(1f, ch.volume_self);
         Assert.Equal(0.4f, w.LastPeak, 3);
     }
@@ -217,7 +217,7 @@ public sealed class AudioStreamTests
         Assert.True(float.IsFinite(s.TimeLeft()) && s.TimeLeft() > 0);
         s.Pitch(1);
         s.Loop(true);
-        w.Frames(200);
+        w.Rig.Frames(200);
         Assert.InRange(s.TimeLeft(), 0f, 1f);
     }
 
@@ -230,14 +230,14 @@ public sealed class AudioStreamTests
         AudioControllerBase.Pause(true);
         bool done = false;
         var s = AudioControllerBase.Play(new[] { "a" }).OnComplete(() => done = true).Start();
-        w.Frames(60);
+        w.Rig.Frames(60);
         Assert.True(s.IsPlaying());
         Assert.Equal(0f, w.LastPeak);
         var other = AudioControllerBase.Play(new[] { "b" }).Start();
         Assert.NotSame(s.Stream, other.Stream);
         Time.timeScale = 1;
         AudioControllerBase.Pause(false);
-        w.Until(() => done, 30);
+        w.Rig.Until(() => done, 30);
         Assert.False(s.IsPlaying());
     }
 
@@ -251,7 +251,7 @@ public sealed class AudioStreamTests
         Assert.False(plain.IsPlaying());
         var third = AudioController.PlaySound("m3", StreamGroup.MUSIC);
         Assert.True(waited.IsPlaying() && third.IsPlaying());
-        Assert.Contains("Audio ► [MUSIC] Sound m2 cannot be stopped due to SOLO playback, as it has listeners for OnComplete.", w.Texts(LogType.Error));
+        Assert.Contains("Audio ► [MUSIC] Sound m2 cannot be stopped due to SOLO playback, as it has listeners for OnComplete.", w.Rig.Log.Messages(LogType.Error));
     }
 
     [Fact]

@@ -48,12 +48,6 @@ public sealed class AudioWorld : IDisposable
         Rig = new Rig(options);
     }
 
-    public void Frames(int n = 1) => Rig.Frames(n);
-
-    public int Until(Func<bool> done, int limit = 600) => Rig.Until(done, limit);
-
-    public List<string> Texts(LogType type) => Rig.Log.Messages(type);
-
     /// <summary>The loudest sample of each frame so far.</summary>
     public List<float> FramePeaks
     {

@@ -22,17 +22,17 @@ public sealed class PlayGateTests
             refused = AudioControllerBase.Play(new[] { "late" }).OnComplete(() => refusedCompleted = true).Start();
         };
         SceneLoader.SwitchToScene(Scenes.cat);
-        w.Until(() => obscured);
+        w.Rig.Until(() => obscured);
         Assert.False(fx.IsPlaying());
         Assert.True(music.IsPlaying());
         Assert.Same(PlayingSound.Empty, refused);
         Assert.False(AudioControllerBase.IsValidPlay());
 
-        w.Until(() => !SceneLoaderBase.IsLoadingLevel());
+        w.Rig.Until(() => !SceneLoaderBase.IsLoadingLevel());
         Assert.True(AudioControllerBase.IsValidPlay());
         Assert.True(music.IsPlaying());
         Assert.True(AudioController.PlaySound("late", StreamGroup.FX).IsPlaying());
-        w.Frames(120);
+        w.Rig.Frames(120);
         Assert.False(refusedCompleted);
     }
 
@@ -53,9 +53,9 @@ public sealed class PlayGateTests
         Assert.True(AudioControllerBase.IsValidPlay());
         AudioControllerBase.valid_play = false;
         SceneLoader.SwitchToScene(Scenes.cat);
-        w.Frames(1);
+        w.Rig.Frames(1);
         Assert.True(wait.MoveNext());
-        w.Until(() => !SceneLoaderBase.IsLoadingLevel());
+        w.Rig.Until(() => !SceneLoaderBase.IsLoadingLevel());
         Assert.False(wait.MoveNext());
     }
 }

@@ -18,7 +18,7 @@ public sealed class VibrationTests
         Vibration.Vibrate(20);
         Assert.Equal(reached, Vibration.IsAllowPlatform(Application.platform));
         Assert.Equal(reached ? new object?[] { 20L } : null, VibrateCalls().SingleOrDefault().Args);
-        Assert.Equal(reached, w.Texts(LogType.Log).Contains("Vibration: 20 ms"));
+        Assert.Equal(reached, w.Rig.Log.Messages(LogType.Log).Contains("Vibration: 20 ms"));
         Assert.Equal(reached, PictureShake.IsShaking);
     }
 
@@ -56,7 +56,7 @@ public sealed class VibrationTests
         Assert.Single(VibrateCalls());
         Assert.Equal(0, PersistentStore.GetInt(Vibration.pref_key, 1));
         Assert.Equal(new[] { false, true }, heard);
-        Assert.Equal(2, w.Texts(LogType.Exception).Count(t => t.StartsWith("Vibration ")));
+        Assert.Equal(2, w.Rig.Log.Messages(LogType.Exception).Count(t => t.StartsWith("Vibration ")));
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class VibrationTests
     {
         using var w = new AudioWorld();
         Vibration.SetEnabled(false, true);
-        w.Frames(1);
+        w.Rig.Frames(1);
         w.Restart();
         JavaBridge.Recording = true;
         Assert.False(Vibration.IsEnabled());
@@ -79,7 +79,7 @@ public sealed class VibrationTests
         JavaBridge.Unregister(Vibration.native_class_name);
         Vibration.Vibrate(20);
         Assert.False(Vibration.IsEnabled());
-        Assert.Empty(w.Texts(LogType.Exception));
+        Assert.Empty(w.Rig.Log.Messages(LogType.Exception));
         Vibration.SetEnabled(true, true);
         Assert.False(Vibration.IsEnabled());
         Assert.Equal(1, PersistentStore.GetInt(Vibration.pref_key, 0));
@@ -104,7 +104,7 @@ public sealed class VibrationTests
         Vibration.Vibrate(20);
         Vibration.Vibrate(20);
         Assert.Equal(1, broken.Calls);
-        var line = Assert.Single(w.Texts(LogType.Exception));
+        var line = Assert.Single(w.Rig.Log.Messages(LogType.Exception));
         Assert.StartsWith("Vibration: com.ruredirozoza.nativevibration.Vibration class not found!\n AndroidJavaException - ", line);
         Assert.False(Vibration.IsEnabled());
     }

@@ -57,7 +57,7 @@ public class AgentTests
         TemplateAgent.CheckAgent();
         Assert.True(TemplateAgent.CheckAgent("No/Such/Template"));
         Assert.True(TemplateAgent.CheckUIAgent("No/Such/Template"));
-        Assert.Empty(h.Messages(LogType.Warning));
+        Assert.Empty(h.Log.Messages(LogType.Warning));
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class AgentTests
         {
             "Nimbo.Tests.Foundation.TemplateAgent: Prefab not found to path Missing/Thing",
             "Nimbo.Tests.Foundation.TemplateAgent: Prefab not found to path Missing/UI",
-        }, h.Messages(LogType.Warning));
+        }, h.Log.Messages(LogType.Warning));
         Assert.Null(TemplateAgent.agent);
     }
 
@@ -110,7 +110,7 @@ public class AgentTests
         ProbeAgent.Destroy(c);
         h.Frames();
         Assert.True(c);
-        Assert.Contains("It is impossible to destroy a service container!", h.Messages(LogType.Error));
+        Assert.Contains("It is impossible to destroy a service container!", h.Log.Messages(LogType.Error));
 
         EngineObject.DestroyImmediate(c);
         Assert.NotSame(c, ServiceContainer.container);
@@ -160,7 +160,7 @@ public class AgentTests
             StartupEntries.Register("probe", () => { AwakeStatic.Done(typeof(AgentTests)); ran = true; });
             h.Boot();
             Assert.False(ran);
-            Assert.Contains(h.Messages(LogType.Exception), m => m.Contains("by Nimbo Settings."));
+            Assert.Contains(h.Log.Messages(LogType.Exception), m => m.Contains("by Nimbo Settings."));
         }
         finally
         {
@@ -225,7 +225,7 @@ public class AgentTests
             Screen.orientation = ScreenOrientation.Portrait;
             h.Frames(3);
             Assert.Equal(1, changes);
-            Assert.Contains("Changed", h.Messages(LogType.Error));
+            Assert.Contains("Changed", h.Log.Messages(LogType.Error));
             OrientationMonitor.OnOrientationChanged -= handler;
             Assert.False(OrientationMonitor.agent!.enabled);
         }

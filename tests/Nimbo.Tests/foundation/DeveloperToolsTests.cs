@@ -77,6 +77,23 @@ public class DeveloperToolsTests
         Assert.Equal(5, screen.Steps.Count(s => s.StartsWith("shot")));
     }
 
+    [Fact]
+    public void Shots_in_the_same_second_each_keep_a_file_of_their_own_and_the_first_keeps_the_plain_name()
+    {
+        using var rig = new Rig();
+        var paths = new List<string>();
+        var screen = new FakeScreen { capture = p => { paths.Add(Path.GetFileName(p)); return true; } };
+        ScreenShootTaker.device = screen;
+        var taker = ScreenShootTaker.Create(KeyCode.F12, KeyCode.F11, false);
+        taker.TakeDefaultScreenShot(KeyCode.F11);
+        taker.TakeDefaultScreenShot(KeyCode.F11);
+        Drive(taker.Series());
+        Drive(taker.Series());
+        Assert.Equal(2 + 2 * 4, paths.Count);
+        Assert.Equal(paths.Count, paths.Distinct().Count());
+        Assert.Matches(@"^Sccreenshot_\d\d-\d\d-\d\d\(1280x720\)\.png$", paths[0]);
+    }
+
     private const string key = "0123456789abcdefghijklmnopqrstuv";
 
     [Theory]
@@ -159,9 +176,9 @@ public class DeveloperToolsTests
         Assert.False(wait.dialogVisible);
         Assert.True(wait.keepWaiting);
         Assert.True(wait.dialogVisible);
-        w.Frames(30);
-        w.Tap("CancelButton");
-        w.Frames(2);
+        w.Engine.Frames(30);
+        w.Engine.Tap("CancelButton");
+        w.Engine.Frames(2);
         Assert.False(WaitAllowInternet.isUseWiFiOnly);
         Assert.False(wait.keepWaiting);
     }

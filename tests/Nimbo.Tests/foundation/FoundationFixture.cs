@@ -5,8 +5,6 @@ namespace Nimbo.Tests.Foundation;
 /// <summary>A booted headless rig with a clean foundation and a small build list.</summary>
 public sealed class EngineHarness : Rig
 {
-    public const double Step = FrameTime;
-
     public EngineHarness(params string[] scenes) : this(true, scenes) { }
 
     public EngineHarness(bool boot, params string[] scenes) : base(new RigOptions
@@ -18,8 +16,6 @@ public sealed class EngineHarness : Rig
         if (boot) AwakeStatic.enabled = true;
     }
 
-    public IReadOnlyList<LogCapture.Line> Logs => Log.Lines;
-
     /// <summary>Loads a scene by name and runs frames until it is active.</summary>
     public void SwitchScene(string name)
     {
@@ -27,6 +23,4 @@ public sealed class EngineHarness : Rig
         Until(() => Active == name, 10, "scene " + name);
         Assert.Equal(name, Active);
     }
-
-    public List<string> Messages(LogType type) => Log.Messages(type);
 }

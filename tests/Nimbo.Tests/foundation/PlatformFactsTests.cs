@@ -65,7 +65,7 @@ public class PlatformFactsTests
             Assert.Equal("", ConstSettings.GetApplicationAlias());
             Assert.Equal("", ConstSettings.GetApplicationMarketURL());
         });
-        Assert.Contains("ConstSettings: GetMarketURL( app_alias ) is empty", h.Messages(LogType.Error));
+        Assert.Contains("ConstSettings: GetMarketURL( app_alias ) is empty", h.Log.Messages(LogType.Error));
     }
 
     [Fact]

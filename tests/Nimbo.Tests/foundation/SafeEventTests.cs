@@ -48,7 +48,7 @@ public class SafeEventTests
 
         Assert.Equal(new[] { "a", "bad", "c", "a", "c" }, calls);
         Assert.Equal(2, e.Count);
-        Assert.Equal(new[] { "SafeEvent InvalidOperationException - boom" }, h.Messages(LogType.Exception));
+        Assert.Equal(new[] { "SafeEvent InvalidOperationException - boom" }, h.Log.Messages(LogType.Exception));
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class SafeEventTests
         e!.Invoke(null!);
         e.InvokeAndClear(null!);
         Assert.Equal(2, n);
-        Assert.Empty(h.Messages(LogType.Exception));
+        Assert.Empty(h.Log.Messages(LogType.Exception));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public class SafeEventTests
         e += _ => { };
         e!.Invoke("not an int");
         Assert.Equal(0, e.Count);
-        Assert.Contains(h.Messages(LogType.Log), m => m.StartsWith("SafeEvent remove with TargetInvocationException: "));
+        Assert.Contains(h.Log.Messages(LogType.Log), m => m.StartsWith("SafeEvent remove with TargetInvocationException: "));
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public class SafeEventTests
         e!.InvokeAndClear();
         Assert.Equal(new[] { "a", "c" }, calls);
         Assert.Equal(1, e.Count);
-        Assert.Single(h.Messages(LogType.Exception), "SafeEvent ArgumentException - bad");
+        Assert.Single(h.Log.Messages(LogType.Exception), "SafeEvent ArgumentException - bad");
 
         calls.Clear();
         e.InvokeAndClear();

@@ -48,7 +48,7 @@ public class NextFrameCallTests
 
         h.Frames();
         Assert.Equal(new[] { "first", "after-raise" }, order);
-        Assert.Contains("NextFramecall InvalidOperationException - x", h.Messages(LogType.Exception));
+        Assert.Contains("NextFramecall InvalidOperationException - x", h.Log.Messages(LogType.Exception));
         h.Frames();
         Assert.Equal(new[] { "first", "after-raise", "queued-by-batch" }, order);
     }
@@ -60,7 +60,7 @@ public class NextFrameCallTests
         NextFrameCall.Add(null);
         NextFrameCall.AddOneTimeCall(null);
         MainThreadDispatcher.Enqueue(null);
-        Assert.Equal(3, h.Messages(LogType.Error).Count(m => m == "NextFrameCall Add empty Action"));
+        Assert.Equal(3, h.Log.Messages(LogType.Error).Count(m => m == "NextFrameCall Add empty Action"));
         Assert.False(NextFrameCall.pending);
     }
 
@@ -113,7 +113,7 @@ public class NextFrameCallTests
         t.Start();
         t.Join();
         Assert.Null(NextFrameCall.agent);
-        Assert.Contains(h.Messages(LogType.Exception), m => m.StartsWith("NextFrameCall InvalidOperationException - "));
+        Assert.Contains(h.Log.Messages(LogType.Exception), m => m.StartsWith("NextFrameCall InvalidOperationException - "));
 
         h.Frames(2);
         Assert.Equal(0, n); // nobody runs the queue yet
@@ -154,7 +154,7 @@ public class CoroutineHandlerTests
         h.Frames(100); // about 1.67 s
         Assert.Equal(3, times.Count);
         for (int i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], 0.49f, 0.52f);
-        Assert.Equal(3, h.Messages(LogType.Exception).Count(m => m == "CoroutineHandler InvalidOperationException - again"));
+        Assert.Equal(3, h.Log.Messages(LogType.Exception).Count(m => m == "CoroutineHandler InvalidOperationException - again"));
     }
 
     [Fact]

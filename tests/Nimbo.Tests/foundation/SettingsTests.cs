@@ -47,7 +47,7 @@ public class SettingsTests
     {
         using var h = new EngineHarness();
         AssertDefaults(LoadWith(null));
-        Assert.Empty(h.Messages(LogType.Error));
+        Assert.Empty(h.Log.Messages(LogType.Error));
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public class SettingsTests
     {
         using var h = new EngineHarness();
         AssertDefaults(LoadWith(json));
-        var errors = h.Messages(LogType.Error);
+        var errors = h.Log.Messages(LogType.Error);
         Assert.Single(errors);
         Assert.StartsWith("NimboSettings: \"ProjectSettings\" could not be read", errors[0]);
     }
@@ -99,7 +99,7 @@ public class SettingsTests
         Assert.Equal(("main", ""), (s.asssetbundle_pathes[1].prefix, s.asssetbundle_pathes[1].postfix));
         // Readers that build paths from them work.
         Assert.Equal("LanguageText/Textv2", s.localized_text_path.PathResource(Languages.Language.None, false));
-        Assert.Empty(h.Messages(LogType.Error));
+        Assert.Empty(h.Log.Messages(LogType.Error));
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public class SettingsTests
         Assert.Equal(0.3f, s.audio_groups[2].volume_multiplier);
         Assert.Equal("SelectPhone", s.first_scene_name);
         Assert.Equal(new[] { "NimboSettings: \"ProjectSettings\" has no audio groups; the default FX, VOICE and MUSIC groups are used" },
-            h.Messages(LogType.Error));
+            h.Log.Messages(LogType.Error));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public class SettingsTests
         Assert.Equal(TransitionMethod.None, s.transition_method);
         Assert.Equal(new[] { (Languages.Language)0, (Languages.Language)1 }, s.available_languages);
         Assert.Equal(KeyCode.F12, s.resized_capture_hotkey);
-        var warnings = h.Messages(LogType.Warning);
+        var warnings = h.Log.Messages(LogType.Warning);
         Assert.Contains("NimboSettings: \"audio_standard_lang\" has no value 999; Russian is used", warnings);
         Assert.Contains("NimboSettings: \"available_languages\" lists 1 value(s) with no name; they are left out", warnings);
         Assert.Contains(warnings, w => w.StartsWith("NimboSettings: \"resized_capture_hotkey\" has no value -5", StringComparison.Ordinal));
@@ -166,7 +166,7 @@ public class SettingsTests
             Resources.Unregister("ProjectSettings");
             LoadWith(null);
         }
-        Assert.Empty(h.Messages(LogType.Error));
+        Assert.Empty(h.Log.Messages(LogType.Error));
     }
 
     [Fact]
@@ -247,7 +247,7 @@ public class SettingsTests
         using var h = new EngineHarness();
         Assert.Equal("", ConstSettings.GetMarketURL("x"));
         Assert.Equal("", ConstSettings.GetUTMLink(null, "s", "m", "c", null));
-        Assert.Equal(2, h.Messages(LogType.Error).Count(m => m == "ConstSettings: GetMarketURL( app_alias ) is empty"));
+        Assert.Equal(2, h.Log.Messages(LogType.Error).Count(m => m == "ConstSettings: GetMarketURL( app_alias ) is empty"));
     }
 
     [Theory]

@@ -26,7 +26,7 @@ public class UtilsTests
         using var h = new EngineHarness();
         try { throw new InvalidOperationException("m"); }
         catch (Exception e) { Utils.LogException(e, "SafeEvent"); }
-        var entry = Assert.Single(h.Logs, l => l.Type != LogType.Log);
+        var entry = Assert.Single(h.Log.Lines, l => l.Type != LogType.Log);
         Assert.Equal(LogType.Exception, entry.Type);
         Assert.Equal("SafeEvent InvalidOperationException - m", entry.Message);
         Assert.EndsWith("\n^^^", entry.Stack);

@@ -141,7 +141,7 @@ public sealed class MovePanelTests
         Assert.True(move.m_LevelSet.color.a >= 1);
         Assert.False(move.ms_Dark.GetComponent<BoxCollider>()!.enabled);
         // The request reaches the ads manager (not started in this small world, so it says so).
-        Assert.Contains(h.Logs, l => l.Message.StartsWith("Show banner", StringComparison.Ordinal));
+        Assert.Contains(h.Log.Lines, l => l.Message.StartsWith("Show banner", StringComparison.Ordinal));
 
         move.f_Move(true);
         Assert.True(move.m_Buttons.activeSelf);
@@ -151,5 +151,31 @@ public sealed class MovePanelTests
         Assert.True(move.m_Play.color.a >= 1);
         Assert.True(move.m_LevelSet.color.a <= 0);
         Assert.False(move.ms_Dark.GetComponent<BoxCollider>()!.enabled);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void The_slide_ends_and_lifts_its_tap_blocker_with_sprites_left_unset(bool play, bool levelSet)
+    {
+        using var h = new EngineHarness();
+        var move = new SceneObject("Move").AddComponent<C_Move>();
+        move.ms_Dark = new SceneObject("Dark");
+        var blocker = move.ms_Dark.AddComponent<BoxCollider>();
+        blocker.enabled = false;
+        if (play) move.m_Play = Sprite("Play", 1, collider: true);
+        if (levelSet) move.m_LevelSet = Sprite("LevelSet", 0);
+        move.m_Buttons = new SceneObject("Buttons");
+        h.Frames(1);
+        move.f_Start();
+
+        move.f_Move(false);
+        Assert.True(blocker.enabled);
+        h.Until(() => !blocker.enabled, 600, "the level set");
+        Assert.False(move.m_Buttons.activeSelf);
+        move.f_Move(true);
+        Assert.True(blocker.enabled);
+        h.Until(() => !blocker.enabled, 600, "the main buttons");
     }
 }

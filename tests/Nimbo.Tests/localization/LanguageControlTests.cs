@@ -36,12 +36,15 @@ public sealed class LanguageControlTests
         Languages.SetLanguage(L.German);
         Assert.Equal(1, w.Log.Count(LogType.Error, "No language icon for German"));
         Assert.Same(button.lang_array[4], button.GetButtonImage()!.sprite);
-        Assert.Equal("Sprache: Deutsche", name.text);
+        Assert.Equal("Sprache: Deutsch", name.text);
     }
 
     [Theory]
     [InlineData(L.English, "Language: English")]
-    [InlineData(L.Thai, "Language: Thai")]
+    [InlineData(L.Thai, "ภาษา: ไทย")]
+    [InlineData(L.Arabic, "اللغة: العربية")]
+    [InlineData(L.Finnish, "Kieli: suomi")]
+    [InlineData(L.Portuguese, "Idioma: português")]
     [InlineData(L.None, "Language: None")]
     [InlineData(L.Hindi, "भाषा हिंदी")]
     [InlineData(L.Chinese, "语言中文")]

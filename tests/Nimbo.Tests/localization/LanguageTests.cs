@@ -23,7 +23,7 @@ public sealed class LanguageTests
             NimboSettings.settings.available_languages = offered.Select(Enum.Parse<Languages.Language>).ToArray();
             LocalizationManager.Initialize(new LocalizationResources(), Languages.Language.None);
             Assert.Equal(expected, LocalizationManager.GetLanguage().ToString());
-            w.Frames(1);
+            w.Rig.Frames(1);
             w.Restart();
             Assert.Equal(Enum.Parse<Languages.Language>(expected), (Languages.Language)PersistentStore.GetInt(Languages.settings_lang_pref));
         }
@@ -39,7 +39,7 @@ public sealed class LanguageTests
         LocalizationManager.Initialize(new LocalizationResources(), Languages.Language.None);
         Assert.Equal(Languages.Language.English, LocalizationManager.GetLanguage());
         Languages.SetLanguage(Languages.Language.Hindi);
-        Assert.Contains("LocalizationManager: Language are not available for project Hindi", w.Texts(LogType.Error));
+        Assert.Contains("LocalizationManager: Language are not available for project Hindi", w.Rig.Log.Messages(LogType.Error));
         Assert.Equal(Languages.Language.English, LocalizationManager.GetLanguage());
     }
 
@@ -48,7 +48,7 @@ public sealed class LanguageTests
     {
         using var w = new AudioWorld();
         Assert.Null(LocalizationManager.GetSound("hello"));
-        Assert.Contains("LocalizationManager: You try to get the AudioClip [hello] early. " + LocalizationManager.earlyTryMessage, w.Texts(LogType.Error));
+        Assert.Contains("LocalizationManager: You try to get the AudioClip [hello] early. " + LocalizationManager.earlyTryMessage, w.Rig.Log.Messages(LogType.Error));
 
         var general = TestClips.Level("Hello", 0.1f);
         var spoken = TestClips.Level("hello", 0.1f);
@@ -57,7 +57,7 @@ public sealed class LanguageTests
         LocalizationManager.AddSound(spoken, true);
         Assert.Same(spoken, LocalizationManager.GetSound("Hello"));
         Assert.Null(LocalizationManager.GetSound("missing"));
-        Assert.Contains("LocalizationManager: Sound [missing] not found!", w.Texts(LogType.Error));
+        Assert.Contains("LocalizationManager: Sound [missing] not found!", w.Rig.Log.Messages(LogType.Error));
     }
 
     [Fact]
@@ -67,9 +67,9 @@ public sealed class LanguageTests
         var first = TestClips.Level("Ring", 0.1f);
         TestStorage.With(first, TestClips.Level("RING", 0.1f));
         Assert.Same(first, LocalizationManager.GetSound("ring"));
-        Assert.Contains(w.Texts(LogType.Exception), l => l.StartsWith("LocalizationManager: Can't add sound [RING]"));
+        Assert.Contains(w.Rig.Log.Messages(LogType.Exception), l => l.StartsWith("LocalizationManager: Can't add sound [RING]"));
         LocalizationManager.AddSound(null, false);
-        Assert.Contains("LocalizationManager: You try to add the NULL AudioClip", w.Texts(LogType.Error));
+        Assert.Contains("LocalizationManager: You try to add the NULL AudioClip", w.Rig.Log.Messages(LogType.Error));
     }
 
     [Fact]

@@ -115,4 +115,18 @@ public class DesktopNotificationTests
             Assert.Empty(rig.Log.Errors());
         }
     }
+
+    [Fact]
+    public void Without_a_service_the_line_is_written_when_the_delivery_happens_at_quit()
+    {
+        using var rig = new Rig();
+        JavaBridge.MainThreadPost = MainThreadDispatcher.Enqueue;
+        DesktopNotifications.busAddress = "unix:path=/nonexistent/bus";
+        var plugin = new Nimbo.Platform.NotificationStandIn(Application.persistentDataPath);
+        plugin.CallStatic("initNotificationToTime", new object?[] { "Come back", "The animals miss you", plugin.now() + 10_000, 0L, "", (byte)1, (byte)1, "", 0, "" });
+        plugin.StartDelivery();
+        rig.Frames(2);
+        rig.Runtime.Shutdown();
+        Assert.Single(rig.Log.Messages(LogType.Log), m => m.StartsWith(DesktopNotifications.no_service_line, StringComparison.Ordinal));
+    }
 }

@@ -61,6 +61,33 @@ public class LoadableWaitTests
         Assert.Empty(SceneLoaderBase.loaddable_list);
     }
 
+    private static IEnumerator EndsUndone(int frames)
+    {
+        for (int i = 0; i < frames; i++) yield return null;
+    }
+
+    [Theory]
+    [InlineData(-1)] // no work at all
+    [InlineData(0)]  // work that ends at once
+    [InlineData(5)]  // work that ends after a few frames
+    public void A_loadable_whose_work_ends_without_it_being_done_is_dropped_once_and_the_switch_completes(int frames)
+    {
+        using var w = new SceneFlowWorld();
+        int starts = 0;
+        var unit = new TestLoadable("undone", _ =>
+        {
+            starts++;
+            return frames < 0 ? null : EndsUndone(frames);
+        });
+        SceneLoaderBase.AddLoadable(unit);
+        SceneLoaderBase.SwitchToScene("SelectPhone");
+        w.UntilSettled(limit: 300);
+        Assert.Equal("SelectPhone", w.Active);
+        Assert.Equal(1, starts);
+        Assert.Equal(1, w.CountStartingWith(LogType.Error, "SceneLoader ► Loadable undone ended without being done"));
+        Assert.Empty(SceneLoaderBase.loaddable_list);
+    }
+
     [Fact]
     public void The_scene_loads_only_after_the_waiting_units_are_done_and_progress_rises()
     {

@@ -36,10 +36,10 @@ public sealed class ComponentTests : IDisposable
         var o = Element("Target");
         var button = o.AddComponent<Button>();
         var counter = o.AddComponent<Counter>();
-        world.Frames();
-        world.Tap("Target");
+        world.Engine.Frames();
+        world.Engine.Tap("Target");
         button.interactable = false;
-        world.Tap("Target");
+        world.Engine.Tap("Target");
         Assert.Equal(1, counter.clicks);
     }
 
@@ -105,13 +105,13 @@ public sealed class ComponentTests : IDisposable
         var go = o.AddComponent<GoToSceneButton>();
         go.target = Scenes.MainMenu;
         go.safeTarget = "Second";
-        world.Frames();
-        world.Tap("Go");
+        world.Engine.Frames();
+        world.Engine.Tap("Go");
         Assert.Equal("Second", SceneLoaderBase.GetTargetSceneName());
         // The fade takes taps while it covers the screen, so the second press comes straight to the button.
         go.Click(new PointerEventData());
-        Assert.Contains(world.Engine.Messages(LogType.Error), m => m.Contains("the next transition is impossible"));
-        for (int i = 0; i < 300 && SceneLoaderBase.IsLoadingLevel(); i++) world.Frames();
+        Assert.Contains(world.Engine.Log.Messages(LogType.Error), m => m.Contains("the next transition is impossible"));
+        for (int i = 0; i < 300 && SceneLoaderBase.IsLoadingLevel(); i++) world.Engine.Frames();
         Assert.Equal("Second", SceneManager.GetActiveScene().name);
     }
 
@@ -121,13 +121,13 @@ public sealed class ComponentTests : IDisposable
         world.Engine.SwitchScene("Second");
         new SceneObject("Back").AddComponent<SwitchBackToScene>().sceneName = "First";
         SceneLoaderBase.SwitchToScene("Second");
-        world.Press(KeyCode.Escape);
-        for (int i = 0; i < 300 && SceneLoaderBase.IsLoadingLevel(); i++) world.Frames();
+        world.Engine.Key(KeyCode.Escape);
+        for (int i = 0; i < 300 && SceneLoaderBase.IsLoadingLevel(); i++) world.Engine.Frames();
         Assert.Equal("Second", SceneManager.GetActiveScene().name);
 
         new SceneObject("Back").AddComponent<SwitchBackToScene>().sceneName = "First";
-        world.Press(KeyCode.Escape);
-        for (int i = 0; i < 300 && SceneManager.GetActiveScene().name != "First"; i++) world.Frames();
+        world.Engine.Key(KeyCode.Escape);
+        for (int i = 0; i < 300 && SceneManager.GetActiveScene().name != "First"; i++) world.Engine.Frames();
         Assert.Equal("First", SceneManager.GetActiveScene().name);
     }
 
@@ -202,7 +202,7 @@ public sealed class ComponentTests : IDisposable
     public void An_endless_rotation_turns_one_degree_about_z_each_frame()
     {
         var spin = new SceneObject("Spin").AddComponent<EndlessRotation>();
-        world.Frames(10);
+        world.Engine.Frames(10);
         Assert.Equal(10f, spin.transform.localEulerAngles.Z, 2);
     }
 
@@ -218,10 +218,10 @@ public sealed class ComponentTests : IDisposable
         Assert.False(plug.activeSelf);
 
         Application.reachabilityOverride = NetworkReachability.NotReachable;
-        world.Frames(62);
+        world.Engine.Frames(62);
         Assert.True(plug.activeSelf);
         Application.reachabilityOverride = NetworkReachability.ReachableViaCarrierDataNetwork;
-        world.Frames(62);
+        world.Engine.Frames(62);
         Assert.False(plug.activeSelf);
     }
 
@@ -230,8 +230,8 @@ public sealed class ComponentTests : IDisposable
     {
         var o = new SceneObject("Old");
         o.AddComponent<ObsoletedPrefabComponent>().comment = "use the new one";
-        world.Frames();
+        world.Engine.Frames();
         Assert.False(o.activeSelf);
-        Assert.Contains("Game object Old on scene First are obsoleted: use the new one", world.Engine.Messages(LogType.Error));
+        Assert.Contains("Game object Old on scene First are obsoleted: use the new one", world.Engine.Log.Messages(LogType.Error));
     }
 }

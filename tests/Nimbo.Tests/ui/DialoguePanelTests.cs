@@ -18,22 +18,22 @@ public sealed class DialoguePanelTests : IDisposable
     public void A_panel_starts_closed_opens_and_closes_with_its_scale_animation_even_while_paused()
     {
         var panel = world.Panel<DialoguePanel>();
-        world.Frames();
+        world.Engine.Frames();
         Assert.False(panel.pannel.sceneObject.activeSelf);
         Assert.False(panel.blocker.activeSelf);
 
         PauseManager.SetPause(true);
         panel.ShowPannel(true, true);
         Assert.True(panel.pannel.sceneObject.activeSelf);
-        world.Frames(6);
+        world.Engine.Frames(6);
         Assert.InRange(Scale(panel), 0.3f, 0.9f);
-        world.Frames(10);
+        world.Engine.Frames(10);
         Assert.Equal(1, Scale(panel));
 
         panel.ShowPannel(false, true);
-        world.Frames(4);
+        world.Engine.Frames(4);
         Assert.True(panel.pannel.sceneObject.activeSelf);
-        world.Frames(12);
+        world.Engine.Frames(12);
         Assert.Equal(0, Scale(panel));
         Assert.False(panel.pannel.sceneObject.activeSelf);
     }
@@ -44,18 +44,18 @@ public sealed class DialoguePanelTests : IDisposable
         var panel = world.Panel<DialoguePanel>();
         var changes = new List<bool>();
         panel.OnVisibleChanged += changes.Add;
-        world.Frames();
+        world.Engine.Frames();
         panel.ShowPannel(true, false);
         changes.Clear();
         panel.ShowPannel(false, true);
-        world.Frames(5);
+        world.Engine.Frames(5);
         float mid = Scale(panel);
         Assert.InRange(mid, 0.2f, 0.8f);
 
         panel.ShowPannel(true, true);
-        world.Frames(2);
+        world.Engine.Frames(2);
         Assert.True(Scale(panel) > mid);
-        world.Frames(30);
+        world.Engine.Frames(30);
         Assert.Equal(1, Scale(panel));
         Assert.True(panel.pannel.sceneObject.activeSelf);
         Assert.DoesNotContain(false, changes);
@@ -65,12 +65,12 @@ public sealed class DialoguePanelTests : IDisposable
     public void A_tap_on_the_blocker_during_the_animation_is_ignored_and_afterwards_closes()
     {
         var panel = world.Panel<DialoguePanel>();
-        world.Frames();
+        world.Engine.Frames();
         panel.ShowPannel(true, true);
-        world.Tap("PanelBlocker");
+        world.Engine.Tap("PanelBlocker");
         Assert.True(panel.pannelVisible);
-        world.Frames(20);
-        world.Tap("PanelBlocker");
+        world.Engine.Frames(20);
+        world.Engine.Tap("PanelBlocker");
         Assert.False(panel.pannelVisible);
     }
 
@@ -80,12 +80,12 @@ public sealed class DialoguePanelTests : IDisposable
         var panel = world.Panel<DialoguePanel>();
         int scene = 0;
         KeyListener.AddBackHandler(() => { scene++; return true; }, KeyListener.rank_scene);
-        world.Frames();
+        world.Engine.Frames();
         panel.ShowPannel(true, false);
-        world.Press(KeyCode.Escape);
+        world.Engine.Key(KeyCode.Escape);
         Assert.False(panel.pannelVisible);
         Assert.Equal(0, scene);
-        world.Press(KeyCode.Escape);
+        world.Engine.Key(KeyCode.Escape);
         Assert.Equal(1, scene);
     }
 
@@ -100,14 +100,14 @@ public sealed class DialoguePanelTests : IDisposable
             p.order_of_view = 0;
             p.disable_on_overlap_view = disableOnOverlap;
         });
-        world.Frames();
+        world.Engine.Frames();
         panel.ShowPannel(true, false);
         var cover = new SceneObject("Cover").AddComponent<OrderedGameObject>();
-        world.Frames(20);
+        world.Engine.Frames(20);
         Assert.False(panel.pannel.sceneObject.activeSelf);
 
         EngineObject.Destroy(cover.sceneObject);
-        world.Frames(20);
+        world.Engine.Frames(20);
         Assert.Equal(openAfter, panel.pannelVisible);
         Assert.Equal(activeAfter, panel.pannel.sceneObject.activeSelf);
     }
@@ -116,21 +116,21 @@ public sealed class DialoguePanelTests : IDisposable
     public void The_pause_panel_follows_the_pause_resumes_on_its_blocker_and_on_the_back_key()
     {
         var panel = world.Panel<PausePanel>("Pause");
-        world.Frames();
+        world.Engine.Frames();
         Assert.False(panel.pannelVisible);
 
-        world.Press(KeyCode.Escape);
+        world.Engine.Key(KeyCode.Escape);
         Assert.True(PauseManager.IsPaused());
         Assert.True(panel.pannelVisible);
-        world.Press(KeyCode.Escape);
+        world.Engine.Key(KeyCode.Escape);
         Assert.False(PauseManager.IsPaused());
         Assert.False(panel.pannelVisible);
 
         PauseManager.SetPause(true);
-        world.Frames(20);
-        world.Tap("PauseBlocker");
+        world.Engine.Frames(20);
+        world.Engine.Tap("PauseBlocker");
         Assert.False(PauseManager.IsPaused());
-        world.Frames(20);
+        world.Engine.Frames(20);
         Assert.False(panel.pannel.sceneObject.activeSelf);
     }
 
@@ -138,7 +138,7 @@ public sealed class DialoguePanelTests : IDisposable
     public void During_a_full_screen_ad_the_pause_changes_without_the_panel_and_it_catches_up_when_the_ad_closes()
     {
         var panel = world.Panel<PausePanel>("Pause");
-        world.Frames();
+        world.Engine.Frames();
         AdsInterop.isFullscreenAdVisible = true;
         PauseManager.SetPause(true);
         Assert.False(panel.pannelVisible);
@@ -152,7 +152,7 @@ public sealed class DialoguePanelTests : IDisposable
     {
         PauseManager.SetPause(true);
         var panel = world.Panel<PausePanel>("Pause");
-        world.Frames(20);
+        world.Engine.Frames(20);
         Assert.True(panel.pannelVisible);
         Assert.True(panel.pannel.sceneObject.activeSelf);
         Assert.Equal(Vector3.One, panel.pannel.localScale);
@@ -162,7 +162,7 @@ public sealed class DialoguePanelTests : IDisposable
     public void Disabling_the_pause_panel_while_paused_resumes_the_game()
     {
         var panel = world.Panel<PausePanel>("Pause");
-        world.Frames();
+        world.Engine.Frames();
         PauseManager.SetPause(true);
         panel.sceneObject.SetActive(false);
         Assert.False(PauseManager.IsPaused());
@@ -173,20 +173,20 @@ public sealed class DialoguePanelTests : IDisposable
     public void The_quit_question_toggles_on_the_back_key_and_accepting_quits()
     {
         var quit = new SceneObject("Quit").AddComponent<QuitMenu>();
-        world.Frames();
-        world.Press(KeyCode.Escape);
+        world.Engine.Frames();
+        world.Engine.Key(KeyCode.Escape);
         Assert.NotNull(quit.panel);
         Assert.True(quit.panel!.warning_text!.sceneObject.activeSelf);
         Assert.Equal("Do you want to quit ?", quit.panel.warning_text.text);
 
-        world.Press(KeyCode.Escape);
-        world.Frames(40);
+        world.Engine.Key(KeyCode.Escape);
+        world.Engine.Frames(40);
         Assert.False(WarningPanel.IsShown);
         Assert.Empty(ServiceContainer.canvas_container!.GetComponentsInChildren<WarningPanel>(true));
 
-        world.Press(KeyCode.Escape);
-        world.Frames(20);
-        world.Tap("AcceptButton");
+        world.Engine.Key(KeyCode.Escape);
+        world.Engine.Frames(20);
+        world.Engine.Tap("AcceptButton");
         Assert.True(world.Engine.Runtime.QuitRequested);
     }
 
@@ -194,11 +194,11 @@ public sealed class DialoguePanelTests : IDisposable
     public void Two_quick_back_key_presses_on_the_title_never_leave_two_questions_open()
     {
         new SceneObject("Quit").AddComponent<QuitMenu>();
-        world.Frames();
-        world.Press(KeyCode.Escape);
-        world.Press(KeyCode.Escape);
-        world.Press(KeyCode.Escape);
-        world.Frames(40);
+        world.Engine.Frames();
+        world.Engine.Key(KeyCode.Escape);
+        world.Engine.Key(KeyCode.Escape);
+        world.Engine.Key(KeyCode.Escape);
+        world.Engine.Frames(40);
         var open = ServiceContainer.canvas_container!.GetComponentsInChildren<WarningPanel>(true).Where(p => !p.disposed).ToList();
         Assert.Single(open);
     }
@@ -207,10 +207,10 @@ public sealed class DialoguePanelTests : IDisposable
     public void The_cancel_button_closes_the_question_and_the_game_goes_on()
     {
         var quit = new SceneObject("Quit").AddComponent<QuitMenu>();
-        world.Frames();
-        world.Press(KeyCode.Escape);
-        world.Frames(20);
-        world.Tap("CancelButton");
+        world.Engine.Frames();
+        world.Engine.Key(KeyCode.Escape);
+        world.Engine.Frames(20);
+        world.Engine.Tap("CancelButton");
         Assert.True(quit.panel!.disposed);
         Assert.False(world.Engine.Runtime.QuitRequested);
     }

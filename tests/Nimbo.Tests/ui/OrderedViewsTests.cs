@@ -78,7 +78,7 @@ public sealed class OrderedViewsTests : IDisposable
         told.Clear();
         OrderedViewsManager.AddView(banner, int.MinValue);
         Assert.Equal(new[] { "Banner-" }, told);
-        Assert.Contains(world.Engine.Messages(LogType.Log), m => m.StartsWith("Ordered Views: You added new View with low order and call hide. Your order: -2147483648 < top order: 1"));
+        Assert.Contains(world.Engine.Log.Messages(LogType.Log), m => m.StartsWith("Ordered Views: You added new View with low order and call hide. Your order: -2147483648 < top order: 1"));
 
         told.Clear();
         OrderedViewsManager.RemoveView(panel);
@@ -97,7 +97,7 @@ public sealed class OrderedViewsTests : IDisposable
         OrderedViewsManager.AddView(null, 0);
         OrderedViewsManager.RemoveView(null);
         Assert.Empty(told);
-        Assert.Equal(new[] { "Ordered Views: You trying add is NULL", "Ordered Views: You trying remove is NULL view" }, world.Engine.Messages(LogType.Error));
+        Assert.Equal(new[] { "Ordered Views: You trying add is NULL", "Ordered Views: You trying remove is NULL view" }, world.Engine.Log.Messages(LogType.Error));
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public sealed class OrderedViewsTests : IDisposable
         OrderedViewsManager.Refresh(false);
         Assert.Equal(new[] { "C+", "B-" }, told);
         Assert.Equal(new[] { 3, 1 }, Orders());
-        Assert.Contains(world.Engine.Messages(LogType.Exception), m => m.Contains("broken view"));
+        Assert.Contains(world.Engine.Log.Messages(LogType.Exception), m => m.Contains("broken view"));
     }
 
     [Fact]

@@ -45,10 +45,10 @@ public sealed class PauseAndBackKeyTests : IDisposable
         events.Clear();
 
         world.Engine.Runtime.NotifyPause(true);
-        world.Frames();
+        world.Engine.Frames();
         if (!gamePause && !ad) Assert.True(PauseManager.IsPaused());
         world.Engine.Runtime.NotifyPause(false);
-        world.Frames();
+        world.Engine.Frames();
 
         Assert.Equal(expected, events);
         Assert.Equal(pausedAfter, PauseManager.IsPaused());
@@ -56,15 +56,34 @@ public sealed class PauseAndBackKeyTests : IDisposable
     }
 
     [Fact]
+    public void A_pause_the_game_asks_for_while_in_the_background_survives_the_return()
+    {
+        world.Engine.Runtime.NotifyPause(true);
+        world.Engine.Frames();
+        PauseManager.SetPause(true);
+        Assert.True(PauseManager.game_paused);
+        world.Engine.Runtime.NotifyPause(false);
+        world.Engine.Frames();
+        Assert.True(PauseManager.IsPaused());
+        Assert.Equal(0, Time.timeScale);
+        Assert.Equal(new[] { true }, events);
+
+        // Resuming by the game still works after it.
+        PauseManager.SetPause(false);
+        Assert.False(PauseManager.IsPaused());
+        Assert.False(PauseManager.game_paused);
+    }
+
+    [Fact]
     public void Raising_the_time_scale_while_paused_is_undone_at_the_next_fixed_step()
     {
         PauseManager.SetPause(true);
-        world.Frames();
+        world.Engine.Frames();
         Time.timeScale = 1;
-        world.Frames(3);
+        world.Engine.Frames(3);
         Assert.Equal(0, Time.timeScale);
         PauseManager.SetPause(false);
-        world.Frames(3);
+        world.Engine.Frames(3);
         Assert.Equal(1, Time.timeScale);
     }
 
@@ -78,12 +97,12 @@ public sealed class PauseAndBackKeyTests : IDisposable
 
         SceneLoaderBase.SwitchToScene("Second");
         Assert.True(SceneLoaderBase.IsLoadingLevel());
-        world.Press(KeyCode.Escape);
+        world.Engine.Key(KeyCode.Escape);
         Assert.Empty(a);
 
-        for (int i = 0; i < 300 && SceneLoaderBase.IsLoadingLevel(); i++) world.Frames();
+        for (int i = 0; i < 300 && SceneLoaderBase.IsLoadingLevel(); i++) world.Engine.Frames();
         Assert.False(SceneLoaderBase.IsLoadingLevel());
-        world.Press(KeyCode.Escape);
+        world.Engine.Key(KeyCode.Escape);
         Assert.Equal(new[] { KeyCode.Escape }, a);
         Assert.Equal(new[] { KeyCode.Escape }, b);
     }
@@ -94,13 +113,13 @@ public sealed class PauseAndBackKeyTests : IDisposable
         var got = new List<KeyCode>();
         KeyListener.AddKey(KeyCode.Space, got.Add);
         KeyListener.AddKey(KeyCode.Space);
-        world.Press(KeyCode.Space);
+        world.Engine.Key(KeyCode.Space);
         Assert.Equal(new[] { KeyCode.Space }, got);
 
         KeyListener.RemoveKey(KeyCode.Space);
         KeyListener.RemoveKey(KeyCode.Escape);
         Assert.False(KeyListener.agent!.enabled);
-        world.Press(KeyCode.Space);
+        world.Engine.Key(KeyCode.Space);
         Assert.Single(got);
     }
 
@@ -115,8 +134,8 @@ public sealed class PauseAndBackKeyTests : IDisposable
         var plain = new List<KeyCode>();
         KeyListener.OnKeyPressed += plain.Add;
 
-        world.Press(KeyCode.Escape);
-        world.Press(KeyCode.Escape);
+        world.Engine.Key(KeyCode.Escape);
+        world.Engine.Key(KeyCode.Escape);
 
         Assert.Equal(new[] { "modal", "modal", "pause" }, calls);
         Assert.Empty(plain);
@@ -128,9 +147,9 @@ public sealed class PauseAndBackKeyTests : IDisposable
         int later = 0;
         KeyListener.AddBackHandler(() => throw new InvalidOperationException("broken"), KeyListener.rank_modal);
         KeyListener.AddBackHandler(() => { later++; return true; }, KeyListener.rank_scene);
-        world.Press(KeyCode.Escape);
-        world.Press(KeyCode.Escape);
+        world.Engine.Key(KeyCode.Escape);
+        world.Engine.Key(KeyCode.Escape);
         Assert.Equal(2, later);
-        Assert.Single(world.Engine.Messages(LogType.Exception).Concat(world.Engine.Messages(LogType.Error)), m => m.Contains("broken"));
+        Assert.Single(world.Engine.Log.Messages(LogType.Exception).Concat(world.Engine.Log.Messages(LogType.Error)), m => m.Contains("broken"));
     }
 }

@@ -33,28 +33,6 @@ public sealed class UiWorld : IDisposable
         Canvas = (RectTransform)o.transform;
     }
 
-    public void Frames(int n = 1) => Engine.Frames(n);
-
-    public void Press(KeyCode key)
-    {
-        InputFeed.Key(key, true);
-        Frames();
-        InputFeed.Key(key, false);
-        Frames();
-    }
-
-    /// <summary>Taps the topmost active object of that name through the real pointer path.</summary>
-    public void Tap(string name)
-    {
-        var p = TapTargets.Find(name);
-        Assert.True(p.HasValue, name + " is not on screen");
-        float x = p!.Value.X, y = Screen.height - p.Value.Y;
-        InputFeed.PointerButton(0, true, x, y);
-        Frames();
-        InputFeed.PointerButton(0, false, x, y);
-        Frames();
-    }
-
     /// <summary>A dialogue panel of type <typeparamref name="T"/>: a full-screen blocker and a window, under the canvas.</summary>
     public T Panel<T>(string name = "Panel", Action<T>? configure = null) where T : DialoguePanel, new()
     {
@@ -82,7 +60,7 @@ public sealed class UiWorld : IDisposable
         r.sizeDelta = Vector2.Zero;
     }
 
-    public List<string> Errors() => Engine.Messages(LogType.Error).Concat(Engine.Messages(LogType.Exception)).ToList();
+    public List<string> Errors() => Engine.Log.Messages(LogType.Error).Concat(Engine.Log.Messages(LogType.Exception)).ToList();
 
     public void Dispose() => Engine.Dispose();
 }

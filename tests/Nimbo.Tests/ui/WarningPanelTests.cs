@@ -25,7 +25,7 @@ public sealed class WarningPanelTests : IDisposable
 
         second.HideMessage();
         Assert.False(WarningPanel.IsShown);
-        world.Frames(40);
+        world.Engine.Frames(40);
         Assert.Equal(new[] { first }, Alive());
         Assert.True(first.sceneObject.activeSelf);
     }
@@ -44,13 +44,13 @@ public sealed class WarningPanelTests : IDisposable
     public void A_covered_panel_goes_inactive_and_comes_back_with_the_show_trigger()
     {
         var panel = WarningPanel.Show("covered", false, true);
-        world.Frames(30);
+        world.Engine.Frames(30);
         Assert.Equal("Show", panel.animator!.GetCurrentStateName());
         var cover = new SceneObject("Cover").AddComponent<OrderedGameObject>();
         Assert.False(panel.sceneObject.activeSelf);
 
         EngineObject.Destroy(cover.sceneObject);
-        world.Frames(2);
+        world.Engine.Frames(2);
         Assert.True(panel.sceneObject.activeSelf);
         Assert.Equal("Show", panel.animator.GetCurrentStateName());
         Assert.Same(panel, WarningPanel.agent);
@@ -70,11 +70,11 @@ public sealed class WarningPanelTests : IDisposable
     {
         var panel = WarningPanel.Show("soon", false, false).HideMessage(2);
         PauseManager.SetPause(true);
-        world.Frames(100);
+        world.Engine.Frames(100);
         Assert.False(panel.disposed);
-        world.Frames(30);
+        world.Engine.Frames(30);
         Assert.True(panel.disposed);
-        world.Frames(40);
+        world.Engine.Frames(40);
         Assert.Empty(Alive());
     }
 
@@ -95,11 +95,11 @@ public sealed class WarningPanelTests : IDisposable
     {
         int accepted = 0;
         var panel = WarningPanel.Show("buttons", false, false).OnAccept(() => accepted++, false).OnCancel(null, true).OnCancel(null, true);
-        world.Frames(20);
-        world.Tap("AcceptButton");
+        world.Engine.Frames(20);
+        world.Engine.Tap("AcceptButton");
         Assert.Equal(1, accepted);
         Assert.False(panel.disposed);
-        world.Tap("CancelButton");
+        world.Engine.Tap("CancelButton");
         Assert.True(panel.disposed);
     }
 
@@ -110,10 +110,10 @@ public sealed class WarningPanelTests : IDisposable
         var panel = WarningPanel.Show("nothing", false, true).SetTitle("t").SetToggle("x", null, true).SetProgress(0.5f).OnAccept(null, true);
         Assert.True(panel.is_empty_prefab);
         Assert.False(panel.TryGetToggleValue(out _));
-        Assert.Contains(world.Engine.Messages(LogType.Warning), m => m.EndsWith(": Prefab not found to path WarningPanel"));
+        Assert.Contains(world.Engine.Log.Messages(LogType.Warning), m => m.EndsWith(": Prefab not found to path WarningPanel"));
         panel.HideMessage();
         panel.HideMessage();
-        world.Frames();
+        world.Engine.Frames();
         Assert.True(panel == null);
     }
 
@@ -128,14 +128,14 @@ public sealed class WarningPanelTests : IDisposable
     public void Please_wait_spins_its_indicator_until_a_real_progress_replaces_it()
     {
         var panel = WarningPanel.ShowPleaseWait(false, false);
-        world.Frames(30);
+        world.Engine.Frames(30);
         var ring = panel.process_indicator!;
         Assert.True(ring.sceneObject.activeSelf);
         Assert.NotNull(ring.GetComponent<EndlessRotation>());
         Assert.InRange(ring.fillAmount, 0.3f, 0.7f);
 
         panel.SetProgress(0.25f);
-        world.Frames(10);
+        world.Engine.Frames(10);
         Assert.Equal(0.25f, ring.fillAmount);
         Assert.Null(ring.GetComponent<EndlessRotation>());
     }
@@ -157,18 +157,18 @@ public sealed class WarningPanelTests : IDisposable
     public void A_service_message_hides_after_its_game_time_and_a_second_show_restarts_the_wait()
     {
         var m = ServiceMessage.Show("first", 3);
-        world.Frames(120);
+        world.Engine.Frames(120);
         Assert.Same(m, ServiceMessage.Show("second", 3));
-        world.Frames(120);
+        world.Engine.Frames(120);
         Assert.True(m.sceneObject.activeSelf);
         Assert.Equal("second", m.message!.text);
 
         // A pause holds it on screen.
         PauseManager.SetPause(true);
-        world.Frames(120);
+        world.Engine.Frames(120);
         Assert.True(m.sceneObject.activeSelf);
         PauseManager.SetPause(false);
-        world.Frames(70);
+        world.Engine.Frames(70);
         Assert.False(m.sceneObject.activeSelf);
     }
 
