@@ -44,10 +44,20 @@ public static class SdlSetup
                 Audio.AlsaQuiet.Install();
             }
             if (videoUp) return;
+            // Without a runtime folder no Wayland compositor can be reached, and libwayland says so on stderr
+            // ("error: XDG_RUNTIME_DIR is invalid") before SDL moves on to X11: go to X11 at once.
+            if (SkipWayland(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable)) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
             if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
                 throw new InvalidOperationException("could not open the display: " + SDL_GetError() + " (try --headless)");
             videoUp = true;
         }
+    }
+
+    internal static bool SkipWayland(bool linux, Func<string, string?> env)
+    {
+        if (!linux || !string.IsNullOrEmpty(env("SDL_VIDEO_DRIVER")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return false;
+        string? runtime = env("XDG_RUNTIME_DIR");
+        return string.IsNullOrEmpty(runtime) || !Path.IsPathRooted(runtime);
     }
 
     public static void Shutdown()
