@@ -7,7 +7,9 @@
 #   scripts/setup.sh --test-tools  what the tests start themselves: a private D-Bus daemon (desktop notifications),
 #                               kill (signal tests), chattr (a folder even root cannot write) and Xvfb with
 #                               the X client libraries (a display that goes away), which slim Debian images leave
-#                               out; for the package tests the menu-entry and AppStream validators, zip, and Wine
+#                               out; the sound-server tests' PulseAudio and PipeWire (with WirePlumber and
+#                               pipewire-pulse) and the window and sound libraries the game needs in them; for
+#                               the package tests the menu-entry and AppStream validators, zip, and Wine
 #                               (Debian's wine64) to play the Windows build
 # A package that cannot be installed is reported, never fatal: the headless path must always go on.
 set -uo pipefail
@@ -33,10 +35,11 @@ command -v dpkg-query >/dev/null 2>&1 || exit 0   # not Debian-like: nothing we 
 wanted=(
     libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0
     libwayland-client0 libdecor-0-0 libgl1 libegl1
-    "libasound2|libasound2t64" libpulse0
+    "libasound2|libasound2t64" libpulse0 libspeexdsp1
 )
 ((bench_gl)) && wanted+=(xvfb libgl1-mesa-dri libegl1)
-((test_tools)) && wanted=("dbus-daemon|dbus" procps e2fsprogs xvfb libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxfixes3 libxss1 libxkbcommon0
+((test_tools)) && wanted+=("dbus-daemon|dbus" procps e2fsprogs xvfb
+    pulseaudio pulseaudio-utils pipewire pipewire-bin pipewire-pulse wireplumber
     desktop-file-utils appstream zip wine64)
 
 # One dpkg-query for every name (./play runs this each time, so it must be quick).

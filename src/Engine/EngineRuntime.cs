@@ -158,10 +158,34 @@ public sealed class EngineRuntime
 
     /// <summary>Resizes the window (windowed) through <see cref="EngineServices.Window"/>; the screen takes the size
     /// the window got. Without a window device only the screen's size changes.</summary>
+    /// <summary>Borderless fullscreen (or back to the window) through the window device; the screen takes the size
+    /// the window got. Gives whether it is fullscreen now.</summary>
+    public bool SetFullscreen(bool on)
+    {
+        var window = Services.Window;
+        if (window == null)
+        {
+            Screen.SetFullscreenState(on);
+            return on;
+        }
+        try
+        {
+            var (now, w, h) = window.SetFullscreen(on);
+            Screen.SetFullscreenState(now);
+            Screen.SetSize(w, h);
+            return now;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Screen: could not {(on ? "go fullscreen" : "leave fullscreen")}: {e.Message}");
+            return Screen.fullScreen;
+        }
+    }
+
     public void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is no screen size");
-        Screen.fullScreen = false;
+        Screen.SetFullscreenState(false);
         var window = Services.Window;
         if (window == null)
         {

@@ -35,7 +35,9 @@ public static class GameSetup
 
         SceneLoaderBase.AddOfferAssembly(typeof(GameSetup).Assembly);
         StartupEntries.Register("AnalyticsEngineLog.Subscrbe", Nimbo.AnalyticsLog.AnalyticsEngineLog.Subscrbe, beforeFirstScene: true);
+        StartupEntries.Register("WindowMode.StaticAwake", WindowMode.StaticAwake, beforeFirstScene: true);
         StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
+        StartupEntries.Register("KeyboardFocus.StaticAwake", KeyboardFocus.StaticAwake);
         StartupEntries.Register("AnalyticsSdkLog.Subscribe", Nimbo.AnalyticsLog.AnalyticsSdkLog.Subscribe);
         StartupEntries.Register("CheckVersionModule.StaticAwake", CheckVersionModule.StaticAwake);
         StartupEntries.Register("TweenInit.InitDefault", TweenInit.InitDefault);

@@ -15,13 +15,15 @@ public sealed class WindowShapeTests
         (720, 1280), (960, 720), (1280, 720), (1600, 600), (2560, 1080), (320, 180), (320, 570),
     };
 
-    public static readonly TheoryData<string, int, int> Cases = Build();
+    public static readonly TheoryData<string, int, int, bool> Cases = Build();
 
-    private static TheoryData<string, int, int> Build()
+    // The desktop build's menu has its on-screen way back; the rest is the same in both builds.
+    private static TheoryData<string, int, int, bool> Build()
     {
-        var d = new TheoryData<string, int, int>();
+        var d = new TheoryData<string, int, int, bool>();
         foreach (var scene in new[] { "MainMenu", "SelectPhone", "cat", "racoon" })
-            foreach (var (w, h) in Shapes) d.Add(scene, w, h);
+            foreach (var (w, h) in Shapes) d.Add(scene, w, h, false);
+        foreach (var (w, h) in Shapes) d.Add("SelectPhone", w, h, true);
         return d;
     }
 
@@ -49,22 +51,27 @@ public sealed class WindowShapeTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_tap_target_is_inside_and_uncovered_and_a_calls_animals_are_whole(string scene, int width, int height)
+    public void Every_tap_target_is_inside_and_uncovered_and_a_calls_animals_are_whole(string scene, int width, int height, bool desktop)
     {
-        using var rig = new DrawingRig(new RigOptions { Configure = GameSetup.Configure, Scene = scene, Width = width, Height = height, DrawFrames = false, Boot = false });
+        using var rig = new DrawingRig(new RigOptions
+        {
+            Configure = GameSetup.Configure, Scene = scene, Width = width, Height = height, DrawFrames = false, Boot = false,
+            Platform = desktop ? HostPlatform.Desktop : HostPlatform.Android,
+        });
         string file = Path.Combine(rig.DataDir, "targets.jsonl");
         TapTargetReport.Start(file);
         rig.Boot();
         // A child who once declined the microphone invitation: it would cover the menu started straight in it.
         C_TestMicrophone.auto_request = false;
         bool call = scene is "cat" or "racoon";
-        rig.Until(() => AdsManager.IsBannerOnScreen, 900, "the banner");
+        if (!desktop) rig.Until(() => AdsManager.IsBannerOnScreen, 900, "the banner");
         if (call) rig.Until(() => SceneObjectFinder.Find("TubeButton")?.GetComponent<BoxCollider2D>()?.enabled == true, 900, "the call to open");
         rig.Frames(60);
 
         var lines = Read(file);
         var last = lines.Where(l => l.scene == scene).ToList();
-        foreach (var name in Expected[scene])
+        // The desktop build asks no microphone permission, so it has no microphone button.
+        foreach (var name in desktop ? Expected[scene].Where(n => n != "MicButton").Append("BackButton") : Expected[scene])
             Assert.True(last.Any(l => l.name == name), $"{name} is not among the targets at {width}x{height}: {string.Join(", ", last.Select(l => l.name).Distinct())}");
         AssertAllGood(lines, width, height);
         if (call) AssertAnimalsWhole(width, height);
@@ -90,7 +97,8 @@ public sealed class WindowShapeTests
             Assert.NotEmpty(langs);
             AssertAllGood(langs, width, height);
         }
-        Assert.Empty(rig.Log.Errors());
+        // The desktop build has no ad network, which the ads manager reports as an error of its own.
+        Assert.DoesNotContain(rig.Log.Errors(), e => !e.StartsWith("Ads ► Ads Manager could not be created", StringComparison.Ordinal));
     }
 
     // Behind an open panel the scene's own buttons are shaded: only the panel's count.

@@ -93,6 +93,9 @@ public static class AudioSetup
         string? reason = null;
         if (!sdlAudioUp)
         {
+            // SDL's default buffer adds about 90 ms through a sound server; the animal's reply should not lag.
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_AUDIO_DEVICE_SAMPLE_FRAMES")))
+                SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, "512");
             sdlAudioUp = SDL_InitSubSystem(SDL.SDL_InitFlags.SDL_INIT_AUDIO);
             if (!sdlAudioUp) reason = SDL_GetError();
         }

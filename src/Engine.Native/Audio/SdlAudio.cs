@@ -60,6 +60,7 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput
             return;
         }
         SDL_ResumeAudioDevice(device);
+        EchoReference.SetSource(SampleRate);
     }
 
     /// <summary>Nothing pulls the mix: render it on the frame clock instead, so sources still advance and end.</summary>
@@ -93,6 +94,8 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput
             var span = buffer.AsSpan(0, n);
             if (src != null) src.Render(span); else span.Clear();
             fixed (float* p = buffer) SDL_PutAudioStreamData(s, (IntPtr)p, n * sizeof(float));
+            // What goes to the speakers is what the microphone may hear again.
+            EchoReference.Publish(span, SampleRate);
             floats -= n;
         }
     }
@@ -106,23 +109,52 @@ internal sealed unsafe class SdlAudioOutput : IAudioOutput
         }
         if (device != 0) { SDL_CloseAudioDevice(device); device = 0; }
         if (self.IsAllocated) self.Free();
+        EchoReference.SetSource(0);
         fallback?.Dispose();
         fallback = null;
         source = null;
     }
 }
 
-/// <summary>The default recording device through SDL, polled once per frame into the microphone's ring.</summary>
+/// <summary>
+/// The default recording device, polled once per frame into the microphone's ring, with the speakers' echo
+/// cancelled on the way. On a PulseAudio server the samples come through libpulse directly; otherwise through
+/// SDL. The device list is watched: when the last microphone goes the capture stops (the server would otherwise
+/// hand the game a monitor of its own speakers) and starts again, into the same ring, when one comes back.
+/// </summary>
 internal sealed unsafe class SdlMicrophone : IMicrophoneBackend
 {
     private SDL_AudioStream* stream;
+    private PulseCapture? pulse;
     private MicrophoneWriter? writer;
+    private string? openDevice;
+    private int frequency;
     private readonly float[] buffer = new float[8192];
+    private readonly float[] refBuffer = new float[8192];
     private string[] deviceList = [];
+    private EchoPath? echo;
+    private bool echoTried;
+    private readonly Action<ReadOnlySpan<float>> toWriter;
+    private double sinceListCheck;
+    private bool lost;
+    private string lastName = "";
 
-    public SdlMicrophone() => deviceList = ListDevices();
+    public SdlMicrophone()
+    {
+        deviceList = ListDevices();
+        toWriter = s => writer?.Write(s);
+    }
 
-    public string[] Devices => deviceList;
+    // While capturing, the watch keeps the list fresh; otherwise a caller waiting for a microphone asks anew.
+    public string[] Devices => writer == null ? deviceList = ListDevices() : deviceList;
+
+    /// <summary>False while the microphone that was recording is gone.</summary>
+    public bool Available => writer != null && !lost;
+
+    public string LostReason => lastName + " was unplugged";
+
+    /// <summary>The echo path of the running capture (tests and the log).</summary>
+    internal EchoPath? Echo => echo;
 
     private static string[] ListDevices()
     {
@@ -145,6 +177,29 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneBackend
     public bool Open(string? device, int frequency, MicrophoneWriter writer, out string error)
     {
         Close();
+        deviceList = ListDevices();
+        if (!OpenCapture(device, frequency, out error)) return false;
+        this.writer = writer;
+        this.frequency = frequency;
+        openDevice = device;
+        lost = false;
+        lastName = Shown(device);
+        StartEcho(frequency);
+        return true;
+    }
+
+    private string Shown(string? device) => !string.IsNullOrEmpty(device) ? device : deviceList.Length > 0 ? deviceList[0] : "default device";
+
+    private bool OpenCapture(string? device, int frequency, out string error)
+    {
+        if (string.IsNullOrEmpty(device) && SDL_GetCurrentAudioDriver() == "pulseaudio")
+        {
+            // No device list means no microphone: the server would record a monitor instead.
+            if (deviceList.Length == 0) { error = "no recording device"; return false; }
+            pulse = PulseCapture.TryOpen(frequency, out error);
+            if (pulse != null) return true;
+            Log.Warning("Microphone: recording through SDL (" + error + ")");
+        }
         var id = SDL_AUDIO_DEVICE_DEFAULT_RECORDING;
         if (!string.IsNullOrEmpty(device))
         {
@@ -162,33 +217,130 @@ internal sealed unsafe class SdlMicrophone : IMicrophoneBackend
         if (!SDL_ResumeAudioStreamDevice(stream))
         {
             error = SDL_GetError() ?? "unknown error";
-            Close();
+            CloseCapture();
             return false;
         }
-        this.writer = writer;
         error = "";
         return true;
+    }
+
+    private void StartEcho(int rate)
+    {
+        if (echo != null) return;
+        // For comparing by ear what the canceller takes away (docs/SOUND-SERVERS.md).
+        if (Environment.GetEnvironmentVariable("HELLO_ANIMALS_ECHO_CANCEL") == "off") return;
+        int source = EchoReference.OutputRate;
+        if (source <= 0) return; // nothing plays through a device: there is no echo to cancel
+        var speex = SpeexEcho.TryCreate(rate, 0.1, out string error);
+        if (speex == null)
+        {
+            if (!echoTried) Log.Warning("Microphone: no echo canceller (" + error + ")");
+            echoTried = true;
+            return;
+        }
+        if (!EchoReference.Attach(rate, source))
+        {
+            speex.Dispose();
+            return;
+        }
+        echo = new EchoPath(rate, new SpeexFrameCanceller(speex));
+        echo.OffsetChanged += e => Log.Info($"Microphone: echo found {e.DelaySeconds * 1000:0} ms after the speakers");
     }
 
     public void Step(double unscaledDelta)
     {
         var w = writer;
-        if (w == null || stream == null) return;
+        if (w == null) return;
+        Watch(unscaledDelta);
+        if (echo != null)
+        {
+            int n;
+            while ((n = EchoReference.Read(refBuffer)) > 0)
+            {
+                echo.AddReference(refBuffer.AsSpan(0, n));
+                if (n < refBuffer.Length) break;
+            }
+        }
+        if (pulse != null)
+        {
+            int got;
+            while ((got = pulse.Read(buffer)) > 0)
+            {
+                Deliver(buffer.AsSpan(0, got));
+                if (got < buffer.Length) break;
+            }
+            return;
+        }
+        if (stream == null) return;
         fixed (float* p = buffer)
         {
             int got;
             while ((got = SDL_GetAudioStreamData(stream, (IntPtr)p, buffer.Length * sizeof(float))) > 0)
             {
-                w.Write(buffer.AsSpan(0, got / sizeof(float)));
+                Deliver(buffer.AsSpan(0, got / sizeof(float)));
                 if (got < buffer.Length * sizeof(float)) break;
             }
         }
     }
 
+    private void Deliver(ReadOnlySpan<float> samples)
+    {
+        if (echo != null) echo.Process(samples, toWriter);
+        else writer?.Write(samples);
+    }
+
+    /// <summary>Four times a second: has the microphone gone, or (for a capture its owner kept open) come back?</summary>
+    private void Watch(double dt)
+    {
+        sinceListCheck += dt;
+        if (sinceListCheck < 0.25) return;
+        sinceListCheck = 0;
+        var now = ListDevices();
+        bool changed = !now.AsSpan().SequenceEqual(deviceList);
+        deviceList = now;
+        bool present = string.IsNullOrEmpty(openDevice) ? now.Length > 0 : Array.IndexOf(now, openDevice) >= 0;
+        if (!lost && !present)
+        {
+            // Whoever records sees it through Microphone.IsRecording and says so once.
+            lost = true;
+            CloseCapture();
+            return;
+        }
+        if (lost && present)
+        {
+            if (!OpenCapture(openDevice, frequency, out string error))
+            {
+                if (changed) Log.Warning($"Microphone: {Shown(openDevice)} is back but does not open ({error})");
+                return;
+            }
+            // Samples flow again; the owner, told of the loss, starts afresh and says so.
+            lost = false;
+            lastName = Shown(openDevice);
+            return;
+        }
+        if (!lost && changed && string.IsNullOrEmpty(openDevice) && Shown(null) != lastName)
+        {
+            // The server moves a default-device recording to the new default by itself.
+            lastName = Shown(null);
+            Log.Info($"Microphone: now {lastName}");
+        }
+    }
+
+    private void CloseCapture()
+    {
+        pulse?.Dispose();
+        pulse = null;
+        if (stream != null) { SDL_DestroyAudioStream(stream); stream = null; }
+    }
+
     public void Close()
     {
         writer = null;
-        if (stream != null) { SDL_DestroyAudioStream(stream); stream = null; }
+        CloseCapture();
+        EchoReference.Detach();
+        echo?.Dispose();
+        echo = null;
+        lost = false;
     }
 
     public void Dispose() => Close();

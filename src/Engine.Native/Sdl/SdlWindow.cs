@@ -61,6 +61,21 @@ public sealed unsafe class SdlWindow : IWindowDevice, IDisposable
         return (Backend.PixelWidth, Backend.PixelHeight);
     }
 
+    /// <summary>Borderless fullscreen on the display the window is on, or back to the window it was (the window
+    /// manager keeps the windowed size and place), waiting until it is applied.</summary>
+    public (bool Fullscreen, int Width, int Height) SetFullscreen(bool on)
+    {
+        if (window == null) throw new ObjectDisposedException(nameof(SdlWindow));
+        // No display mode: the desktop's own, so nothing changes resolution under the other windows.
+        if (on && !SDL_SetWindowFullscreenMode(window, null)) Log.Warning("window: no borderless fullscreen: " + SDL_GetError());
+        if (!SDL_SetWindowFullscreen(window, on)) Log.Warning($"window: could not {(on ? "go fullscreen" : "leave fullscreen")}: {SDL_GetError()}");
+        if (!SDL_SyncWindow(window)) Log.Warning("window: the fullscreen change was not confirmed in time");
+        Backend.RefreshOutputSize();
+        bool now = (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        Log.Info($"window {(now ? "fullscreen" : "windowed")} {Backend.PixelWidth}x{Backend.PixelHeight}");
+        return (now, Backend.PixelWidth, Backend.PixelHeight);
+    }
+
     // The host paces frames itself, so switching vsync only changes whether presenting waits for the display.
     private void OnQualityChanged(int level)
     {

@@ -11,6 +11,10 @@ namespace Engine.Audio
         void Close();
         /// <summary>Once per frame on the main thread (polling, or feeding a file at the clock's pace).</summary>
         void Step(double unscaledDelta);
+        /// <summary>False while an open capture has lost its device (unplugged).</summary>
+        bool Available => true;
+        /// <summary>Why <see cref="Available"/> is false, in words for the log and a grown-up.</summary>
+        string LostReason => "the microphone went away";
     }
 
     /// <summary>
@@ -285,7 +289,20 @@ namespace Engine
         /// <summary>The next sample the capture will write, wrapping at the clip length.</summary>
         public static int GetPosition(string? deviceName) => Matches(deviceName) ? writer!.Position : 0;
 
-        public static bool IsRecording(string? deviceName) => Matches(deviceName) && writer!.Recording;
+        /// <summary>False once a non-looping recording is full, and while the device is gone: samples stop then,
+        /// and <see cref="LastFailure"/> says why.</summary>
+        public static bool IsRecording(string? deviceName)
+        {
+            if (!Matches(deviceName) || !writer!.Recording) return false;
+            var b = Backend;
+            if (b == null || b.Available) return true;
+            LastFailure = b.LostReason;
+            return false;
+        }
+
+        /// <summary>A capture is running and its device is there: what the child says is heard. False before a
+        /// start, after a failed one, and while the microphone is unplugged mid-capture.</summary>
+        public static bool available => writer != null && (Backend?.Available ?? false);
 
         public static void End(string? deviceName)
         {

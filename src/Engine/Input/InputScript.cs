@@ -65,8 +65,15 @@ public sealed class InputScript
                     list.Add(new Step(t, Kind.TapAt, "", F(2), F(3), 0, 0, 0, KeyCode.None, n));
                     break;
                 case "key" when parts.Length == 3:
-                    list.Add(new Step(t, Kind.Key, "", 0, 0, 0, 0, 0, KeyByName(parts[2]) ?? throw Bad($"unknown key '{Quote(parts[2], 20)}'"), n));
+                {
+                    // "LeftAlt+Return": the first key is held while the second is pressed.
+                    var names = parts[2].Split('+');
+                    if (names.Length > 2) throw Bad("a key takes at most one held key before it, as in LeftAlt+Return");
+                    var key = KeyByName(names[^1]) ?? throw Bad($"unknown key '{Quote(names[^1], 20)}'");
+                    string held = names.Length == 2 ? (KeyByName(names[0]) ?? throw Bad($"unknown key '{Quote(names[0], 20)}'")).ToString() : "";
+                    list.Add(new Step(t, Kind.Key, held, 0, 0, 0, 0, 0, key, n));
                     break;
+                }
                 case "text" when parts.Length >= 3:
                     list.Add(new Step(t, Kind.Text, string.Join(' ', parts, 2, parts.Length - 2), 0, 0, 0, 0, 0, KeyCode.None, n));
                     break;
@@ -157,8 +164,11 @@ public sealed class InputScript
                     Press(new Vector2(s.X, s.Y));
                     return;
                 case Kind.Key:
+                    var modifier = s.Target.Length > 0 ? KeyByName(s.Target) : null;
+                    if (modifier is { } m) InputFeed.Key(m, true);
                     InputFeed.Key(s.Key, true);
                     InputFeed.Key(s.Key, false);
+                    if (modifier is { } m2) InputFeed.Key(m2, false);
                     break;
                 case Kind.Text:
                     InputFeed.Text(s.Target);

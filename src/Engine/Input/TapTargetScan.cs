@@ -59,6 +59,26 @@ public static class TapTargetScan
         return found;
     }
 
+    /// <summary>Where a target (a selectable's rectangle, or a collider) is on screen now, in pixels with the origin
+    /// bottom left; false when it is neither.</summary>
+    public static bool ScreenBox(SceneObject target, out Rect box)
+    {
+        box = default;
+        if (target.GetComponent<Selectable>() != null && target.transform is RectTransform rt)
+        {
+            box = rt.GetScreenRect();
+            return true;
+        }
+        var c = target.GetComponent<Collider>();
+        var cam = Camera.main;
+        if (c == null || cam == null) return false;
+        Span<Vector2> k = stackalloc Vector2[4];
+        if (!WorldCorners(c, cam, k)) return false;
+        box = Rect.MinMax(MathF.Min(MathF.Min(k[0].X, k[1].X), MathF.Min(k[2].X, k[3].X)), MathF.Min(MathF.Min(k[0].Y, k[1].Y), MathF.Min(k[2].Y, k[3].Y)),
+            MathF.Max(MathF.Max(k[0].X, k[1].X), MathF.Max(k[2].X, k[3].X)), MathF.Max(MathF.Max(k[0].Y, k[1].Y), MathF.Max(k[2].Y, k[3].Y)));
+        return true;
+    }
+
     /// <summary>The screen box of the masks above a UI rectangle (a scroll view's viewport), or null.</summary>
     private static Rect? ClipOf(RectTransform rt)
     {
@@ -124,7 +144,7 @@ public static class TapTargetScan
         return PointerRouter.ColliderAt(p) == c;
     }
 
-    private static bool WorldCorners(Collider c, Camera cam, Vector2[] corners)
+    private static bool WorldCorners(Collider c, Camera cam, Span<Vector2> corners)
     {
         Vector2 center, size;
         switch (c)

@@ -302,7 +302,21 @@ public static class Screen
     /// <summary>What the host keeps the display at: awake (no screensaver, no dimming) while the game asks the
     /// screen never to sleep and its window has the focus; otherwise the system's own idle rules.</summary>
     public static bool keepAwake => sleepTimeout == SleepTimeout.NeverSleep && Application.isFocused;
-    public static bool fullScreen { get; set; }
+    private static bool fullScreenState;
+
+    /// <summary>Borderless fullscreen on the display the window is on. Setting it asks the window (the screen takes
+    /// the size it then gets); without a running engine only the flag changes.</summary>
+    public static bool fullScreen
+    {
+        get => fullScreenState;
+        set
+        {
+            if (EngineRuntime.Current is { } runtime) runtime.SetFullscreen(value);
+            else fullScreenState = value;
+        }
+    }
+
+    internal static void SetFullscreenState(bool on) => fullScreenState = on;
 
     /// <summary>Raised after the output size changed.</summary>
     public static event Action? resized;
@@ -349,7 +363,7 @@ public static class Screen
         orientation = ScreenOrientation.LandscapeLeft;
         autorotateToLandscapeLeft = autorotateToLandscapeRight = autorotateToPortrait = autorotateToPortraitUpsideDown = false;
         sleepTimeout = SleepTimeout.SystemSetting;
-        fullScreen = false;
+        fullScreenState = false;
         resized = null;
     }
 }

@@ -6,4 +6,9 @@ public interface IWindowDevice
     /// <summary>Makes the output <paramref name="width"/> x <paramref name="height"/> pixels, windowed, before it
     /// returns. Gives the output's pixel size afterwards: a window manager or a size limit may leave another one.</summary>
     (int Width, int Height) SetWindowSize(int width, int height);
+
+    /// <summary>Borderless fullscreen on the display the window is on (<paramref name="on"/>), or back to the window
+    /// it was, before it returns. Gives whether it is fullscreen now and the output's pixel size; an output that cannot
+    /// (headless) stays as it is.</summary>
+    (bool Fullscreen, int Width, int Height) SetFullscreen(bool on) => (false, Screen.width, Screen.height);
 }

@@ -31,6 +31,8 @@ public sealed class LaunchOptions
     public bool TextServer;
     /// <summary>Write the tap targets on screen, as JSON lines, each time a scene or a panel settles.</summary>
     public string? TargetsFile;
+    /// <summary>--fullscreen (true) or --windowed (false); null: as the player left it last time.</summary>
+    public bool? Fullscreen;
 
     public const string Help = """
         Usage: play [options]
@@ -51,6 +53,8 @@ public sealed class LaunchOptions
           --grown-ups              the grown-up check before links out counts as passed
           --text-server            serve the game's text tables on 127.0.0.1 and download the non-built-in ones from there
           --size WxH               window size in pixels (default 1280x720)
+          --fullscreen             borderless fullscreen on the window's display (F11 or Alt+Enter toggle it in the game)
+          --windowed               in a window; either choice, like the keys', is remembered for the next start
           --targets FILE           each time a scene or panel settles, write one JSON line per tap target on screen:
                                    {"scene", "name", "x", "y", "w", "h" (window pixels, origin top left), "covered"}
           --help                   show this text
@@ -74,6 +78,8 @@ public sealed class LaunchOptions
                 case "--help": case "-h": o.ShowHelp = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--text-server": o.TextServer = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--windowed": o.Fullscreen = false; break;
                 case "--frames":
                     if (!TryCount(Next(), out int f) || f < 1) { error = "--frames needs a whole number of at least 1"; return null; }
                     o.Frames = f; break;

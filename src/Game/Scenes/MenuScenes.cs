@@ -230,7 +230,7 @@ public static class MenuScenes
         micButton.sceneObject.AddComponent<C_EnableMicButton>();
 
         SettingsUi.AddSettingsUi(scene);
-        BackKeyUi.AddBackTo(Scenes.MainMenu);
+        BackKeyUi.AddBackTo(Scenes.MainMenu, scene);
     }
 
     /// <summary>An invisible UI button kept over a world object (<paramref name="size"/> in its units), so the

@@ -181,4 +181,17 @@ public static class BackKeyUi
         back.target_scene = target;
         return back;
     }
+
+    /// <summary>The back key's way back, and where no phone back key exists (the desktop build) a "BackButton"
+    /// in the top left corner that does the same.</summary>
+    public static SwitchBackToScene AddBackTo(Scenes target, Scene scene)
+    {
+        var back = AddBackTo(target);
+        if (Application.isMobilePlatform) return back;
+        const float size = 84;
+        var button = PanelStyle.RoundButton("BackButton", SceneUi.Canvas(scene), new Vector2(0, 1), new Vector2(64, -64), size, PanelStyle.Sky);
+        PanelIcons.Add(button.transform, "Icon", PanelIcons.Back, size * 0.66f);
+        button.onClick.AddListener(back.Action);
+        return back;
+    }
 }

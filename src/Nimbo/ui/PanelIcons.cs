@@ -21,6 +21,7 @@ public static class PanelIcons
 
     public const string Tick = "<path d='M24 52 L43 71 L77 31' fill='none' stroke='{c}' stroke-width='15' stroke-linecap='round' stroke-linejoin='round'/>";
     public const string Cross = "<path d='M30 30 L70 70 M70 30 L30 70' fill='none' stroke='{c}' stroke-width='15' stroke-linecap='round'/>";
+    public const string Back = "<path d='M58 24 L32 50 L58 76' fill='none' stroke='{c}' stroke-width='15' stroke-linecap='round' stroke-linejoin='round'/>";
     public const string Pause = "<rect x='27' y='24' width='17' height='52' rx='8' fill='{c}'/><rect x='56' y='24' width='17' height='52' rx='8' fill='{c}'/>";
     public const string Play = "<path d='M36 24 L76 50 L36 76 Z' fill='{c}' stroke='{c}' stroke-width='10' stroke-linejoin='round'/>";
     public const string Cog =

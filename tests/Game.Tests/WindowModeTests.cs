@@ -1,0 +1,105 @@
+using Engine;
+using Nimbo;
+
+namespace Game.Tests;
+
+/// <summary>F11 and Alt+Enter toggle borderless fullscreen through the window, the screen takes the size it gets,
+/// the choice (or the command line's) is kept for the next start, and F11 stays the screenshot tool's when that is on.</summary>
+public sealed class WindowModeTests
+{
+    /// <summary>A window on a 1920x1080 display that restores its 1280x720 when it leaves fullscreen.</summary>
+    private sealed class FakeWindow : IWindowDevice
+    {
+        public readonly List<bool> Asked = new();
+        public (int Width, int Height) SetWindowSize(int width, int height) => (width, height);
+        public (bool Fullscreen, int Width, int Height) SetFullscreen(bool on)
+        {
+            Asked.Add(on);
+            return on ? (true, 1920, 1080) : (false, 1280, 720);
+        }
+    }
+
+    private static (Rig rig, FakeWindow window) Start(string dir, bool? commandLine = null)
+    {
+        var rig = new Rig(new RigOptions { Configure = GameSetup.Configure, Scene = "MainMenu", DataDir = dir, Boot = false });
+        var window = new FakeWindow();
+        rig.Runtime.Services.Window = window;
+        rig.Runtime.Options.Fullscreen = commandLine;
+        rig.Boot();
+        rig.Frames(5);
+        return (rig, window);
+    }
+
+    private static string Dir() => Path.Combine(Path.GetTempPath(), $"window-mode-{Environment.ProcessId}-{Guid.NewGuid():N}");
+
+    [Fact]
+    public void The_keys_toggle_fullscreen_and_the_next_start_keeps_the_choice()
+    {
+        string dir = Dir();
+        try
+        {
+            var (rig, window) = Start(dir);
+            using (rig)
+            {
+                Assert.False(Screen.fullScreen);
+                Assert.Empty(window.Asked);
+                rig.Key(KeyCode.F11).Frames(3);
+                Assert.True(Screen.fullScreen);
+                Assert.Equal((1920, 1080), (Screen.width, Screen.height));
+                rig.Script("key LeftAlt+Return").Frames(3);
+                Assert.False(Screen.fullScreen);
+                Assert.Equal((1280, 720), (Screen.width, Screen.height));
+                rig.Script("key RightAlt+Return").Frames(3);
+                Assert.True(Screen.fullScreen);
+                // Enter alone is no toggle (it presses the focused button).
+                rig.Key(KeyCode.Return).Frames(3);
+                Assert.True(Screen.fullScreen);
+                Assert.Equal(new[] { true, false, true }, window.Asked);
+            }
+
+            (rig, window) = Start(dir);
+            using (rig)
+            {
+                Assert.True(Screen.fullScreen);
+                Assert.Equal(new[] { true }, window.Asked);
+            }
+
+            // The command line wins, and is what the start after it remembers.
+            (rig, window) = Start(dir, commandLine: false);
+            rig.Dispose();
+            (rig, window) = Start(dir);
+            using (rig)
+            {
+                Assert.False(Screen.fullScreen);
+                Assert.Empty(window.Asked);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void With_the_screenshot_tool_on_F11_is_its_and_Alt_Enter_still_toggles()
+    {
+        string dir = Dir();
+        try
+        {
+            var (rig, window) = Start(dir, commandLine: null);
+            using (rig)
+            {
+                NimboSettings.settings.screenshot_taker_enabled = true;
+                rig.Key(KeyCode.F11).Frames(3);
+                Assert.False(Screen.fullScreen);
+                rig.Script("key LeftAlt+Return").Frames(3);
+                Assert.True(Screen.fullScreen);
+                Assert.Equal(new[] { true }, window.Asked);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
