@@ -1,5 +1,6 @@
 namespace Packaging.Tests;
 
+[Trait("Category", "Package")]
 public sealed class LinuxPackageTests : IDisposable
 {
     private readonly string dir = Path.Combine(Packages.Work, "linux-" + Guid.NewGuid().ToString("N")[..8]);

@@ -3,6 +3,7 @@ using System.IO.Compression;
 namespace Packaging.Tests;
 
 /// <summary>The Windows zip under Wine (Debian's wine64): a scripted call, checked from its log and recording.</summary>
+[Trait("Category", "Package")]
 public sealed class WindowsPackageTests : IDisposable
 {
     private const string Wine = "/usr/lib/wine/wine64";
