@@ -7,7 +7,7 @@ namespace Bench.Peer.MonoGame;
 /// <summary>
 /// The peer sprites through MonoGame DesktopGL: a plain game loop, unfixed time step, no vertical sync, one
 /// SpriteBatch in deferred order with straight alpha. Each case named on the command line runs in turn in the
-/// same window and prints its "peer-result" line; "--idle" only opens the window and presents empty frames.
+/// same window and prints its "peer-result" line; "--idle [--frames N]" only opens the window and presents N empty frames (10).
 /// </summary>
 public sealed class PeerGame : Game
 {
@@ -22,9 +22,11 @@ public sealed class PeerGame : Game
     private PeerScene.Timer timer = new();
     private readonly Rectangle[] pageRects = new Rectangle[PeerScene.Images];
     private int idleFrames;
+    private readonly int idleLimit;
 
-    public PeerGame(IEnumerable<PeerScene.Case> cases, bool idle)
+    public PeerGame(IEnumerable<PeerScene.Case> cases, bool idle, int idleLimit = 10)
     {
+        this.idleLimit = idleLimit;
         this.cases = new Queue<PeerScene.Case>(cases);
         this.idle = idle;
         graphics = new GraphicsDeviceManager(this)
@@ -63,7 +65,7 @@ public sealed class PeerGame : Game
         if (idle)
         {
             // Presented frames are counted in Draw; a handful shows the window has really drawn.
-            if (idleFrames >= 10) { Console.WriteLine("peer-idle program=monogame"); Exit(); }
+            if (idleFrames >= idleLimit) { Console.WriteLine("peer-idle program=monogame"); Exit(); }
             return;
         }
         if (sprites == null) { Exit(); return; }
@@ -108,7 +110,9 @@ public sealed class PeerGame : Game
         bool idleOnly = args.Contains("--idle");
         int i = Array.IndexOf(args, "--cases");
         var list = i >= 0 && i + 1 < args.Length ? args[i + 1].Split(',').Select(PeerScene.Case.Parse).ToList() : [];
-        using var game = new PeerGame(list, idleOnly);
+        int f = Array.IndexOf(args, "--frames");
+        int frames = f >= 0 && f + 1 < args.Length ? int.Parse(args[f + 1], System.Globalization.CultureInfo.InvariantCulture) : 10;
+        using var game = new PeerGame(list, idleOnly, frames);
         game.Run();
         return 0;
     }

@@ -7,7 +7,7 @@ namespace Bench.Peer.Raylib;
 /// <summary>
 /// The peer sprites through raylib: DrawTexturePro per sprite into its own batch, the batch drawn before the frame
 /// ends (the flush), no frame-rate cap and no vertical sync. Each case named on the command line runs in turn in
-/// the same window and prints its "peer-result" line; "--idle" only opens the window and presents empty frames.
+/// the same window and prints its "peer-result" line; "--idle [--frames N]" only opens the window and presents N empty frames (10).
 /// </summary>
 public static unsafe class Program
 {
@@ -22,7 +22,9 @@ public static unsafe class Program
         var background = new Color(48, 77, 120, 255);
         if (idle)
         {
-            for (int f = 0; f < 10; f++)
+            int fi = Array.IndexOf(args, "--frames");
+            int frames = fi >= 0 && fi + 1 < args.Length ? int.Parse(args[fi + 1], System.Globalization.CultureInfo.InvariantCulture) : 10;
+            for (int f = 0; f < frames; f++)
             {
                 Raylib_cs.Raylib.BeginDrawing();
                 Raylib_cs.Raylib.ClearBackground(background);

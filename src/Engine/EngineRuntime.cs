@@ -279,6 +279,16 @@ public sealed class EngineRuntime
     }
 
     /// <summary>Quit hooks, then the store is saved. Safe to call more than once.</summary>
+    private readonly List<Action> afterShutdown = new();
+
+    /// <summary>Runs <paramref name="last"/> at the very end of <see cref="Shutdown"/>: after the quit hooks, the
+    /// store's last save and the log file's close, when nothing of the game writes any more.</summary>
+    public void AfterShutdown(Action last)
+    {
+        ArgumentNullException.ThrowIfNull(last);
+        afterShutdown.Add(last);
+    }
+
     public void Shutdown()
     {
         if (shutDown) return;
@@ -293,5 +303,11 @@ public sealed class EngineRuntime
         Application.isPlaying = false;
         TapTargetReport.Stop();
         Log.CloseFile();
+        foreach (var last in afterShutdown)
+        {
+            try { last(); }
+            catch (Exception e) { Console.Error.WriteLine("play: at exit: " + e.Message); }
+        }
+        afterShutdown.Clear();
     }
 }

@@ -19,6 +19,7 @@ public static class GameSetup
         BuildSettings.Register(Scenes.MainMenu.ToString(), MenuScenes.BuildTitle);
         BuildSettings.Register(Scenes.SelectPhone.ToString(), MenuScenes.BuildMenu);
         BuildSettings.Register(nameof(Scenes.RateMeScene), RateMeScene.Build);
+        BuildSettings.Register(Nimbo.Family.PlayTimeKeeper.tomorrow_scene, TomorrowScene.Build);
         foreach (var call in CallScenes.Data)
             BuildSettings.Register(call.scene, CallScenes.Builder(call.scene));
         // Reachable with --scene only.
@@ -47,6 +48,7 @@ public static class GameSetup
         StartupEntries.Register("AdsManager.CreateManager", AdsManager.CreateManager);
         StartupEntries.Register("SmallBannerLifecycle.StaticAwake", Nimbo.ADS.SmallBannerLifecycle.StaticAwake);
         StartupEntries.Register("ScreenShootTaker.StaticAwake", Nimbo.Utility.ScreenShootTaker.StaticAwake);
+        StartupEntries.Register("PlayTimeKeeper.StaticAwake", Nimbo.Family.PlayTimeKeeper.StaticAwake);
 
         if (rt.Options.TextServer) GameTexts.ServeFromHere();
     }

@@ -41,6 +41,7 @@ public static class GameTexts
         calling, say_something, pause, resume, quit_dialogue, "yes", "no",
         "sounds", "effects", "music", "voice", "vibration", "close",
         "no_microphone", C_TestMicrophone.invitation_key, "update_available", download_message, game_name,
+        .. FamilyTexts.All.Select(t => t.key),
     ];
 
     /// <summary>Every key a screen of the game shows.</summary>

@@ -8,7 +8,7 @@ namespace Game.Tests;
 /// game like the other six.</summary>
 public sealed class SeventhAnimalTests
 {
-    private sealed class Owl : Animal
+    private class Owl : Animal
     {
         public override string name => "owl";
         public override AnimalColours colours { get; } =
@@ -88,5 +88,33 @@ public sealed class SeventhAnimalTests
         using var next = new Rig(new RigOptions { Configure = GameSetup.Configure });
         Assert.DoesNotContain("owl", Cast.Animals);
         Assert.Equal(new[] { "dog", "cat", "pig", "racoon", "leo", "fox" }, Cast.Animals);
+    }
+
+    private sealed class Named(string called) : Owl
+    {
+        public override string name => called;
+    }
+
+    // The framework's menu type only for its own six names: not for its "random" value, a number or another name.
+    [Theory]
+    [InlineData("dog", C_Enums.GameType.Dog)]
+    [InlineData("racoon", C_Enums.GameType.Racoon)]
+    [InlineData("leo", C_Enums.GameType.Leo)]
+    [InlineData("owl", null)]
+    [InlineData("eRandom", null)]
+    [InlineData("3", null)]
+    [InlineData("Dog, Cat", null)]
+    public void Only_the_six_names_the_framework_knows_get_its_menu_type(string name, C_Enums.GameType? type)
+    {
+        Assert.Equal(type, new Named(name).gameType);
+        Assert.Equal(type.HasValue ? name : "", type.HasValue ? new Named(name).sceneValue.ToString() : "");
+    }
+
+    [Fact]
+    public void An_unknown_animal_is_refused_by_name()
+    {
+        var e = Assert.Throws<ArgumentException>(() => Animals.Get("unicorn"));
+        Assert.Contains("unicorn", e.Message);
+        Assert.Throws<ArgumentException>(() => Cast.Build("unicorn", CastRole.Caller, new SceneObject("x").transform));
     }
 }

@@ -28,6 +28,8 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
 
     private readonly List<IntPtr> textures = new() { IntPtr.Zero }; // index = id; slot 0 is "no texture"
     private readonly List<long> textureSizes = new() { 0 };          // (w << 32) | h, to validate updates
+    // Textures whose every pixel is opaque: on the software renderer an opaque call copies instead of blending.
+    private readonly List<bool> textureOpaque = new() { false };
     private readonly Stack<int> freeIds = new();
     private readonly GeometryClipper clipper = new();
     private readonly SoftwareGeometry reshaper = new();
@@ -39,6 +41,10 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     /// <summary>For comparisons against plain SDL drawing (the benchmark).</summary>
     internal SDL_Renderer* Renderer => renderer;
     internal SDL_Texture* TextureHandle(int textureId) => Lookup(textureId);
+
+    internal delegate void GeometryCall(int textureId, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices);
+    /// <summary>Sees each call as it goes to SDL, after any cutting and reshaping (the benchmark replays them).</summary>
+    internal GeometryCall? GeometryTap;
 
     /// <summary>SDL's software renderer (headless, or a window without GPU drivers) loses some large textured
     /// triangles that cross two sides of the output, so geometry is cut to the output first there (and reshaped
@@ -195,15 +201,18 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
             fixed (byte* p = rgba) SDL_UpdateTexture(tex, null, (IntPtr)p, width * 4);
 
         long size = ((long)width << 32) | (uint)height;
+        bool opaque = CutsGeometryAtEdges && !rgba.IsEmpty && Opaque(rgba);
         if (freeIds.Count > 0)
         {
             int id = freeIds.Pop();
             textures[id] = (IntPtr)tex;
             textureSizes[id] = size;
+            textureOpaque[id] = opaque;
             return id;
         }
         textures.Add((IntPtr)tex);
         textureSizes.Add(size);
+        textureOpaque.Add(opaque);
         return textures.Count - 1;
     }
 
@@ -214,6 +223,13 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         int w = (int)(size >> 32), h = (int)(uint)size;
         CheckLength(rgba, w, h);
         fixed (byte* p = rgba) SDL_UpdateTexture(tex, null, (IntPtr)p, w * 4);
+        textureOpaque[textureId] = CutsGeometryAtEdges && Opaque(rgba);
+    }
+
+    private static bool Opaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
     }
 
     public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba)
@@ -226,6 +242,7 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
         CheckLength(rgba, region.Width, region.Height);
         var r = new SDL_Rect { x = region.X, y = region.Y, w = region.Width, h = region.Height };
         fixed (byte* p = rgba) SDL_UpdateTexture(tex, &r, (IntPtr)p, region.Width * 4);
+        if (textureOpaque[textureId] && !Opaque(rgba)) textureOpaque[textureId] = false;
     }
 
     public void DestroyTexture(int textureId)
@@ -291,6 +308,13 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
                 indices = reshaper.Indices;
             }
         }
+        if (tex != null && textureOpaque[textureId])
+        {
+            bool solid = true;
+            foreach (ref readonly var v in vertices) if (v.A < 1) { solid = false; break; }
+            SDL_SetTextureBlendMode(tex, solid ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        }
+        GeometryTap?.Invoke(textureId, vertices, indices);
         fixed (Vertex* v = vertices)
         fixed (int* idx = indices)
         {

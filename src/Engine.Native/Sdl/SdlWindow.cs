@@ -61,6 +61,13 @@ public sealed unsafe class SdlWindow : IWindowDevice, IDisposable
         return (Backend.PixelWidth, Backend.PixelHeight);
     }
 
+    public void SetKeyboardGrab(bool grab)
+    {
+        if (window == null) return;
+        if (!SDL_SetWindowKeyboardGrab(window, grab)) Log.Warning("window: keyboard grab " + (grab ? "on" : "off") + " failed: " + SDL_GetError());
+        else Log.Info("window: keyboard grab " + (grab ? "on" : "off"));
+    }
+
     /// <summary>Borderless fullscreen on the display the window is on, or back to the window it was (the window
     /// manager keeps the windowed size and place), waiting until it is applied.</summary>
     public (bool Fullscreen, int Width, int Height) SetFullscreen(bool on)

@@ -10,6 +10,10 @@ public static class AudioEngine
     private static AudioMixer? mixer;
     private static IAudioOutput? output;
     private static IMicrophoneBackend? mic;
+    private static OutputLimiter? limiter;
+    private static VolumeLimit volumeLimit;
+    /// <summary>Hands the mixer's output to the device untouched: for tests of the mixer's own sample-exact output.</summary>
+    internal static bool BypassLimiter;
 
     // Game-thread side of the voice table.
     private static int[] voiceSeq = [];
@@ -30,6 +34,7 @@ public static class AudioEngine
         freeVoices.Clear();
         nextVoice = 0;
         outputFailing = false;
+        volumeLimit = VolumeLimit.Normal;
     });
 
     public static bool IsInitialized => mixer != null;
@@ -37,6 +42,17 @@ public static class AudioEngine
     public static IAudioOutput? Output => output;
     internal static IMicrophoneBackend? Mic => mic;
     internal static AudioMixer? Mixer => mixer;
+
+    /// <summary>The ceiling on everything the game plays; takes effect within a few milliseconds.</summary>
+    public static VolumeLimit VolumeLimit
+    {
+        get => volumeLimit;
+        set
+        {
+            volumeLimit = value;
+            if (limiter != null) limiter.Limit = value;
+        }
+    }
 
     public static void Initialize(IAudioOutput output, IMicrophoneBackend? mic)
     {
@@ -54,7 +70,8 @@ public static class AudioEngine
         AudioEngine.output = output;
         AudioEngine.mic = mic;
         SendListener();
-        output.Start(m);
+        limiter = BypassLimiter ? null : new OutputLimiter(m, output.SampleRate) { Limit = volumeLimit };
+        output.Start(limiter ?? (IAudioRenderSource)m);
     }
 
     public static void FrameUpdate(double unscaledDelta)
@@ -92,6 +109,7 @@ public static class AudioEngine
         Guard.Run(static m => m?.Dispose(), mic);
         Microphone.Reset();
         mixer = null;
+        limiter = null;
         output = null;
         mic = null;
         pending.Clear();

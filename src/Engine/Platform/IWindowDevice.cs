@@ -7,6 +7,10 @@ public interface IWindowDevice
     /// returns. Gives the output's pixel size afterwards: a window manager or a size limit may leave another one.</summary>
     (int Width, int Height) SetWindowSize(int width, int height);
 
+    /// <summary>While on, the desktop's own shortcuts (switching or closing windows) reach the game instead of the
+    /// desktop, so keys pressed at random cannot leave it. The window manager's own close still works.</summary>
+    void SetKeyboardGrab(bool grab) { }
+
     /// <summary>Borderless fullscreen on the display the window is on (<paramref name="on"/>), or back to the window
     /// it was, before it returns. Gives whether it is fullscreen now and the output's pixel size; an output that cannot
     /// (headless) stays as it is.</summary>

@@ -29,6 +29,10 @@ public sealed class LaunchOptions
     public bool ShowHelp;
     /// <summary>Serve the game's own text tables on the loopback address and download them from there.</summary>
     public bool TextServer;
+    /// <summary>The daily play-time limit for this run, in seconds (overrides the grown-ups' choice).</summary>
+    public double? PlayLimit;
+    /// <summary>The volume ceiling for this run (overrides the grown-ups' choice).</summary>
+    public Engine.Audio.VolumeLimit? VolumeLimit;
     /// <summary>Write the tap targets on screen, as JSON lines, each time a scene or a panel settles.</summary>
     public string? TargetsFile;
     /// <summary>--fullscreen (true) or --windowed (false); null: as the player left it last time.</summary>
@@ -52,6 +56,8 @@ public sealed class LaunchOptions
           --mic-permission P       granted, denied or ask: pre-answers the microphone permission
           --grown-ups              the grown-up check before links out counts as passed
           --text-server            serve the game's text tables on 127.0.0.1 and download the non-built-in ones from there
+          --play-limit SECONDS     the day's play time for this run ("Play time is up" in the log when it ends)
+          --volume-limit L         normal, quieter or quietest: peaks at most -6, -12 or -18 dBFS for this run
           --size WxH               window size in pixels (default 1280x720)
           --fullscreen             borderless fullscreen on the window's display (F11 or Alt+Enter toggle it in the game)
           --windowed               in a window; either choice, like the keys', is remembered for the next start
@@ -96,6 +102,19 @@ public sealed class LaunchOptions
                 case "--audio-out": if ((o.AudioOut = Next()) == null) { error = "--audio-out needs a file name"; return null; } break;
                 case "--mic-file": if ((o.MicFile = Next()) == null) { error = "--mic-file needs a file name"; return null; } break;
                 case "--grown-ups": o.GrownUps = true; break;
+                case "--play-limit":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double limit) || !(limit > 0) || limit > 86400)
+                    { error = "--play-limit needs a number of seconds, more than 0 and at most 86400"; return null; }
+                    o.PlayLimit = limit; break;
+                case "--volume-limit":
+                    switch (Next()?.ToLowerInvariant())
+                    {
+                        case "normal": o.VolumeLimit = Engine.Audio.VolumeLimit.Normal; break;
+                        case "quieter": o.VolumeLimit = Engine.Audio.VolumeLimit.Quieter; break;
+                        case "quietest": o.VolumeLimit = Engine.Audio.VolumeLimit.Quietest; break;
+                        default: error = "--volume-limit takes normal, quieter or quietest"; return null;
+                    }
+                    break;
                 case "--mic-permission":
                     string? answer = Next()?.ToLowerInvariant();
                     if (answer is not ("granted" or "denied" or "ask")) { error = "--mic-permission takes granted, denied or ask"; return null; }

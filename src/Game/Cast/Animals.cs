@@ -12,12 +12,14 @@ internal static class Animals
     private static readonly List<Animal> builtIn = new();
     private static readonly List<Animal> added = new();
     private static Animal[]? all;
+    private static string[]? names;
 
     // Added animals belong to one run.
     static Animals() => StaticReset.Register("Game.Animals", static () =>
     {
         added.Clear();
         all = null;
+        names = null;
     });
 
     /// <summary>Called by each definition file as the assembly loads.</summary>
@@ -27,6 +29,7 @@ internal static class Animals
         {
             builtIn.Add(animal);
             all = null;
+            names = null;
         }
     }
 
@@ -38,9 +41,13 @@ internal static class Animals
         if (Find(animal.name) != null) throw new ArgumentException($"an animal named '{animal.name}' is already in the cast", nameof(animal));
         added.Add(animal);
         all = null;
+        names = null;
     }
 
     public static IReadOnlyList<Animal> All => all ??= Order();
+
+    /// <summary>The names of <see cref="All"/>, in its order.</summary>
+    public static IReadOnlyList<string> Names => names ??= All.Select(a => a.name).ToArray();
 
     private static Animal[] Order()
     {

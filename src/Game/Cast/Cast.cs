@@ -13,7 +13,7 @@ public enum CastRole { Caller, Opponent }
 public static class Cast
 {
     /// <summary>The animals' names, in the cast's order.</summary>
-    public static IReadOnlyList<string> Animals => Game.Animals.All.Select(a => a.name).ToArray();
+    public static IReadOnlyList<string> Animals => Game.Animals.Names;
 
     /// <summary>How far behind its phone the opponent waits before it walks over (world units).</summary>
     public const float WalkDistance = 0.8f;

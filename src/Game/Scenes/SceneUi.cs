@@ -113,18 +113,19 @@ public static class SettingsUi
         var root = SceneObject.CreateUI("SettingsUi", canvas);
         PanelStyle.Stretch((RectTransform)root.transform);
         var blocker = PanelStyle.Shield("SettingsBlocker", root.transform, PanelStyle.Shade);
-        var card = PanelStyle.Card("SettingsPanel", root.transform, Vector2.Zero, new Vector2(860, 300));
+        var card = PanelStyle.Card("SettingsPanel", root.transform, Vector2.Zero, new Vector2(860, 400));
         card.sceneObject.AddComponent<Nimbo.PointerClickHandler>();
 
         // Vibration exists only on phones; its toggle is left out elsewhere and the row closes up.
         var shown = Entries.Where(e => e.type != AudioToggle.Toggles.Vibro || Vibration.IsAllowPlatform(Application.platform)).ToArray();
         const float d = 128, step = 160;
         float x0 = -step * (shown.Length - 1) / 2f;
-        for (int i = 0; i < shown.Length; i++) AddToggle(card.rectTransform, shown[i], new Vector2(x0 + i * step, 16), d);
+        for (int i = 0; i < shown.Length; i++) AddToggle(card.rectTransform, shown[i], new Vector2(x0 + i * step, 56), d);
 
         const float close = 96;
         var closeButton = PanelStyle.RoundButton("CloseButton", card.rectTransform, new Vector2(1, 1), new Vector2(-20, -20), close, PanelStyle.Red);
         PanelStyle.Cross(closeButton.transform, close);
+        FamilyCorner.AddOpenButton(card.rectTransform);
 
         var panel = root.AddComponent<Nimbo.Linker.SettingsPanel>();
         panel.pannel = card.rectTransform;

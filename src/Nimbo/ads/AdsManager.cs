@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Nimbo.ADS;
@@ -7,9 +6,9 @@ using Nimbo.ADS.Core;
 namespace Nimbo;
 
 /// <summary>
-/// The one door to the ad network: starts it, forwards the enabled-ad-types mask and the ad-sound mute to it, shows
-/// ads, turns its callbacks into the framework's events and runs the one-shot callbacks of rewarded requests. Owns the
-/// current small-banner lifecycle.
+/// The one door to the ad network: starts it, forwards the enabled-ad-types mask and the ad-sound mute to it and
+/// answers what the rest of the system asks of ads. The banner's side is <see cref="BannerAds"/>, showing full-screen
+/// ads and their callbacks <see cref="FullscreenAds"/>; this class is their public face.
 /// </summary>
 public static partial class AdsManager
 {
@@ -21,21 +20,7 @@ public static partial class AdsManager
 
     internal static MediationManager? current;
     internal static AdsSettings? settings;
-    internal static BaseBannerLifecycle? small_banner_lifecycle;
-    private static bool lifecycle_made;
-    private static bool banner_on_screen;
-
     private static SafeEvent<Action<bool>>? adsEnabledEvent;
-    private static SafeEvent<Action>? bannerShownEvent, bannerHiddenEvent;
-    private static SafeEvent<Action>? interstitialShowEvent, interstitialClosedEvent;
-    private static SafeEvent<Action>? rewardedShowEvent, rewardedClosedEvent, rewardedCompletedEvent;
-    private static SafeEvent<Action>? rewardedSuccessfulOnceEvent, rewardedFailOnceEvent;
-
-    // The full-screen show the network owes an answer for; None when no such show is out.
-    private static AdKind pending_kind = AdKind.None;
-    private static bool pending_answered;
-    private static int pending_serial;
-    private static Coroutine? watchdog;
 
     static AdsManager()
     {
@@ -43,21 +28,13 @@ public static partial class AdsManager
         {
             current = null;
             settings = null;
-            small_banner_lifecycle = null;
-            lifecycle_made = false;
-            banner_on_screen = false;
             adsEnabledEvent = null;
-            bannerShownEvent = bannerHiddenEvent = null;
-            interstitialShowEvent = interstitialClosedEvent = null;
-            rewardedShowEvent = rewardedClosedEvent = rewardedCompletedEvent = null;
-            rewardedSuccessfulOnceEvent = rewardedFailOnceEvent = null;
-            pending_kind = AdKind.None;
-            pending_answered = false;
-            pending_serial = 0;
-            watchdog = null;
             show_answer_timeout = 5f;
         });
     }
+
+    /// <summary>The current small-banner lifecycle, if any (none until the first use of the ads layer).</summary>
+    internal static BaseBannerLifecycle? small_banner_lifecycle => BannerAds.lifecycle;
 
     internal static bool debugMode => settings?.debugMode ?? false;
 
@@ -66,7 +43,7 @@ public static partial class AdsManager
     /// <summary>The ads layer's start-up entry: starts the network with the build's settings and subscribes to it.</summary>
     public static void CreateManager()
     {
-        EnsureLifecycle();
+        BannerAds.EnsureLifecycle();
         if (current != null) return;
         string path;
         switch (Application.platform)
@@ -126,16 +103,16 @@ public static partial class AdsManager
         AdsInterop.OnEnabledAdsChanged += onMaskChanged;
         AdsInterop.OnMuteSoundsChanged += onMuteChanged;
         var l = manager.listener;
-        l.BannerShown += OnBannerShownCallback;
-        l.BannerFailedToShow += OnBannerFailedCallback;
-        l.BannerHidden += OnBannerHiddenCallback;
-        l.InterstitialShown += OnInterstitialShownCallback;
-        l.InterstitialFailedToShow += OnInterstitialFailedCallback;
-        l.InterstitialClosed += OnInterstitialClosedCallback;
-        l.RewardedShown += OnRewardedShownCallback;
-        l.RewardedFailedToShow += OnRewardedFailedCallback;
-        l.RewardedCompleted += OnRewardedCompletedCallback;
-        l.RewardedClosed += OnRewardedClosedCallback;
+        l.BannerShown += BannerAds.OnShown;
+        l.BannerFailedToShow += BannerAds.OnFailed;
+        l.BannerHidden += BannerAds.OnHidden;
+        l.InterstitialShown += FullscreenAds.OnInterstitialShown;
+        l.InterstitialFailedToShow += FullscreenAds.OnInterstitialFailed;
+        l.InterstitialClosed += FullscreenAds.OnInterstitialClosed;
+        l.RewardedShown += FullscreenAds.OnRewardedShown;
+        l.RewardedFailedToShow += FullscreenAds.OnRewardedFailed;
+        l.RewardedCompleted += FullscreenAds.OnRewardedCompleted;
+        l.RewardedClosed += FullscreenAds.OnRewardedClosed;
 
         // The audio controller may have set the mute before the network existed: the first ad of a muted game
         // must be silent too.
@@ -159,10 +136,7 @@ public static partial class AdsManager
                 current.SetEnabled(AdKind.Rewarded, (mask & AdTypeFlags.Rewarded) != 0);
             }, "enabled ads");
         }
-        // A banner switched off goes at once, with its place in the ordered views; waiting for the next refresh
-        // would leave it on screen for the rest of the scene.
-        if ((mask & AdTypeFlags.Small) == 0 && small_banner_lifecycle is { } life && (life.ShouldVisible() || life.IsVisible()))
-            life.Hide();
+        if ((mask & AdTypeFlags.Small) == 0) BannerAds.SwitchedOff();
         adsEnabledEvent?.Invoke(AdsInterop.AllowAdditionalAd);
     }
 
@@ -172,7 +146,7 @@ public static partial class AdsManager
         if (current != null) SafeCall(() => current.SetMutedAdSounds(muted), "mute");
     }
 
-    private static void SafeCall(Action call, string what)
+    internal static void SafeCall(Action call, string what)
     {
         try
         {
@@ -234,92 +208,26 @@ public static partial class AdsManager
     public static bool IsDisplayedInterstitial() => AdsInterop.isFullscreenAdVisible;
     public static bool IsDisplayedRewardedVideo() => AdsInterop.isFullscreenAdVisible;
 
-    // --- banner -------------------------------------------------------------------------------------------------
+    // --- banner (BannerAds) -------------------------------------------------------------------------------------
 
-    public static BaseBannerLifecycle smallBannerLifecycle
-    {
-        get
-        {
-            EnsureLifecycle();
-            return small_banner_lifecycle!;
-        }
-    }
+    public static BaseBannerLifecycle smallBannerLifecycle => BannerAds.Lifecycle;
 
-    /// <summary>The first use of the ads layer gets a plain small-banner lifecycle; the game's own replaces it.</summary>
-    private static void EnsureLifecycle()
-    {
-        if (lifecycle_made) return;
-        lifecycle_made = true;
-        if (small_banner_lifecycle == null) _ = new SmallBannerAdLifecycle();
-    }
+    internal static void SetLifecycle(BaseBannerLifecycle lifecycle) => BannerAds.SetLifecycle(lifecycle);
 
-    internal static void SetLifecycle(BaseBannerLifecycle lifecycle)
-    {
-        lifecycle_made = true;
-        small_banner_lifecycle = lifecycle;
-    }
-
-    public static bool GetBannerVisible() => small_banner_lifecycle != null && small_banner_lifecycle.IsVisible();
+    public static bool GetBannerVisible() => BannerAds.GetVisible();
 
     /// <summary>The network's own word: a banner is drawn now. The lifecycle may want one that never came (no fill,
     /// a failed show), and a layout must not keep room for a banner that is not there.</summary>
-    public static bool IsBannerOnScreen => banner_on_screen;
+    public static bool IsBannerOnScreen => BannerAds.on_screen;
 
-    public static BannerSize GetAdSize()
-    {
-        if (current == null) return BannerSize.Banner;
-        try { return current.bannerSize; }
-        catch (Exception e) { Utils.LogException(e, tag); return BannerSize.Banner; }
-    }
-
-    public static Vector2 GetBannerSizeInPX()
-    {
-        if (current == null) return Vector2.Zero;
-        try { return new Vector2(current.bannerWidthPx, current.bannerHeightPx); }
-        catch (Exception e) { Utils.LogException(e, tag); return Vector2.Zero; }
-    }
-
-    public static BannerPosition GetAdPos()
-    {
-        if (current == null) return BannerPosition.BottomCenter;
-        try { return current.bannerPosition; }
-        catch (Exception e) { Utils.LogException(e, tag); return BannerPosition.BottomCenter; }
-    }
-
-    public static void HideSmallBanner()
-    {
-        EnsureLifecycle();
-        if (small_banner_lifecycle == null) { LogDebug("Small Banner Lifecycle not found"); return; }
-        small_banner_lifecycle.Hide();
-    }
-
-    public static void ShowSmallBanner(BannerPosition pos)
-    {
-        EnsureLifecycle();
-        if (small_banner_lifecycle == null) { LogDebug("Small Banner Lifecycle not found"); return; }
-        // Undefined keeps the network's current position: it is no place on screen.
-        if (current != null && pos != BannerPosition.Undefined) SafeCall(() => current.bannerPosition = pos, "banner position");
-        small_banner_lifecycle.Show();
-    }
-
-    public static void RefreshSmallBannerForCurrentScene()
-    {
-        EnsureLifecycle();
-        if (small_banner_lifecycle == null) { LogDebug("Small Banner Lifecycle not found"); return; }
-        small_banner_lifecycle.RefreshForCurrentScene();
-    }
-
-    public static void SetBannerPosition(BannerPosition p)
-    {
-        if (current == null) { Log.Warning(tag + "SetBannerPosition error: Ads Manager Bridge not found"); return; }
-        SafeCall(() => current.bannerPosition = p, "banner position");
-    }
-
-    public static void SetBannerSize(BannerSize s)
-    {
-        if (current == null) { Log.Warning(tag + "SetBannerSize error: Ads Manager Bridge not found"); return; }
-        SafeCall(() => current.bannerSize = s, "banner size");
-    }
+    public static BannerSize GetAdSize() => BannerAds.GetSize();
+    public static Vector2 GetBannerSizeInPX() => BannerAds.GetSizeInPX();
+    public static BannerPosition GetAdPos() => BannerAds.GetPosition();
+    public static void HideSmallBanner() => BannerAds.Hide();
+    public static void ShowSmallBanner(BannerPosition pos) => BannerAds.Show(pos);
+    public static void RefreshSmallBannerForCurrentScene() => BannerAds.RefreshForCurrentScene();
+    public static void SetBannerPosition(BannerPosition p) => BannerAds.SetPosition(p);
+    public static void SetBannerSize(BannerSize s) => BannerAds.SetSize(s);
 
     [Obsolete("Use SetBannerPosition and SetBannerSize.")]
     public static void RefreshSmallBanner(BannerPosition pos, BannerSize size)
@@ -328,225 +236,28 @@ public static partial class AdsManager
         SetBannerSize(size);
     }
 
-    // --- showing ------------------------------------------------------------------------------------------------
+    // --- showing (FullscreenAds) ---------------------------------------------------------------------------------
 
-    public static void ResetLastInterstitialTime()
-    {
-        LogDebug("Reset delay for next show Interstitial");
-        if (current != null) SafeCall(current.RestartInterstitialInterval, "interval");
-    }
+    public static void ResetLastInterstitialTime() => FullscreenAds.ResetLastInterstitialTime();
 
     /// <summary>The one path by which the layer asks the network for an ad.</summary>
-    public static bool Show(AdKind kind) => Show(kind, null);
-
-    private static bool Show(AdKind kind, Action? rewardOnDisabled)
-    {
-        if (kind == AdKind.Rewarded && !IsAdsEnabled(AdTypeFlags.Rewarded))
-        {
-            // No ad: the caller gets the reward on the next frame.
-            NextFrameCall.Add(() => RewardWithoutAd(rewardOnDisabled));
-            return true;
-        }
-        if (current == null)
-        {
-            Log.Warning(tag + "Show error: Ads Manager bridge not found");
-            return false;
-        }
-        if (!IsAdReady(kind))
-        {
-            LogDebug("Show " + kind + " failed. Ad not ready.");
-            return false;
-        }
-        bool fullscreen = kind is AdKind.Interstitial or AdKind.Rewarded;
-        if (fullscreen)
-        {
-            if (AdsInterop.isFullscreenAdVisible)
-            {
-                Log.Warning(tag + "Show error: Fullscreen Ad already visible");
-                return false;
-            }
-            pending_kind = kind;
-            pending_answered = false;
-            int serial = ++pending_serial;
-            AdsInterop.isFullscreenAdVisible = true;
-            if (kind == AdKind.Interstitial) interstitialShowEvent?.Invoke();
-            else rewardedShowEvent?.Invoke();
-            StartWatchdog(kind, serial);
-        }
-        LogDebug("Call Show " + kind);
-        try
-        {
-            current.Show(kind);
-        }
-        catch (Exception e)
-        {
-            // A network that throws has shown nothing: end the show as failed, at once, so nobody waits for it.
-            Utils.LogException(e, tag + "Show " + kind);
-            if (kind == AdKind.Interstitial && pending_kind == kind) OnInterstitialFailedCallback(e.Message);
-            else if (kind == AdKind.Rewarded && pending_kind == kind) OnRewardedFailedCallback(e.Message);
-            return false;
-        }
-        return true;
-    }
-
-    private static void StartWatchdog(AdKind kind, int serial)
-    {
-        if (watchdog != null) CoroutineHandler.Stop(watchdog);
-        watchdog = CoroutineHandler.Start(Watchdog(kind, serial));
-    }
-
-    private static IEnumerator Watchdog(AdKind kind, int serial)
-    {
-        float deadline = Time.unscaledTime + show_answer_timeout;
-        while (Time.unscaledTime < deadline) yield return null;
-        if (pending_serial != serial || pending_kind != kind || pending_answered) yield break;
-        watchdog = null;
-        Log.Warning(tag + kind + " show got no answer from the ad network in " + show_answer_timeout.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; ended as failed to show");
-        if (kind == AdKind.Interstitial) OnInterstitialFailedCallback("no answer");
-        else OnRewardedFailedCallback("no answer");
-    }
-
-    private static void EndPending()
-    {
-        pending_kind = AdKind.None;
-        pending_answered = false;
-        if (watchdog != null)
-        {
-            CoroutineHandler.Stop(watchdog);
-            watchdog = null;
-        }
-    }
-
-    // Callbacks about a full-screen show nobody is waiting for (late after the watchdog, or of another kind) must
-    // not end the ad on screen or run its callbacks.
-    private static bool IsPending(AdKind kind, string callback)
-    {
-        if (pending_kind == kind) return true;
-        Log.Warning(tag + callback + " ignored: no " + kind + " show is waiting for it");
-        return false;
-    }
+    public static bool Show(AdKind kind) => FullscreenAds.Show(kind);
 
     [Obsolete("Use ShowInterstitial(bool).")]
     public static void ShowInterstitial() => ShowInterstitial(false);
 
-    public static bool ShowInterstitial(bool ignore_delay)
-    {
-        if (AdsInterop.isFullscreenAdVisible)
-        {
-            Log.Warning(tag + "Show error: Fullscreen Ad already visible");
-            return false;
-        }
-        int before = pending_serial;
-        if (Show(AdKind.Interstitial)) return true;
-        // A show that reached the network has already ended itself as failed; a refused one releases whoever waits
-        // for the close on the next frame.
-        if (pending_serial == before) NextFrameCall.Add(static () => SimulatedClose(AdKind.Interstitial, null));
-        return false;
-    }
+    public static bool ShowInterstitial(bool ignore_delay) => FullscreenAds.ShowInterstitial();
 
     [Obsolete("Use ShowRewardedVideoAd(bool).")]
     public static bool ShowRewardedVideoAd() => ShowRewardedVideoAd(false);
 
-    public static bool ShowRewardedVideoAd(bool ignore_delay)
-    {
-        if (AdsInterop.isFullscreenAdVisible)
-        {
-            Log.Warning(tag + "Show error: Fullscreen Ad already visible");
-            return false;
-        }
-        int before = pending_serial;
-        if (Show(AdKind.Rewarded)) return true;
-        if (pending_serial == before) NextFrameCall.Add(static () => SimulatedClose(AdKind.Rewarded, null));
-        return false;
-    }
+    public static bool ShowRewardedVideoAd(bool ignore_delay) => FullscreenAds.ShowRewardedVideoAd();
 
     public static bool TryShowRewardedVideoAd(Action? successful, Action? fail, bool successOnDisabled, bool not_used = false) =>
-        RewardedRequest(successful, fail, successOnDisabled, false);
+        FullscreenAds.RewardedRequest(successful, fail, successOnDisabled, false);
 
     public static bool ShowRewardedElseInterAd(Action? successful, Action? fail, bool successOnDisabled) =>
-        RewardedRequest(successful, fail, successOnDisabled, true);
-
-    private static bool RewardedRequest(Action? successful, Action? fail, bool successOnDisabled, bool elseInter)
-    {
-        if (AdsInterop.isFullscreenAdVisible)
-        {
-            const string joined = "Rewarded video ad already displayed, subscribed to current shown.";
-            if (elseInter) LogDebug(joined);
-            else Log.Error(tag + joined);
-            Attach(successful, fail);
-            return true;
-        }
-        if (successOnDisabled && !IsAdsEnabled(AdTypeFlags.Rewarded))
-        {
-            NextFrameCall.Add(() => RewardWithoutAd(successful));
-            return true;
-        }
-        int before = pending_serial;
-        bool shown = Show(AdKind.Rewarded, successful) || (elseInter && pending_serial == before && Show(AdKind.Interstitial));
-        if (shown)
-        {
-            // With Rewarded off in the mask no ad came up and the reward is already on its way.
-            if (pending_serial != before) Attach(successful, fail);
-            return true;
-        }
-        // Refused (or failed at once): only this request's failure runs, on the next frame.
-        if (pending_serial == before) NextFrameCall.Add(() => SimulatedClose(AdKind.Rewarded, fail));
-        else if (fail != null) NextFrameCall.Add(fail);
-        return false;
-    }
-
-    private static void Attach(Action? successful, Action? fail)
-    {
-        if (successful != null) rewardedSuccessfulOnceEvent += successful;
-        if (fail != null) rewardedFailOnceEvent += fail;
-    }
-
-    private static void RunSuccess()
-    {
-        var s = rewardedSuccessfulOnceEvent;
-        rewardedSuccessfulOnceEvent = null;
-        rewardedFailOnceEvent = null;
-        s?.InvokeAndClear();
-    }
-
-    private static void RunFail()
-    {
-        var f = rewardedFailOnceEvent;
-        rewardedFailOnceEvent = null;
-        rewardedSuccessfulOnceEvent = null;
-        f?.InvokeAndClear();
-    }
-
-    /// <summary>The close that answers a refused request: its own failure action and the close event, nothing of the
-    /// ad on screen (its callbacks, its visibility) if one came up meanwhile.</summary>
-    private static void SimulatedClose(AdKind kind, Action? fail)
-    {
-        if (fail != null)
-        {
-            try { fail(); }
-            catch (Exception e) { Utils.LogException(e, tag + "rewarded fail"); }
-        }
-        if (kind == AdKind.Interstitial) interstitialClosedEvent?.Invoke();
-        else rewardedClosedEvent?.Invoke();
-        // Waiters on the visibility event are released unless a real ad is on screen now.
-        if (!AdsInterop.isFullscreenAdVisible) AdsInterop.isFullscreenAdVisible = false;
-    }
-
-    /// <summary>Rewarded is off: the reward is granted without an ad (completed, then closed).</summary>
-    private static void RewardWithoutAd(Action? successful)
-    {
-        LogDebug("Call Rewarded Ad Completed");
-        if (successful != null)
-        {
-            try { successful(); }
-            catch (Exception e) { Utils.LogException(e, tag + "rewarded success"); }
-        }
-        rewardedCompletedEvent?.Invoke();
-        LogDebug("Call Rewarded Ad Closed");
-        if (current != null) SafeCall(current.RestartInterstitialInterval, "interval");
-        rewardedClosedEvent?.Invoke();
-        if (!AdsInterop.isFullscreenAdVisible) AdsInterop.isFullscreenAdVisible = false;
-    }
+        FullscreenAds.RewardedRequest(successful, fail, successOnDisabled, true);
 
     [Obsolete("The network keeps the interval.")] public static bool IsInterDelayPassed() => true;
     [Obsolete("The network keeps the interval.")] public static bool IsRewardedDelayPassed() => true;
@@ -556,102 +267,18 @@ public static partial class AdsManager
     [Obsolete("The network keeps the interval.")] public static void ResetLastRewardedTime() { }
     [Obsolete("The network keeps the interval.")] public static void SetRewardedDelayDone() { }
 
-    // --- network callbacks (main thread) ------------------------------------------------------------------------
-
-    internal static void OnBannerShownCallback()
-    {
-        banner_on_screen = true;
-        LogDebug("Call Banner Ad Shown");
-        bannerShownEvent?.Invoke();
-    }
-
-    internal static void OnBannerFailedCallback(string error)
-    {
-        banner_on_screen = false;
-        LogDebug("Call Banner Ad Failed to Show with error: " + error);
-        bannerHiddenEvent?.Invoke();
-    }
-
-    internal static void OnBannerHiddenCallback()
-    {
-        banner_on_screen = false;
-        LogDebug("Call Banner Ad Hidden");
-        bannerHiddenEvent?.Invoke();
-    }
-
-    internal static void OnInterstitialShownCallback()
-    {
-        if (pending_kind == AdKind.Interstitial) pending_answered = true;
-    }
-
-    internal static void OnRewardedShownCallback()
-    {
-        if (pending_kind == AdKind.Rewarded) pending_answered = true;
-    }
-
-    internal static void OnInterstitialClosedCallback()
-    {
-        if (!IsPending(AdKind.Interstitial, "Interstitial closed")) return;
-        EndPending();
-        LogDebug("Call Interstitial Ad Closed");
-        RunSuccess();
-        interstitialClosedEvent?.Invoke();
-        AdsInterop.isFullscreenAdVisible = false;
-    }
-
-    internal static void OnInterstitialFailedCallback(string error)
-    {
-        if (!IsPending(AdKind.Interstitial, "Interstitial failed")) return;
-        EndPending();
-        Log.Warning(tag + "Interstitial Ad Failed to Show: " + error);
-        AdsInterop.isFullscreenAdVisible = false;
-        RunFail();
-        interstitialClosedEvent?.Invoke();
-    }
-
-    internal static void OnRewardedCompletedCallback()
-    {
-        if (!IsPending(AdKind.Rewarded, "Rewarded completed")) return;
-        LogDebug("Call Rewarded Ad Completed");
-        RunSuccess();
-        rewardedCompletedEvent?.Invoke();
-    }
-
-    internal static void OnRewardedFailedCallback(string error)
-    {
-        if (!IsPending(AdKind.Rewarded, "Rewarded failed")) return;
-        EndPending();
-        Log.Warning(tag + "Rewarded Ad Failed to Show: " + error);
-        AdsInterop.isFullscreenAdVisible = false;
-        RunFail();
-        rewardedClosedEvent?.Invoke();
-    }
-
-    internal static void OnRewardedClosedCallback()
-    {
-        if (!IsPending(AdKind.Rewarded, "Rewarded closed")) return;
-        EndPending();
-        LogDebug("Call Rewarded Ad Closed");
-        if (current != null) SafeCall(current.RestartInterstitialInterval, "interval");
-        RunFail();
-        rewardedClosedEvent?.Invoke();
-        AdsInterop.isFullscreenAdVisible = false;
-    }
-
     /// <summary>Handlers on the banner and full-screen events (diagnostics and tests).</summary>
-    internal static int HandlerCount => (bannerShownEvent?.Count ?? 0) + (bannerHiddenEvent?.Count ?? 0)
-        + (interstitialShowEvent?.Count ?? 0) + (interstitialClosedEvent?.Count ?? 0) + (rewardedShowEvent?.Count ?? 0)
-        + (rewardedClosedEvent?.Count ?? 0) + (rewardedCompletedEvent?.Count ?? 0);
+    internal static int HandlerCount => BannerAds.HandlerCount + FullscreenAds.HandlerCount;
 
     // --- events -------------------------------------------------------------------------------------------------
 
     public static event Action<bool> OnAdsEnabled { add => adsEnabledEvent += value; remove => adsEnabledEvent -= value; }
     public static event Action<AdTypeFlags> OnEnabledAdsChanged { add => AdsInterop.OnEnabledAdsChanged += value; remove => AdsInterop.OnEnabledAdsChanged -= value; }
-    public static event Action OnBannerShown { add => bannerShownEvent += value; remove => bannerShownEvent -= value; }
-    public static event Action OnBannerHidden { add => bannerHiddenEvent += value; remove => bannerHiddenEvent -= value; }
-    public static event Action OnInterstitialShown { add => interstitialShowEvent += value; remove => interstitialShowEvent -= value; }
-    public static event Action OnInterstitialClosed { add => interstitialClosedEvent += value; remove => interstitialClosedEvent -= value; }
-    public static event Action OnRewardedShown { add => rewardedShowEvent += value; remove => rewardedShowEvent -= value; }
-    public static event Action OnRewardedClosed { add => rewardedClosedEvent += value; remove => rewardedClosedEvent -= value; }
-    public static event Action OnRewardedComplete { add => rewardedCompletedEvent += value; remove => rewardedCompletedEvent -= value; }
+    public static event Action OnBannerShown { add => BannerAds.shownEvent += value; remove => BannerAds.shownEvent -= value; }
+    public static event Action OnBannerHidden { add => BannerAds.hiddenEvent += value; remove => BannerAds.hiddenEvent -= value; }
+    public static event Action OnInterstitialShown { add => FullscreenAds.interstitialShowEvent += value; remove => FullscreenAds.interstitialShowEvent -= value; }
+    public static event Action OnInterstitialClosed { add => FullscreenAds.interstitialClosedEvent += value; remove => FullscreenAds.interstitialClosedEvent -= value; }
+    public static event Action OnRewardedShown { add => FullscreenAds.rewardedShowEvent += value; remove => FullscreenAds.rewardedShowEvent -= value; }
+    public static event Action OnRewardedClosed { add => FullscreenAds.rewardedClosedEvent += value; remove => FullscreenAds.rewardedClosedEvent -= value; }
+    public static event Action OnRewardedComplete { add => FullscreenAds.rewardedCompletedEvent += value; remove => FullscreenAds.rewardedCompletedEvent -= value; }
 }

@@ -15,7 +15,7 @@ namespace Nimbo;
 public partial class HiddenInformation : Behaviour, IPointerClickHandler
 {
     public const string sceneName = "HiddenInfo";
-    public const int requared_clicks = 5;
+    public const int required_clicks = 5;
     public const float series_seconds = 8f;
     public static readonly Color camera_colour = Color.FromBytes(140, 57, 57);
 
@@ -35,7 +35,7 @@ public partial class HiddenInformation : Behaviour, IPointerClickHandler
         if (!active) return;
         if (clicksInRow == 0) reset = DelayedCallHandler.Invoke(this, ClearCountClicks, series_seconds);
         clicksInRow++;
-        if (clicksInRow <= requared_clicks) return;
+        if (clicksInRow <= required_clicks) return;
         ClearCountClicks();
         if (!CanOpen()) return;
         ShowAccessWindow();

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Nimbo;
 using Nimbo.Audio;
+using Nimbo.SceneManagement;
 
 /// <summary>
 /// Runs one call: the pick-up, the conversation driven by the voice repeater, the other character's laughs and
@@ -42,8 +43,17 @@ public class C_Main : Behaviour
     public Animator? SetAnimator => isCloud ? animRoomCloud : animRooms;
     public SceneObject? TubeObject => isCloud ? obj_CVTubeMainChar : objTubeMainChar;
 
+    /// <summary>The call on screen, if any.</summary>
+    public static C_Main? Current { get; private set; }
+
+    static C_Main() => StaticReset.Register("C_Main", static () => Current = null);
+
+    /// <summary>True from the start of <see cref="SayGoodbye"/>: the call is ending and nothing may restart it.</summary>
+    public bool IsSayingGoodbye { get; private set; }
+
     protected override void OnEnable()
     {
+        Current = this;
         // Remembered so that leaving the call gives the player back the music volume they had.
         musicVolumeBefore = AudioController.GetStreamVolume(StreamGroup.MUSIC);
         AudioController.SetStreamsVolume(StreamGroup.MUSIC, 0.1f);
@@ -51,6 +61,7 @@ public class C_Main : Behaviour
 
     protected override void OnDisable()
     {
+        if (ReferenceEquals(Current, this)) Current = null;
         if (musicVolumeBefore >= 0) AudioController.SetStreamsVolume(StreamGroup.MUSIC, musicVolumeBefore);
         musicVolumeBefore = -1;
     }
@@ -87,9 +98,11 @@ public class C_Main : Behaviour
 
     public IEnumerator StartCall(float delay)
     {
+        if (IsSayingGoodbye) yield break;
         // At once, not after the delay: the hang-up's clip may be about to leave the scene.
         IsHungUp = false;
         yield return new WaitForSeconds(delay);
+        if (IsSayingGoodbye) yield break;
         AnalyticsManager.Log("call_start", CallFields());
         Trigger(MainAnimator, "pickUp");
         Trigger(SetAnimator, isCloud ? "CloudToOpen" : "RoomToSplit");
@@ -102,10 +115,35 @@ public class C_Main : Behaviour
 
     private Dictionary<string, object?> CallFields() => new() { ["animal"] = sceneObject.scene.name };
 
-    public void ButtStartCall() => StartCoroutine(StartCall(1));
+    public void ButtStartCall()
+    {
+        if (IsSayingGoodbye) return;
+        StartCoroutine(StartCall(1));
+    }
+
+    /// <summary>
+    /// Ends the call kindly when the day's play time is up: the repeater stops listening, both characters wave,
+    /// the animal sings its goodbye, and then the game goes to <paramref name="next_scene"/>.
+    /// </summary>
+    public IEnumerator SayGoodbye(string next_scene)
+    {
+        if (IsSayingGoodbye) yield break;
+        IsSayingGoodbye = true;
+        isOpponentNoIdlePhone = false;
+        _VoiceRepeater?.StopTalking();
+        if (laughter.IsPlaying()) laughter.Stop();
+        Trigger(MainAnimator, "Reaction_1");
+        Trigger(OpponentAnimator, "Reaction_1");
+        var bye = Resources.Load<AudioClip>("Sounds/NonLanguage/goodbye_" + sceneObject.scene.name);
+        if (bye != null) laughter = AudioControllerBase.Play(new[] { bye }).SetGroup(StreamGroup.VOICE).Start();
+        // Real time: a pause panel left open must not hold the goodbye forever.
+        yield return new WaitForSecondsRealtime(Math.Max(1.6f, bye?.length ?? 0) + 0.4f);
+        SceneLoaderBase.SwitchToScene(next_scene);
+    }
 
     public IEnumerator EndCall(float delay)
     {
+        if (IsSayingGoodbye) yield break;
         AnalyticsManager.Log("call_end", CallFields());
         IsHungUp = true;
         _VoiceRepeater?.StopTalking();
@@ -120,6 +158,7 @@ public class C_Main : Behaviour
 
     public void ButtRePeat()
     {
+        if (IsSayingGoodbye) return;
         if (_VoiceRepeater != null) _VoiceRepeater._time = 0;
         if (!isOpponentNoIdlePhone) return;
         Trigger(OpponentAnimator, "Laugh");

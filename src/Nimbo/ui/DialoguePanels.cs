@@ -333,7 +333,7 @@ public class QuitMenu : Behaviour
             return;
         }
         panel = WarningPanel.Show(LocalizationManager.GetString(localizationKey, defaultMessage), false, true)
-            .OnAccept(Application.Quit, false)
+            .OnAccept(static () => Nimbo.Family.ChildLock.Leave(Application.Quit), false)
             .OnCancel(null, true)
             .OnFadeClick(null, true);
     }

@@ -14,11 +14,17 @@ public abstract class AudioTestBase : IDisposable
 
     protected AudioTestBase(IMicrophoneBackend? mic = null, int rate = 48000)
     {
+        // These tests hear the mixer itself, sample for sample; the output limiter has tests of its own.
+        AudioEngine.BypassLimiter = true;
         Rig = new Rig(new RigOptions { Audio = true, AudioRate = rate, Microphone = mic });
         Out = Rig.Audio!;
     }
 
-    public virtual void Dispose() => Rig.Dispose();
+    public virtual void Dispose()
+    {
+        Rig.Dispose();
+        AudioEngine.BypassLimiter = false;
+    }
 
     protected static AudioSource NewSource(AudioClip clip, float pitch = 1f, bool loop = false)
     {

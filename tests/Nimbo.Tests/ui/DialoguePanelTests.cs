@@ -214,4 +214,24 @@ public sealed class DialoguePanelTests : IDisposable
         Assert.True(quit.panel!.disposed);
         Assert.False(world.Engine.Runtime.QuitRequested);
     }
+
+    [Theory]
+    [InlineData(true, false)]   // fullscreen: the child's game; the grown-up check stands in the way
+    [InlineData(false, true)]   // windowed: a grown-up is at the desktop, yes means yes
+    public void The_quit_questions_yes_leaves_only_past_the_grown_up_check_in_fullscreen(bool fullscreen, bool quits)
+    {
+        Screen.fullScreen = fullscreen;
+        try
+        {
+            new SceneObject("Quit").AddComponent<QuitMenu>();
+            world.Engine.Frames();
+            world.Engine.Key(KeyCode.Escape);
+            world.Engine.Frames(20);
+            world.Engine.Tap("AcceptButton");
+            world.Engine.Frames(5);
+            Assert.Equal(quits, world.Engine.Runtime.QuitRequested);
+            Assert.Equal(!quits, GrownUpCheck.Current != null);
+        }
+        finally { Screen.fullScreen = false; }
+    }
 }
