@@ -41,7 +41,12 @@ public sealed class EngineRuntime
         Screen.Reset(options.Width, options.Height);
         Application.QuitRequested += RequestQuit;
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
-        if (options.InputFile != null) script = InputScript.Load(options.InputFile);
+        if (options.InputFile != null)
+        {
+            script = InputScript.Load(options.InputFile);
+            // Frames are 1/60 s of script time in stepped runs; a window's frames are at least that long.
+            if (options.Frames is int frames) script.WarnBeyond(frames / 60.0);
+        }
         if (options.TargetsFile != null) TapTargetReport.Start(options.TargetsFile);
         Audio.AudioClipLoader.Register();
     }

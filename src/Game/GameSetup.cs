@@ -51,5 +51,6 @@ public static class GameSetup
         StartupEntries.Register("PlayTimeKeeper.StaticAwake", Nimbo.Family.PlayTimeKeeper.StaticAwake);
 
         if (rt.Options.TextServer) GameTexts.ServeFromHere();
+        if (rt.Options.TextsFile is { } texts) StartupEntries.Register("VisibleTextsLog.Start", () => VisibleTextsLog.Start(texts));
     }
 }

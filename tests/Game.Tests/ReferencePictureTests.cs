@@ -1,5 +1,9 @@
+using System.Numerics;
+using System.Security.Cryptography;
 using Engine;
 using Engine.Audio;
+using Engine.Native.Skia;
+using Engine.Rendering.Vector;
 using SkiaSharp;
 
 namespace Game.Tests;
@@ -9,6 +13,9 @@ namespace Game.Tests;
 /// (Fixtures/reference/): a change that should draw nothing differently must leave them identical.
 /// With REFERENCE_PICTURES=write the run stores what it draws instead (into the source tree), for a change that
 /// means to draw differently; look at the new pictures before committing them.
+/// Rasterizers may round differently on another processor (their vector code paths differ): a small probe drawing
+/// stored with the pictures tells whether this machine draws as the one that stored them. Where it does, the
+/// pictures must be identical; where it does not, they may differ by rounding only.
 /// </summary>
 public sealed class ReferencePictureTests
 {
@@ -26,6 +33,40 @@ public sealed class ReferencePictureTests
 
     private static string StoredDir() => Writing ? SourceDir() : Path.Combine(AppContext.BaseDirectory, "Fixtures", "reference");
 
+    private const int RoundingOnly = 3;
+
+    /// <summary>Gradients, curves, thin strokes and half-transparent overlaps at an odd scale: where rasterizers
+    /// round differently, this shows it.</summary>
+    private static string ProbeHash()
+    {
+        var d = new VectorDrawing(64, 48);
+        var g = new RadialGradientPaint { center = new Vector2(0.36f, 0.28f), radius = 0.85f };
+        g.stops.Add(new GradientStop(0, Color.FromBytes(250, 230, 200)));
+        g.stops.Add(new GradientStop(0.55f, Color.FromBytes(214, 150, 88)));
+        g.stops.Add(new GradientStop(1, Color.FromBytes(86, 52, 38)));
+        d.Add(new VectorShape(new VectorPath().AddEllipse(30, 24, 26, 19), g, new VectorStroke(Color.FromBytes(86, 52, 38), 2.5f)));
+        d.Add(new VectorShape(new VectorPath().MoveTo(4, 40).CubicTo(20, 2, 44, 46, 60, 8), null, new VectorStroke(Color.FromBytes(40, 90, 200), 1.3f)));
+        d.Add(new VectorShape(new VectorPath().AddEllipse(44, 30, 12, 9), new SolidPaint(Color.FromBytes(255, 140, 150))) { opacity = 0.5f });
+        var image = new SkiaVectorRasterizer().Rasterize(d, 2.37f);
+        return Convert.ToHexString(SHA256.HashData(image.rgba));
+    }
+
+    private static bool? sameRasterizer;
+
+    /// <summary>Whether this machine's rasterizer draws the probe as the one that stored the pictures.</summary>
+    private static bool SameRasterizer()
+    {
+        if (sameRasterizer is { } known) return known;
+        string path = Path.Combine(StoredDir(), "rasterizer-probe.txt");
+        if (Writing)
+        {
+            Directory.CreateDirectory(StoredDir());
+            File.WriteAllText(path, ProbeHash() + "\n");
+            return (sameRasterizer = true).Value;
+        }
+        return (sameRasterizer = File.Exists(path) && File.ReadAllText(path).Trim() == ProbeHash()).Value;
+    }
+
     /// <summary>Compares the frame just drawn with the stored picture of that name (or stores it).</summary>
     private static void Check(DrawingRig rig, string name, List<string> differences)
     {
@@ -33,6 +74,7 @@ public sealed class ReferencePictureTests
         if (Writing)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            SameRasterizer();
             rig.Screenshot(path);
             return;
         }
@@ -43,14 +85,16 @@ public sealed class ReferencePictureTests
         Assert.True(stored.CopyTo(rgba, SKColorType.Rgba8888));
         Assert.Equal((Width, Height), (stored.Width, stored.Height));
         var want = rgba.GetPixelSpan();
+        int allowed = SameRasterizer() ? 0 : RoundingOnly;
         int changed = 0;
         for (int i = 0; i < drawn.Length; i += 4)
-            if (drawn[i] != want[i] || drawn[i + 1] != want[i + 1] || drawn[i + 2] != want[i + 2]) changed++;
+            if (Math.Abs(drawn[i] - want[i]) > allowed || Math.Abs(drawn[i + 1] - want[i + 1]) > allowed || Math.Abs(drawn[i + 2] - want[i + 2]) > allowed)
+                changed++;
         if (changed > 0)
         {
             string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "reference-pictures")).FullName;
             rig.Screenshot(Path.Combine(dir, name + ".png"));
-            differences.Add($"{name}: {changed} pixels differ (drawn: {Path.Combine(dir, name + ".png")})");
+            differences.Add($"{name}: {changed} pixels differ by more than {allowed} (drawn: {Path.Combine(dir, name + ".png")})");
         }
     }
 

@@ -8,7 +8,7 @@ namespace Sound.Tests;
 /// One stereo null sink "spk" is the whole world: the game plays into its left channel (the remap sink
 /// "speaker"), the child talks into its right channel (the remap sink "child"), and the microphone "mic" is the
 /// right channel of its monitor. Recording "spk.monitor" therefore gives the speaker and the microphone on one
-/// timeline. The speakers reach the microphone only through an echo loopback a test loads.
+/// timeline. The speakers reach the microphone only when a test asks for an echo.
 /// </summary>
 public abstract class SoundServer : IDisposable
 {
@@ -97,7 +97,16 @@ public abstract class SoundServer : IDisposable
         return output.Trim();
     }
 
-    public string Pactl(params string[] args) => Run("pactl", args);
+    /// <summary>pactl; a setting (set-…) is tried again for a while, because PipeWire makes a new node a moment
+    /// after the module that asked for it has loaded, and refuses to touch it until then.</summary>
+    public string Pactl(params string[] args)
+    {
+        for (int tries = 0; ; tries++)
+        {
+            try { return Run("pactl", args); }
+            catch (InvalidOperationException) when (tries < 40 && args[0].StartsWith("set-", StringComparison.Ordinal)) { Thread.Sleep(50); }
+        }
+    }
 
     /// <summary>Loads a module; its index.</summary>
     public int Load(string module, params string[] args) =>
@@ -135,28 +144,17 @@ public abstract class SoundServer : IDisposable
 
     protected abstract int Rate { get; }
 
-    /// <summary>The speakers into the microphone, <paramref name="db"/> down, as a laptop's own microphone hears them.</summary>
-    public int Echo(double db)
+    /// <summary>The speakers into the microphone, <paramref name="db"/> down, as a laptop's own microphone hears
+    /// them. The microphone becomes both channels of the monitor, the speaker's turned down, mixed to one: sample
+    /// for sample what played, with no loopback module in between (one replays a second of sound late when the
+    /// machine is busy, which no room does).</summary>
+    public void Echo(double db)
     {
-        // Only here: to the game, a source that is not a monitor is one more microphone.
-        Load("module-remap-source", "source_name=spk_left", "master=spk.monitor", "channels=1", "channel_map=mono", "master_channel_map=front-left", "remix=no");
+        Unload(MicModule);
+        MicModule = Load("module-remap-source", "source_name=mic", "master=spk.monitor", "channels=2",
+            "channel_map=front-left,front-right", "master_channel_map=front-left,front-right", "remix=no");
         Pactl("set-default-source", "mic");
-        int m = Load("module-loopback", "source=spk_left", "sink=child", "latency_msec=30", "source_dont_move=true", "sink_dont_move=true");
-        string id = "";
-        for (int i = 0; i < 50 && id == ""; i++)
-        {
-            string current = "";
-            foreach (var raw in Pactl("list", "sink-inputs").Split('\n'))
-            {
-                string line = raw.Trim();
-                if (line.StartsWith("Sink Input #", StringComparison.Ordinal)) current = line["Sink Input #".Length..];
-                else if (line == "Owner Module: " + m.ToString(CultureInfo.InvariantCulture)) id = current;
-            }
-            if (id == "") Thread.Sleep(50);
-        }
-        if (id == "") throw new InvalidOperationException("the echo loopback has no sink input");
-        Pactl("set-sink-input-volume", id, db.ToString("0.#", CultureInfo.InvariantCulture) + "dB");
-        return m;
+        Pactl("set-source-volume", "mic", Math.Pow(10, db / 20).ToString("0.000000", CultureInfo.InvariantCulture), "1.0");
     }
 
     /// <summary>The child says <paramref name="wav"/> into the microphone, in real time; returns when it is said.</summary>

@@ -29,6 +29,12 @@ rows('euc_kr', 0xB0, 0xC8, 0xA1, 0xFE)   # 2350 common syllables
 chars.update(chr(c) for c in range(0x20, 0x7F))
 chars.update(chr(c) for c in range(0x3000, 0x3100))   # CJK punctuation, kana
 chars.update(chr(c) for c in range(0xFF00, 0xFFF0))   # full-width forms
+# Every character of the game's own text tables, rare ones included.
+import glob, json, os
+tables = os.path.join(os.path.dirname(os.path.abspath('make-fonts.sh')), '..', '..', 'Game', 'Assets', 'Resources', 'LanguageText')
+for path in glob.glob(os.path.join(tables, '*.json')):
+    for entry in json.load(open(path, encoding='utf-8'))['data']:
+        chars.update(entry.get('text') or '')
 sys.stdout.write(''.join(sorted(c for c in chars if c.isprintable() or c == ' ')))
 PY
 /usr/bin/python3 -m fontTools.subset "$CJK" --font-number=2 --text-file=cjk-chars.txt --layout-features='*' \

@@ -117,7 +117,7 @@ public static class HostRunner
     {
         if (o.MicFile != null && !File.Exists(o.MicFile)) return $"--mic-file {o.MicFile}: no such file";
         if (o.InputFile != null && !File.Exists(o.InputFile)) return $"--input {o.InputFile}: no such file";
-        foreach (var (option, path) in new[] { ("--screenshot", o.Screenshot), ("--audio-out", o.AudioOut), ("--log", o.LogFile), ("--targets", o.TargetsFile) })
+        foreach (var (option, path) in new[] { ("--screenshot", o.Screenshot), ("--audio-out", o.AudioOut), ("--log", o.LogFile), ("--targets", o.TargetsFile), ("--texts", o.TextsFile) })
         {
             if (path == null) continue;
             try { SafeWrite.Resolve(path); }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Native.Icu;
 using Engine.Typography;
 using SkiaSharp;
 using HB = HarfBuzzSharp;
@@ -6,9 +7,10 @@ using HB = HarfBuzzSharp;
 namespace Engine.Native.Skia;
 
 /// <summary>
-/// Shapes text with HarfBuzz and draws it with Skia. Text is split into runs by style and by which font has the
-/// glyphs, each run shaped with its own font and direction; a paragraph that starts right to left lays its runs out
-/// from the right.
+/// Shapes text with HarfBuzz and draws it with Skia. Each line is split into directional runs in visual order by the
+/// Unicode bidirectional algorithm (ICU, <see cref="IcuBidi"/>), then by style and by which font has the glyphs;
+/// each piece is shaped with its own font and direction. Without ICU a paragraph that starts right to left lays its
+/// runs out from the right.
 /// </summary>
 public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
 {
@@ -33,8 +35,11 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         public required SKFont font;
         public required ushort[] glyphs;
         public required SKPoint[] points; // relative to the run's start
+        public required uint[] clusters;  // the source index of each glyph
         public float width;
         public Color color;
+        public Color[]? glyphColors;      // one per glyph when the run changes colour inside
+
     }
 
     private sealed class Line
@@ -131,13 +136,19 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
                     float x = ox + lineX[i] + dx, baseline = oy + top + i * lh + ascent + dy;
                     foreach (var run in lines[i].runs)
                     {
-                        if (run.glyphs.Length > 0)
+                        var colours = only == null ? run.glyphColors : null;
+                        // Glyphs of one colour at a time; a run shaped as a whole keeps its joining and ligatures.
+                        for (int g = 0; g < run.glyphs.Length;)
                         {
-                            paint.Color = ToSk(only ?? run.color);
+                            int n = 1;
+                            if (colours != null) while (g + n < run.glyphs.Length && colours[g + n] == colours[g]) n++;
+                            else n = run.glyphs.Length;
+                            paint.Color = ToSk(only ?? (colours != null ? colours[g] : run.color));
                             using var builder = new SKTextBlobBuilder();
-                            builder.AddPositionedRun(run.glyphs, run.font, run.points);
+                            builder.AddPositionedRun(run.glyphs.AsSpan(g, n), run.font, run.points.AsSpan(g, n));
                             using var blob = builder.Build();
                             if (blob != null) canvas.DrawText(blob, x, baseline, paint);
+                            g += n;
                         }
                         x += run.width;
                     }
@@ -171,6 +182,29 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         }
     }
 
+    /// <summary>The source index of every glyph of each line, left to right as drawn.</summary>
+    internal List<int[]> VisualClusters(in TextRequest request, int fontSize)
+    {
+        var lines = Layout(Style(request), request.settings, fontSize);
+        try
+        {
+            var result = new List<int[]>();
+            foreach (var line in lines)
+            {
+                var order = new List<(float x, int cluster)>();
+                float x = 0;
+                foreach (var run in line.runs)
+                {
+                    for (int g = 0; g < run.glyphs.Length; g++) order.Add((x + run.points[g].X, (int)run.clusters[g]));
+                    x += run.width;
+                }
+                result.Add(order.OrderBy(o => o.x).Select(o => o.cluster).ToArray());
+            }
+            return result;
+        }
+        finally { DisposeLines(lines); }
+    }
+
     private static SKColor ToSk(Color c) => new(
         (byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
@@ -194,21 +228,22 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
             int end = nl < 0 ? text.Length : nl;
             int lineEnd = end;
             if (lineEnd > p && text[lineEnd - 1] == '\r') lineEnd--;
-            if (wrap) BreakParagraph(styled, s, size, p, lineEnd, lines);
-            else lines.Add(ShapeLine(styled, s, size, p, lineEnd));
+            int level = ParagraphLevel(text, p, lineEnd);
+            if (wrap) BreakParagraph(styled, s, size, p, lineEnd, level, lines);
+            else lines.Add(ShapeLine(styled, s, size, p, lineEnd, level));
             if (nl < 0) break;
             p = nl + 1;
         }
         return lines;
     }
 
-    private void BreakParagraph(in StyledText styled, in TextSettings s, int size, int start, int end, List<Line> lines)
+    private void BreakParagraph(in StyledText styled, in TextSettings s, int size, int start, int end, int level, List<Line> lines)
     {
         var text = styled.text;
-        if (end <= start) { lines.Add(ShapeLine(styled, s, size, start, end)); return; }
+        if (end <= start) { lines.Add(ShapeLine(styled, s, size, start, end, level)); return; }
         // Advance of each UTF-16 unit from one shaping of the whole paragraph; lines are shaped again on their own.
         var adv = new float[end - start];
-        var whole = ShapeLine(styled, s, size, start, end, adv);
+        var whole = ShapeLine(styled, s, size, start, end, level, adv);
         DisposeLines(new List<Line> { whole });
         float limit = s.boxWidth + 0.01f;
 
@@ -234,7 +269,7 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
             else cut = GraphemeBoundaryAtOrBefore(text, i, lineStart);
             int visibleEnd = cut;
             while (visibleEnd > lineStart && char.IsWhiteSpace(text[visibleEnd - 1])) visibleEnd--;
-            lines.Add(ShapeLine(styled, s, size, lineStart, visibleEnd));
+            lines.Add(ShapeLine(styled, s, size, lineStart, visibleEnd, level));
             lineStart = cut;
             while (lineStart < end && char.IsWhiteSpace(text[lineStart]) && lineStart > start) lineStart++;
         }
@@ -282,20 +317,48 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         }
     }
 
-    /// <summary>Shapes text[start..end) into one line. When <paramref name="advances"/> is given, it receives each
-    /// UTF-16 unit's share of the advance (index relative to <paramref name="start"/>).</summary>
-    private Line ShapeLine(in StyledText styled, in TextSettings s, int size, int start, int end, float[]? advances = null)
+    /// <summary>The paragraph's base level (1 right to left): from its first strong character, by the bidirectional
+    /// algorithm when ICU is there.</summary>
+    private static int ParagraphLevel(string text, int start, int end)
     {
-        var text = styled.text;
-        var items = Itemize(styled, s, start, end);
-        bool rtlParagraph = false;
+        if (IcuBidi.Available) return IcuBidi.ParagraphLevel(text.AsSpan(start, end - start));
         for (int i = start; i < end; i += char.IsSurrogatePair(text, i) ? 2 : 1)
         {
             int cp = char.ConvertToUtf32(text, i);
-            if (FontLibrary.IsRtl(cp)) { rtlParagraph = true; break; }
-            if (char.IsLetter(text, i)) break;
+            if (FontLibrary.IsRtl(cp)) return 1;
+            if (char.IsLetter(text, i)) return 0;
         }
-        if (rtlParagraph) items.Reverse();
+        return 0;
+    }
+
+    private readonly List<BidiRun> bidiRuns = new();
+
+    /// <summary>The line's pieces in visual order, each with its direction.</summary>
+    private List<Item> VisualItems(in StyledText styled, in TextSettings s, int start, int end, int level)
+    {
+        if (!IcuBidi.Available)
+        {
+            var items = Itemize(styled, s, start, end);
+            if (level == 1) items.Reverse();
+            return items;
+        }
+        var result = new List<Item>();
+        IcuBidi.VisualRuns(styled.text.AsSpan(start, end - start), (byte)level, bidiRuns);
+        foreach (var run in bidiRuns)
+        {
+            var pieces = Itemize(styled, s, start + run.start, start + run.start + run.length);
+            if (run.rtl) pieces.Reverse();
+            foreach (var p in pieces) result.Add(new Item(p.start, p.end, p.face, p.bold, p.color, run.rtl));
+        }
+        return result;
+    }
+
+    /// <summary>Shapes text[start..end) into one line. When <paramref name="advances"/> is given, it receives each
+    /// UTF-16 unit's share of the advance (index relative to <paramref name="start"/>).</summary>
+    private Line ShapeLine(in StyledText styled, in TextSettings s, int size, int start, int end, int level, float[]? advances = null)
+    {
+        var text = styled.text;
+        var items = VisualItems(styled, s, start, end, level);
 
         var line = new Line();
         foreach (var it in items)
@@ -314,7 +377,8 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
             var result = fonts.ShaperFor(it.face).Shape(buffer, 0, 0, font);
             var glyphs = new ushort[result.Codepoints.Length];
             for (int g = 0; g < glyphs.Length; g++) glyphs[g] = (ushort)result.Codepoints[g];
-            var run = new ShapedRun { font = font, glyphs = glyphs, points = result.Points, width = result.Width, color = it.color };
+            var run = new ShapedRun { font = font, glyphs = glyphs, points = result.Points, clusters = result.Clusters, width = result.Width, color = it.color };
+            run.glyphColors = GlyphColours(styled.spans, result.Clusters, it.color);
             line.runs.Add(run);
             line.width += run.width;
 
@@ -333,11 +397,48 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         return line;
     }
 
+    /// <summary>Each glyph's colour from the span its cluster starts in; null when the whole run has one.</summary>
+    private static Color[]? GlyphColours(List<TextSpan> spans, uint[] clusters, Color runColour)
+    {
+        if (spans.Count < 2) return null;
+        Color[]? colours = null;
+        int si = 0;
+        for (int g = 0; g < clusters.Length; g++)
+        {
+            int k = (int)clusters[g];
+            if (k < spans[si].start) si = 0;
+            while (si + 1 < spans.Count && k >= spans[si].start + spans[si].length) si++;
+            var c = spans[si].color;
+            if (colours == null && c == runColour) continue;
+            if (colours == null)
+            {
+                colours = new Color[clusters.Length];
+                Array.Fill(colours, runColour, 0, g);
+            }
+            colours[g] = c;
+        }
+        return colours;
+    }
+
+    /// <summary>Stretches of one weight: colour changes do not cut the text into pieces shaped apart, so letters
+    /// of different colours still join and kern.</summary>
+    private static List<TextSpan> WeightRuns(List<TextSpan> spans)
+    {
+        var merged = new List<TextSpan>(spans.Count);
+        foreach (var span in spans)
+        {
+            if (merged.Count > 0 && merged[^1].bold == span.bold && merged[^1].start + merged[^1].length == span.start)
+                merged[^1] = merged[^1] with { length = merged[^1].length + span.length };
+            else merged.Add(span);
+        }
+        return merged;
+    }
+
     private List<Item> Itemize(in StyledText styled, in TextSettings s, int start, int end)
     {
         var text = styled.text;
         var items = new List<Item>();
-        foreach (var span in styled.spans)
+        foreach (var span in styled.spans.Count < 2 ? styled.spans : WeightRuns(styled.spans))
         {
             int a = Math.Max(start, span.start), b = Math.Min(end, span.start + span.length);
             if (a >= b) continue;

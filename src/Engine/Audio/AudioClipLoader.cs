@@ -44,16 +44,16 @@ public static class AudioClipLoader
         // cannot be interrupted, only left behind.
         var worker = new Thread(() =>
         {
+            Interlocked.Increment(ref decoding);
             try { result = DecodeOgg(file, budget, stop.Token); }
             catch (Exception e) { failure = e; }
+            finally { Interlocked.Decrement(ref decoding); }
         }) { IsBackground = true, Name = "Ogg decode" };
         worker.Start();
         if (!worker.Join(deadline))
         {
+            // The decoder's next read of the file throws, so the worker ends instead of spinning on.
             stop.Cancel();
-            // Whatever it still spins on, it should not compete with the game.
-            try { worker.Priority = ThreadPriority.Lowest; }
-            catch (ThreadStateException) { }
             throw new InvalidDataException($"the Ogg file did not decode within {deadline.TotalSeconds:F0} s");
         }
         stop.Dispose();
@@ -66,10 +66,15 @@ public static class AudioClipLoader
         };
     }
 
+    private static int decoding;
+
+    /// <summary>Ogg decodes running now (a stopped one ends soon after its load failed).</summary>
+    internal static int Decoding => Volatile.Read(ref decoding);
+
     private static PcmData DecodeOgg(byte[] file, long budget, CancellationToken stop)
     {
         VorbisHeaderCheck.Check(file);
-        using var reader = new NVorbis.VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
+        using var reader = new NVorbis.VorbisReader(new StoppableStream(file, stop), closeOnDispose: true);
         int channels = reader.Channels, rate = reader.SampleRate;
         if (channels is < 1 or > WavReader.MaxChannels || rate is < WavReader.MinRate or > WavReader.MaxRate)
             throw new InvalidDataException($"Ogg stream with {channels} channels at {rate} Hz");
@@ -88,5 +93,44 @@ public static class AudioClipLoader
         int usable = (int)(count / channels * channels);
         if (usable != samples.Length) Array.Resize(ref samples, usable);
         return new PcmData(samples, channels, rate);
+    }
+
+    /// <summary>The file in memory, read by the decoder: once stopped, every read and seek throws, which takes the
+    /// decoder out of whatever loop it is in.</summary>
+    private sealed class StoppableStream(byte[] file, CancellationToken stop) : MemoryStream(file, writable: false)
+    {
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            stop.ThrowIfCancellationRequested();
+            return base.Read(buffer, offset, count);
+        }
+
+        public override int Read(Span<byte> buffer)
+        {
+            stop.ThrowIfCancellationRequested();
+            return base.Read(buffer);
+        }
+
+        public override int ReadByte()
+        {
+            stop.ThrowIfCancellationRequested();
+            return base.ReadByte();
+        }
+
+        public override long Seek(long offset, SeekOrigin loc)
+        {
+            stop.ThrowIfCancellationRequested();
+            return base.Seek(offset, loc);
+        }
+
+        public override long Position
+        {
+            get => base.Position;
+            set
+            {
+                stop.ThrowIfCancellationRequested();
+                base.Position = value;
+            }
+        }
     }
 }

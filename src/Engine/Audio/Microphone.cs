@@ -79,10 +79,11 @@ namespace Engine.Audio
     /// </summary>
     public sealed class FileMicrophone : IMicrophoneBackend
     {
-        private readonly PcmData source;
+        private readonly WavMonoStream source;
         private readonly bool stepped;
         private readonly string[] deviceList;
-        private float[] samples = [];
+        private long length;
+        private double step = 1;
         private int read;
         private MicrophoneWriter? writer;
         // The clock since the first frame: whole frames when stepped, seconds otherwise.
@@ -90,14 +91,15 @@ namespace Engine.Audio
         private double seconds;
         // Samples at the capture rate handed out (file or silence) up to the clock's last step.
         private long fed;
-        private readonly float[] silence = new float[4096];
+        private readonly float[] chunk = new float[4096];
 
         /// <summary>Most samples the file may give at the capture rate (half an hour at 48 kHz).</summary>
         public const long MaxSamples = 48_000L * 60 * 30;
 
+        /// <summary>Reads and checks the file's headers; its sound is read a block at a time while it plays.</summary>
         public FileMicrophone(string path, bool stepped)
         {
-            source = WavReader.Read(path);
+            source = new WavMonoStream(path);
             this.stepped = stepped;
             deviceList = ["File: " + Path.GetFileName(path)];
         }
@@ -105,21 +107,23 @@ namespace Engine.Audio
         public string[] Devices => deviceList;
         /// <summary>Samples of the file delivered or passed by so far at the capture rate.</summary>
         public int Delivered => read;
-        public int Length => samples.Length;
+        public int Length => (int)length;
 
         public void GetDeviceCaps(string? device, out int minFreq, out int maxFreq) { minFreq = 0; maxFreq = 0; }
 
         public bool Open(string? device, int frequency, MicrophoneWriter writer, out string error)
         {
-            try { samples = Resample(ToMono(source), source.SampleRate, frequency); }
-            catch (InvalidDataException e)
+            long n = source.SampleRate == frequency ? source.Frames : source.Frames * frequency / source.SampleRate;
+            if (n > MaxSamples)
             {
-                error = e.Message;
+                error = $"the microphone file is longer than {MaxSamples / frequency / 60} minutes at {frequency} Hz";
                 return false;
             }
+            length = n;
+            step = (double)source.SampleRate / frequency;
             // What played while nobody listened is gone, as with a real microphone.
             fed = ClockSamples(frequency);
-            read = (int)Math.Min(fed, samples.Length);
+            read = (int)Math.Min(fed, length);
             this.writer = writer;
             error = "";
             return true;
@@ -137,53 +141,35 @@ namespace Engine.Audio
             var w = writer;
             if (w == null) return;
             long now = ClockSamples(w.Frequency);
-            int n = (int)Math.Min(now - fed, int.MaxValue);
+            long n = now - fed;
             fed = now;
-            int fromFile = Math.Min(n, samples.Length - read);
-            if (fromFile > 0)
+            while (n > 0)
             {
-                w.Write(samples.AsSpan(read, fromFile));
+                int k = (int)Math.Min(n, chunk.Length);
+                int fromFile = (int)Math.Clamp(length - read, 0, k);
+                for (int i = 0; i < fromFile; i++) chunk[i] = Sample(read + i);
+                Array.Clear(chunk, fromFile, k - fromFile);
                 read += fromFile;
-            }
-            for (int rest = n - fromFile; rest > 0;)
-            {
-                int k = Math.Min(rest, silence.Length);
-                w.Write(silence.AsSpan(0, k));
-                rest -= k;
+                w.Write(chunk.AsSpan(0, k));
+                n -= k;
             }
         }
 
-        public void Dispose() => Close();
-
-        private static float[] ToMono(PcmData p)
+        // Linear interpolation between the file's two nearest samples.
+        private float Sample(long i)
         {
-            if (p.Channels == 1) return p.Samples;
-            var m = new float[p.Frames];
-            for (int i = 0; i < m.Length; i++)
-            {
-                float s = 0;
-                for (int c = 0; c < p.Channels; c++) s += p.Samples[i * p.Channels + c];
-                m[i] = s / p.Channels;
-            }
-            return m;
+            double p = i * step;
+            long i0 = (long)p;
+            long i1 = Math.Min(i0 + 1, source.Frames - 1);
+            float t = (float)(p - i0);
+            float s0 = source.At(i0);
+            return s0 + (source.At(i1) - s0) * t;
         }
 
-        private static float[] Resample(float[] s, int from, int to)
+        public void Dispose()
         {
-            if (from == to || s.Length == 0) return s;
-            long n = (long)s.Length * to / from;
-            if (n > MaxSamples) throw new InvalidDataException($"the microphone file is longer than {MaxSamples / to / 60} minutes at {to} Hz");
-            var r = new float[n];
-            double step = (double)from / to;
-            for (long i = 0; i < n; i++)
-            {
-                double p = i * step;
-                int i0 = (int)p;
-                int i1 = Math.Min(i0 + 1, s.Length - 1);
-                float t = (float)(p - i0);
-                r[i] = s[i0] + (s[i1] - s[i0]) * t;
-            }
-            return r;
+            Close();
+            source.Dispose();
         }
     }
 

@@ -19,13 +19,69 @@ internal static class VorbisHeaderCheck
         // Every Vorbis stream starts with three header packets; a file that ends (or changes stream) before them
         // left the decoder searching for the rest forever.
         if (packets.Count < 3) throw new InvalidDataException("the Ogg file ends before its Vorbis headers are complete");
+        bool[]? longModes = null;
+        int blocksize0 = 0, blocksize1 = 0;
         try
         {
             Comments(packets[1]);
-            int blocksize1 = Identification(packets[0]);
-            if (blocksize1 > 0) Setup(packets[2], blocksize1);
+            (blocksize0, blocksize1) = Identification(packets[0]);
+            if (blocksize1 > 0) longModes = Setup(packets[2], blocksize1, packets[0][11]);
         }
         catch (OutOfData) { }
+        if (longModes is { Length: > 0 }) CheckEnd(file, longModes, blocksize0, blocksize1);
+    }
+
+    /// <summary>
+    /// The last page's sample position may cut the last packet short (end trimming), never more: a position that
+    /// falls before the last packet's first sample sent the decoder round in one call for good. Every packet's
+    /// size follows from its mode, so what the packets hold before the last one is known without decoding.
+    /// </summary>
+    private static void CheckEnd(ReadOnlySpan<byte> f, bool[] longModes, int blocksize0, int blocksize1)
+    {
+        int modeBits = ILog(longModes.Length - 1);
+        int serial = -1, headers = 3, previous = 0;
+        long before = 0, last = 0;
+        bool inPacket = false;
+        int p = 0;
+        while (p + 27 <= f.Length)
+        {
+            if (!f.Slice(p, 4).SequenceEqual("OggS"u8)) { p++; continue; }
+            int segs = f[p + 26];
+            if (p + 27 + segs > f.Length) return;
+            int s = BitConverter.ToInt32(f.Slice(p + 14, 4));
+            if (serial == -1) serial = s;
+            int body = p + 27 + segs, at = body, total = 0;
+            for (int i = 0; i < segs; i++) total += f[p + 27 + i];
+            if (body + total > f.Length) return;
+            if (s == serial)
+            {
+                for (int i = 0; i < segs; i++)
+                {
+                    int len = f[p + 27 + i];
+                    // The first byte of each packet names its mode.
+                    if (!inPacket && len > 0 && headers == 0 && (f[at] & 1) == 0)
+                    {
+                        int mode = (f[at] >> 1) & ((1 << modeBits) - 1);
+                        int size = mode < longModes.Length && longModes[mode] ? blocksize1 : blocksize0;
+                        // A packet gives the second half of the one before and the first half of its own.
+                        before += last;
+                        last = previous == 0 ? 0 : previous / 4 + size / 4;
+                        previous = size;
+                    }
+                    if (!inPacket && len > 0 && headers > 0 && (f[at] & 1) == 1) headers--;
+                    inPacket = len == 255;
+                    at += len;
+                }
+                if ((f[p + 5] & 4) != 0)
+                {
+                    long granule = BitConverter.ToInt64(f.Slice(p + 6, 8));
+                    if (granule >= 0 && granule < before)
+                        throw new InvalidDataException($"the Ogg file's last page ends at sample {granule}, before its last packet ({before})");
+                    return;
+                }
+            }
+            p = body + total;
+        }
     }
 
     /// <summary>The first packets of the first logical stream, joined across pages.</summary>
@@ -66,13 +122,13 @@ internal static class VorbisHeaderCheck
         return packets;
     }
 
-    private static int Identification(byte[] packet)
+    private static (int, int) Identification(byte[] packet)
     {
-        if (packet.Length < 30 || packet[0] != 1) return 0;
+        if (packet.Length < 30 || packet[0] != 1) return (0, 0);
         int bs = packet[28];
         int bs0 = 1 << (bs & 15), bs1 = 1 << (bs >> 4);
         if (bs0 < 64 || bs1 > 8192 || bs0 > bs1) throw new InvalidDataException($"Ogg Vorbis block sizes {bs0}/{bs1} are out of range");
-        return bs1;
+        return (bs0, bs1);
     }
 
     /// <summary>Every length in the comment header must fit the packet: a count of two billion empty comments
@@ -101,9 +157,11 @@ internal static class VorbisHeaderCheck
         }
     }
 
-    private static void Setup(byte[] packet, int blocksize1)
+    /// <summary>Checks the setup header's sizes; returns which modes use the long block (null where the header
+    /// cannot be followed).</summary>
+    private static bool[]? Setup(byte[] packet, int blocksize1, int channels)
     {
-        if (packet.Length < 8 || packet[0] != 5) return;
+        if (packet.Length < 8 || packet[0] != 5) return null;
         var r = new Bits(packet, 7);
         int books = r.Read(8) + 1;
         long allValues = 0;
@@ -111,7 +169,7 @@ internal static class VorbisHeaderCheck
         var bookEntries = new int[books];
         for (int b = 0; b < books; b++)
         {
-            if (r.Read(24) != 0x564342) return;
+            if (r.Read(24) != 0x564342) return null;
             int dims = r.Read(16), entries = r.Read(24);
             if (entries > MaxBookEntries || dims > MaxBookDimensions || (entries > 0 && dims == 0))
                 throw new InvalidDataException($"Ogg Vorbis codebook of {entries} entries in {dims} dimensions is out of range");
@@ -156,7 +214,7 @@ internal static class VorbisHeaderCheck
                 if (allValues > MaxAllBookValues) throw new InvalidDataException("Ogg Vorbis codebooks are too large");
                 r.Skip(values * valueBits);
             }
-            else if (lookup != 0) return;
+            else if (lookup != 0) return null;
         }
         int times = r.Read(6) + 1;
         for (int i = 0; i < times; i++) r.Read(16);
@@ -194,13 +252,13 @@ internal static class VorbisHeaderCheck
                     for (int d = 0; d < classDims[classes[k]]; d++) { r.Read(rangeBits); points++; }
                 if (points > 65) throw new InvalidDataException($"Ogg Vorbis floor with {points} points is out of range");
             }
-            else return;
+            else return null;
         }
         int residues = r.Read(6) + 1;
         for (int i = 0; i < residues; i++)
         {
             int type = r.Read(16);
-            if (type > 2) return;
+            if (type > 2) return null;
             long begin = r.Read(24), end = r.Read(24);
             long partitionSize = r.Read(24) + 1;
             int classifications = r.Read(6) + 1;
@@ -221,6 +279,28 @@ internal static class VorbisHeaderCheck
             foreach (int cascade in cascades)
                 for (int bit = 0; bit < 8; bit++) if ((cascade & (1 << bit)) != 0) r.Read(8);
         }
+        int mappings = r.Read(6) + 1;
+        for (int i = 0; i < mappings; i++)
+        {
+            if (r.Read(16) != 0) return null;
+            int submaps = r.Read(1) == 1 ? r.Read(4) + 1 : 1;
+            if (r.Read(1) == 1)
+            {
+                int steps = r.Read(8) + 1;
+                for (int k = 0; k < steps; k++) { r.Read(ILog(channels - 1)); r.Read(ILog(channels - 1)); }
+            }
+            r.Read(2);
+            if (submaps > 1) for (int c = 0; c < channels; c++) r.Read(4);
+            for (int k = 0; k < submaps; k++) { r.Read(8); r.Read(8); r.Read(8); }
+        }
+        int modes = r.Read(6) + 1;
+        var longModes = new bool[modes];
+        for (int i = 0; i < modes; i++)
+        {
+            longModes[i] = r.Read(1) == 1;
+            r.Read(16); r.Read(16); r.Read(8);
+        }
+        return longModes;
     }
 
     private static long Lookup1Values(int entries, int dims)

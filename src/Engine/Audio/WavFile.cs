@@ -78,6 +78,145 @@ public static class WavReader
 }
 
 /// <summary>
+/// A WAV file read in pieces, mixed to mono: the headers are read and checked first (nothing of the sound is read
+/// for a file that cannot be used), then the samples a block at a time, so an hour of sound costs two blocks.
+/// </summary>
+internal sealed class WavMonoStream : IDisposable
+{
+    private const int BlockFrames = 4096;
+    private readonly Stream file;
+    private readonly long dataStart;
+    private readonly int frameBytes;
+    private readonly bool isFloat;
+    private readonly byte[] raw;
+    // Two blocks: the one being read and the one before (interpolation looks one sample back over the edge).
+    private readonly float[][] blocks = [new float[BlockFrames], new float[BlockFrames]];
+    private readonly long[] blockIndex = [-1, -1];
+    private int nextSlot;
+
+    public int Channels { get; }
+    public int SampleRate { get; }
+    /// <summary>Frames (samples per channel) in the file.</summary>
+    public long Frames { get; }
+
+    public WavMonoStream(string path)
+    {
+        file = FileLimits.OpenRead(path);
+        try
+        {
+            (dataStart, long dataBytes, ushort format, ushort channels, int rate, ushort bits) = ReadHeaders(file);
+            if (channels is <= 0 or > WavReader.MaxChannels || rate is < WavReader.MinRate or > WavReader.MaxRate)
+                throw new InvalidDataException($"WAV with {channels} channels at {rate} Hz (1 to {WavReader.MaxChannels} channels at {WavReader.MinRate} to {WavReader.MaxRate} Hz are read)");
+            if (!(format == 1 && bits == 16) && !(format == 3 && bits == 32))
+                throw new InvalidDataException($"unsupported WAV encoding (format {format}, {bits} bits); use 16-bit PCM or 32-bit float");
+            Channels = channels;
+            SampleRate = rate;
+            isFloat = format == 3;
+            frameBytes = bits / 8 * channels;
+            Frames = dataBytes / frameBytes;
+            raw = new byte[BlockFrames * frameBytes];
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
+    private static (long Start, long Bytes, ushort Format, ushort Channels, int Rate, ushort Bits) ReadHeaders(Stream s)
+    {
+        Span<byte> head = stackalloc byte[12];
+        if (ReadFully(s, head) < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head.Slice(8, 4).SequenceEqual("WAVE"u8))
+            throw new InvalidDataException("not a RIFF WAVE file");
+        long length = s.Length, pos = 12;
+        ushort format = 0, channels = 0, bits = 0;
+        int rate = 0;
+        bool haveFormat = false;
+        Span<byte> chunk = stackalloc byte[8];
+        Span<byte> fmt = stackalloc byte[40];
+        while (pos + 8 <= length)
+        {
+            s.Position = pos;
+            if (ReadFully(s, chunk) < 8) break;
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
+            long body = pos + 8;
+            // Writers that crashed (or stream) leave the data size at 0 or too large: take what is there.
+            long avail = Math.Min(size, length - body);
+            if (chunk[..4].SequenceEqual("fmt "u8))
+            {
+                if (avail < 16) throw new InvalidDataException("WAV format chunk too short");
+                int n = ReadFully(s, fmt[..(int)Math.Min(avail, fmt.Length)]);
+                format = BinaryPrimitives.ReadUInt16LittleEndian(fmt);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
+                rate = BinaryPrimitives.ReadInt32LittleEndian(fmt[4..]);
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(fmt[14..]);
+                if (format == 0xFFFE && n >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(fmt[24..]);
+                haveFormat = true;
+            }
+            else if (chunk[..4].SequenceEqual("data"u8))
+            {
+                if (!haveFormat) throw new InvalidDataException("WAV data before its format chunk");
+                if (size == 0) avail = length - body;
+                return (body, avail, format, channels, rate, bits);
+            }
+            pos = body + avail + (avail & 1);
+        }
+        throw new InvalidDataException("WAV file has no data chunk");
+    }
+
+    private static int ReadFully(Stream s, Span<byte> into)
+    {
+        int got = 0;
+        while (got < into.Length)
+        {
+            int n = s.Read(into[got..]);
+            if (n <= 0) break;
+            got += n;
+        }
+        return got;
+    }
+
+    /// <summary>The mono sample at frame <paramref name="frame"/> (0 past the end).</summary>
+    public float At(long frame)
+    {
+        if (frame < 0 || frame >= Frames) return 0;
+        long b = frame / BlockFrames;
+        int slot = blockIndex[0] == b ? 0 : blockIndex[1] == b ? 1 : Load(b);
+        return blocks[slot][(int)(frame % BlockFrames)];
+    }
+
+    private int Load(long b)
+    {
+        int slot = nextSlot;
+        nextSlot ^= 1;
+        long first = b * BlockFrames;
+        int frames = (int)Math.Min(BlockFrames, Frames - first);
+        file.Position = dataStart + first * frameBytes;
+        int got = ReadFully(file, raw.AsSpan(0, frames * frameBytes)) / frameBytes;
+        var m = blocks[slot];
+        var r = raw.AsSpan();
+        int ch = Channels, sampleBytes = frameBytes / ch;
+        for (int i = 0; i < got; i++)
+        {
+            float sum = 0;
+            for (int c = 0; c < ch; c++)
+            {
+                var at = r.Slice((i * ch + c) * sampleBytes, sampleBytes);
+                float v = isFloat ? BinaryPrimitives.ReadSingleLittleEndian(at) : BinaryPrimitives.ReadInt16LittleEndian(at) / 32768f;
+                sum = ch == 1 ? v : sum + v;
+            }
+            m[i] = ch == 1 ? sum : sum / ch;
+        }
+        // A file cut short after its headers were read: what is missing is silence.
+        Array.Clear(m, got, BlockFrames - got);
+        blockIndex[slot] = b;
+        return slot;
+    }
+
+    public void Dispose() => file.Dispose();
+}
+
+/// <summary>
 /// Writes a WAV file as audio arrives. The sizes in the header are brought up to date about once a second, so a
 /// process that dies mid-run still leaves a file that plays up to the last update.
 /// </summary>

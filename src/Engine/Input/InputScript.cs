@@ -108,6 +108,18 @@ public sealed class InputScript
 
     private static string Quote(string s, int max = 60) => s.Length <= max ? s : s[..max] + "...";
 
+    /// <summary>Warns once for the steps a run of <paramref name="seconds"/> never reaches (a typo such as 1e9 s, or a
+    /// --frames too small): they would be dropped in silence. Returns how many there are.</summary>
+    public int WarnBeyond(double seconds)
+    {
+        var late = steps.Where(s => s.Time > seconds).ToList();
+        if (late.Count == 0) return 0;
+        var first = late[0];
+        Log.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"Input script: {late.Count} step(s) come after the run ends at {seconds:0.###} s and never run (the first on line {first.Line}, at {first.Time:0.###} s)"));
+        return late.Count;
+    }
+
     /// <summary>Adds one action (a script line without its time, e.g. "tap CatButton") to run at the start of the
     /// next frame, after the steps already due. Tests drive the game through this, the path a script file takes.</summary>
     public void Add(string action)

@@ -169,14 +169,14 @@ public static class Application
 
     private static string DefaultFolder(string env, string fallback)
     {
-        var (data, cache, _) = SystemFolders();
+        var (data, cache, _) = SystemFolders(claim: false);
         return env == "XDG_DATA_HOME" ? data : cache;
     }
 
-    private static (string Data, string Cache, string? Warning) SystemFolders() =>
+    private static (string Data, string Cache, string? Warning) SystemFolders(bool claim = true) =>
         OperatingSystem.IsWindows()
             ? WindowsFolders(Environment.GetEnvironmentVariable, static f => Environment.GetFolderPath(f))
-            : DefaultFolders(Environment.GetEnvironmentVariable, HomeFromSystem());
+            : DefaultFolders(Environment.GetEnvironmentVariable, HomeFromSystem(), claim ? ClaimPrivateFolder : null);
 
     /// <summary>
     /// Windows keeps a user's settings under %APPDATA% (they follow the user to other machines) and caches under
@@ -213,7 +213,8 @@ public static class Application
     /// absolute, else under the home folder. With no usable home (HOME unset, relative or missing) the folders go
     /// under the system's temporary folder, with a warning, never into the current directory by accident.
     /// </summary>
-    internal static (string Data, string Cache, string? Warning) DefaultFolders(Func<string, string?> env, string? systemHome)
+    internal static (string Data, string Cache, string? Warning) DefaultFolders(Func<string, string?> env, string? systemHome,
+        Func<string, (string Folder, string? Note)>? claim = null)
     {
         static bool Usable(string? p) => !string.IsNullOrEmpty(p) && Path.IsPathRooted(p) && Directory.Exists(p);
         string? home = env("HOME");
@@ -226,7 +227,10 @@ public static class Application
             {
                 string user = Environment.UserName is { Length: > 0 } u ? u : "user";
                 home = Path.Combine(Path.GetTempPath(), FolderName + "-" + user);
-                warning = $"Application: {why}; user data is kept in {home} for this run";
+                string? note = null;
+                // Only where the data really goes there (the XDG folders may both be set).
+                if (claim != null && !(Absolute(env("XDG_DATA_HOME")) && Absolute(env("XDG_CACHE_HOME")))) (home, note) = claim(home);
+                warning = $"Application: {why}; user data is kept in {home} for this run" + (note == null ? "" : $" ({note})");
             }
         }
         string Pick(string variable, string under)
@@ -235,9 +239,51 @@ public static class Application
             // The XDG rules ignore relative paths.
             return Path.Combine(!string.IsNullOrEmpty(v) && Path.IsPathRooted(v) ? v : Path.Combine(home!, under), FolderName);
         }
-        static bool Absolute(string? v) => !string.IsNullOrEmpty(v) && Path.IsPathRooted(v);
         if (Absolute(env("XDG_DATA_HOME")) && Absolute(env("XDG_CACHE_HOME"))) warning = null;
         return (Pick("XDG_DATA_HOME", ".local/share"), Pick("XDG_CACHE_HOME", ".cache"), warning);
+    }
+
+    private static bool Absolute(string? v) => !string.IsNullOrEmpty(v) && Path.IsPathRooted(v);
+
+    private const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>
+    /// The shared temporary folder is anyone's to write in: a folder of that name may have been planted there by
+    /// another user, or be a link to somewhere else. It is used only when it is a real folder of this user's (and
+    /// made private, 0700); otherwise a new private folder of its own is made, and the note says why.
+    /// </summary>
+    internal static (string Folder, string? Note) ClaimPrivateFolder(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // The temporary folder is the user's own there.
+            Directory.CreateDirectory(path);
+            return (path, null);
+        }
+        string? why = null;
+        try
+        {
+            if (SafeFile.KindOf(path, followLinks: false) == SafeFile.Kind.Missing) Directory.CreateDirectory(path, Private);
+            // Looked at after the creation too: someone may have been quicker.
+            why = SafeFile.KindOf(path, followLinks: false) switch
+            {
+                SafeFile.Kind.Directory => UnixFile.OwnerOf(path) is { } owner && UnixFile.UserId is { } me && owner != me ? "it belongs to another user" : null,
+                SafeFile.Kind.Link => "it is a link",
+                _ => "it is not a folder",
+            };
+            if (why == null)
+            {
+                File.SetUnixFileMode(path, Private);
+                return (path, null);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+        }
+        var own = Directory.CreateTempSubdirectory(Path.GetFileName(path) + "-");
+        File.SetUnixFileMode(own.FullName, Private);
+        return (own.FullName, $"{path} was not used: {why}");
     }
 
     /// <summary>The language a name ("Russian", "ChineseSimplified") or the OS locale stands for.</summary>

@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public bool ShowHelp;
     /// <summary>Serve the game's own text tables on the loopback address and download them from there.</summary>
     public bool TextServer;
+    /// <summary>Write the visible texts, one JSON line each, every time the screen settles.</summary>
+    public string? TextsFile;
     /// <summary>The daily play-time limit for this run, in seconds (overrides the grown-ups' choice).</summary>
     public double? PlayLimit;
     /// <summary>The volume ceiling for this run (overrides the grown-ups' choice).</summary>
@@ -56,6 +58,7 @@ public sealed class LaunchOptions
           --mic-permission P       granted, denied or ask: pre-answers the microphone permission
           --grown-ups              the grown-up check before links out counts as passed
           --text-server            serve the game's text tables on 127.0.0.1 and download the non-built-in ones from there
+          --texts FILE             each time a scene or panel settles, write its visible texts to FILE, one JSON line each
           --play-limit SECONDS     the day's play time for this run ("Play time is up" in the log when it ends)
           --volume-limit L         normal, quieter or quietest: peaks at most -6, -12 or -18 dBFS for this run
           --size WxH               window size in pixels (default 1280x720)
@@ -96,6 +99,7 @@ public sealed class LaunchOptions
                 case "--scene": if ((o.Scene = Next()) == null) { error = "--scene needs a scene name"; return null; } break;
                 case "--data-dir": if ((o.DataDir = Next()) == null) { error = "--data-dir needs a folder"; return null; } break;
                 case "--lang": if ((o.Lang = Next()) == null) { error = "--lang needs a language name"; return null; } break;
+                case "--texts": if ((o.TextsFile = Next()) == null) { error = "--texts needs a file name"; return null; } break;
                 case "--log": if ((o.LogFile = Next()) == null) { error = "--log needs a file name"; return null; } break;
                 case "--targets": if ((o.TargetsFile = Next()) == null) { error = "--targets needs a file name"; return null; } break;
                 case "--input": if ((o.InputFile = Next()) == null) { error = "--input needs a file name"; return null; } break;

@@ -36,11 +36,19 @@ public static class PersistentStore
     {
         lock (gate)
         {
+            ReleaseLock();
             filePath = path;
             values.Clear();
             dirty = false;
             keepOff = null;
-            SafeFile.RemoveStaleTemporaries(path);
+            if (!TakeLock(path))
+            {
+                // Two copies saving one file would each throw away what the other changed: the second one reads
+                // the settings and keeps its own changes for this run only.
+                keepOff = "another copy of the game is using it";
+                Log.Warning($"Store: another copy of the game is using {path}; this one starts with its settings and saves none of its changes.");
+            }
+            else SafeFile.RemoveStaleTemporaries(path);
             byte[]? bytes;
             try
             {
@@ -61,6 +69,40 @@ public static class PersistentStore
     }
 
     static PersistentStore() => StaticReset.Register(nameof(PersistentStore), Close);
+
+    // Held while the store is open: one running copy of the game per store file.
+    private static FileStream? instanceLock;
+
+    /// <summary>The lock file beside the store (its contents are nothing; holding it open is the lock).</summary>
+    public static string LockPath(string path) => path + ".lock";
+
+    private static bool TakeLock(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            // Something planted in its place (a FIFO would block the open): no lock, as on a read-only folder.
+            if (SafeFile.KindOf(LockPath(path), followLinks: true) is not (SafeFile.Kind.Missing or SafeFile.Kind.Regular or SafeFile.Kind.Unknown)) return true;
+            // Exclusive: an advisory lock on Linux, a sharing lock on Windows; the system drops it with the process.
+            instanceLock = new FileStream(LockPath(path), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException) when (File.Exists(LockPath(path)))
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No lock can be made (a read-only folder): nothing could be saved there either; the save says so.
+            return true;
+        }
+    }
+
+    private static void ReleaseLock()
+    {
+        instanceLock?.Dispose();
+        instanceLock = null;
+    }
 
     // The file's JSON form: an object of {"t": type, "v": value} entries. Returns why something was dropped, or
     // null when the whole file was read. An entry that is wrong (bad UTF-8, a number out of range, an unknown type)
@@ -218,6 +260,7 @@ public static class PersistentStore
     {
         lock (gate)
         {
+            ReleaseLock();
             values.Clear();
             filePath = null;
             dirty = false;

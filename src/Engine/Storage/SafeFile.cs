@@ -167,6 +167,30 @@ public static class FileLimits
         }
     }
 
+    /// <summary>A plain file opened to be read in pieces (a long recording), with the same checks: a pipe, a device
+    /// or a folder is an <see cref="IOException"/> that says why, a missing file a <see cref="FileNotFoundException"/>.</summary>
+    public static Stream OpenRead(string path)
+    {
+        string? why = SafeFile.KindOf(path, followLinks: true) switch
+        {
+            SafeFile.Kind.Missing => throw new FileNotFoundException($"{path} does not exist", path),
+            SafeFile.Kind.Directory => "a folder stands where the file should be",
+            SafeFile.Kind.Pipe or SafeFile.Kind.Socket => "it is a pipe, not a file",
+            SafeFile.Kind.CharDevice or SafeFile.Kind.BlockDevice => "it is a device, not a file",
+            _ => null,
+        };
+        if (why != null) throw new IOException($"{path} cannot be read: {why}");
+        Stream s;
+        try { s = SafeFile.Ops.OpenRead(path); }
+        catch (UnauthorizedAccessException) { throw new IOException($"{path} cannot be read: permission denied"); }
+        if (!s.CanSeek)
+        {
+            s.Dispose();
+            throw new IOException($"{path} cannot be read: it is not a regular file (a pipe or a device)");
+        }
+        return s;
+    }
+
     /// <summary>UTF-8 text (a byte-order mark is dropped), with the same checks.</summary>
     public static string ReadAllText(string path, long limit = MaxTextBytes) => Text(ReadAllBytes(path, limit));
 

@@ -37,6 +37,30 @@ internal static partial class UnixFile
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { missing = true; return null; }
     }
 
+    /// <summary>The user id owning the entry at a path (a link itself, not its target), or null when unknown.</summary>
+    internal static uint? OwnerOf(string path)
+    {
+        if (!Available) return null;
+        try
+        {
+            Span<byte> buf = stackalloc byte[256];
+            if (statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_UID, ref buf.GetPinnableReference()) != 0) return null;
+            return BitConverter.ToUInt32(buf[20..24]);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { missing = true; return null; }
+    }
+
+    /// <summary>This process's user id, or null when unknown.</summary>
+    internal static uint? UserId
+    {
+        get
+        {
+            if (!Available) return null;
+            try { return geteuid(); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { missing = true; return null; }
+        }
+    }
+
     /// <summary>Opens without waiting (a FIFO with no writer, or no reader, answers at once); null when the call is
     /// not available.</summary>
     internal static FileStream? OpenNonBlocking(string path, FileAccess access)
@@ -77,7 +101,7 @@ internal static partial class UnixFile
 
     private const int ENOENT = 2, EPERM = 1, EACCES = 13, ENXIO = 6;
     private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100;
-    private const uint STATX_TYPE = 1;
+    private const uint STATX_TYPE = 1, STATX_UID = 8;
 
     // Linux values (the same on x86-64 and arm64, but for O_DIRECTORY).
     private const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
@@ -91,6 +115,9 @@ internal static partial class UnixFile
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "geteuid")]
+    private static partial uint geteuid();
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int close(int fd);

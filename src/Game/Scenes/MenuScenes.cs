@@ -52,7 +52,7 @@ public static class MenuScenes
         Camera(MenuArt.SkyLow, TitleKept);
         Meadow(Color.FromBytes(150, 214, 110), Color.FromBytes(110, 190, 90));
 
-        Sun();
+        var sun = Sun();
 
         // The animals peek up from behind the front hill, each bobbing at its own pace; they peek over a banner
         // along the bottom as they do over the window's edge.
@@ -79,7 +79,7 @@ public static class MenuScenes
         }
 
         var canvas = SceneUi.Canvas(scene);
-        TitleLetters(canvas);
+        TitleLetters(canvas, sun.transform);
 
         const float big = 236;
         var play = PanelStyle.RoundButton("PlayButton", canvas, new Vector2(0.5f, 0.5f), new Vector2(0, -40), big, PanelStyle.Green);
@@ -119,7 +119,7 @@ public static class MenuScenes
     public const float PeekTop = -7.1f + 0.25f + 0.22f + 4.3f * 0.82f;
 
     /// <summary>The sun, high on the right between the corner buttons and the side buttons, sized like them.</summary>
-    private static void Sun()
+    private static SceneObject Sun()
     {
         var sun = Art.Sprite(null!, "Sun", MenuArt.Sun(), new Vector2(0.5f, 0.5f), Vector3.Zero, 1);
         var place = sun.AddComponent<ScreenPlacement>();
@@ -127,11 +127,12 @@ public static class MenuScenes
         place.offset = new Vector2(-104, -212);
         place.width = 148;
         place.Place();
+        return sun;
     }
 
     /// <summary>The game's name in big round letters: the "Title" text holds the words of the current language
     /// (from the text tables) and <see cref="PlayfulTitle"/> spells them out letter by letter.</summary>
-    private static void TitleLetters(RectTransform canvas)
+    private static void TitleLetters(RectTransform canvas, Transform sun)
     {
         var holder = PanelStyle.Rect("TitleText", canvas, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1100, 170));
         var source = PanelStyle.Label("Title", holder, Title, 110);
@@ -143,7 +144,9 @@ public static class MenuScenes
         var outline = source.AddComponent<Outline>();
         outline.effectColor = PanelStyle.Ink;
         outline.effectDistance = new Vector2(4, -5);
-        holder.sceneObject.AddComponent<PlayfulTitle>().source = source;
+        var title = holder.sceneObject.AddComponent<PlayfulTitle>();
+        title.source = source;
+        title.avoid = new[] { sun };
     }
 
     // ---- the animal menu -------------------------------------------------------------------------------------
@@ -255,87 +258,6 @@ public static class MenuScenes
         var clip = Resources.Load<AudioClip>(CallScenes.SoundFolder + name);
         if (clip == null) Log.Warning($"Menu: sound \"{CallScenes.SoundFolder + name}\" not found");
         return clip;
-    }
-}
-
-/// <summary>
-/// Spells the title out in separate letters, each its own colour, tilted and bobbing, and spells it again when the
-/// language changes. Scripts whose letters join or need shaping (Arabic, Hebrew, Indic, CJK ...) keep the words
-/// whole in the plain title text.
-/// </summary>
-public sealed class PlayfulTitle : Behaviour
-{
-    public Text? source;
-    public float width = 1100;
-    private string built = "";
-    private readonly List<SceneObject> letters = new();
-
-    private static readonly Color[] colours =
-    {
-        Color.FromBytes(248, 130, 60), Color.FromBytes(250, 196, 50), Color.FromBytes(110, 196, 80),
-        Color.FromBytes(80, 160, 230), Color.FromBytes(232, 100, 150), Color.FromBytes(160, 110, 220),
-    };
-
-    public IReadOnlyList<SceneObject> Letters => letters;
-
-    protected override void LateUpdate()
-    {
-        if (source == null || source.text == built) return;
-        Spell(source.text);
-    }
-
-    public static bool Spellable(string words) =>
-        words.Length > 0 && words.All(c => c < 0x0530 || char.IsWhiteSpace(c));
-
-    // Rough advance of each letter at the full size, so narrow ones do not stand apart.
-    private static float Advance(char c) => c switch
-    {
-        'l' or 'i' or 'I' or 'j' or 't' or 'f' or 'r' or 'і' or 'ї' or '!' or ',' or '.' or '\'' or '¡' => 46,
-        ' ' => 40,
-        'm' or 'w' or 'M' or 'W' or 'ш' or 'щ' or 'ж' or 'ы' or 'ю' or 'м' or 'Ж' or 'Ш' or 'Щ' or 'Ю' => 108,
-        _ when char.IsUpper(c) => 90,
-        _ => 76,
-    };
-
-    private void Spell(string words)
-    {
-        built = words;
-        foreach (var l in letters) Destroy(l);
-        letters.Clear();
-        bool playful = Spellable(words);
-        source!.color = playful ? new Color(1, 1, 1, 0) : colours[3];
-        var outline = source.GetComponent<Outline>();
-        if (outline != null) outline.enabled = !playful;
-        if (!playful) return;
-
-        float total = words.Sum(Advance);
-        float scale = MathF.Min(1, width / total);
-        float x = -total * scale / 2;
-        int n = 0;
-        for (int i = 0; i < words.Length; i++)
-        {
-            float adv = Advance(words[i]) * scale;
-            x += adv;
-            if (char.IsWhiteSpace(words[i])) continue;
-            var r = PanelStyle.Rect("Letter" + i, transform, new Vector2(0.5f, 0.5f), new Vector2(x - adv / 2, 0), new Vector2(140 * scale, 170));
-            r.localEulerAngles = new Vector3(0, 0, n % 2 == 0 ? 6 : -5);
-            var t = r.sceneObject.AddComponent<Text>();
-            t.text = words[i].ToString();
-            t.fontSize = (int)(120 * scale);
-            t.fontStyle = FontStyle.Bold;
-            t.alignment = TextAnchor.MiddleCenter;
-            t.color = colours[n % colours.Length];
-            t.raycastTarget = false;
-            var o = r.sceneObject.AddComponent<Outline>();
-            o.effectColor = PanelStyle.Ink;
-            o.effectDistance = new Vector2(4 * scale, -5 * scale);
-            var bob = r.sceneObject.AddComponent<MenuBob>();
-            bob.amplitude = 8;
-            bob.period = 1.8f;
-            bob.phase = n * 0.55f;
-            letters.Add(r.sceneObject);
-            n++;
-        }
     }
 }
 

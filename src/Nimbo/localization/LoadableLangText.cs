@@ -137,12 +137,31 @@ public sealed class LoadableLangText : LoadableObject
 
     public bool LoadFromResources() => LoadFromResources(identifier);
 
+    private static readonly System.Text.UTF8Encoding strictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    // Broken bytes read as U+FFFD: the table still loads, but someone should hear that its texts will show boxes.
+    private static void WarnIfNotUtf8(string name, byte[] bytes)
+    {
+        try { strictUtf8.GetCharCount(bytes); }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            Log.Warning($"LoadableLangText: the text table {name} is not valid UTF-8 (at byte {e.Index}); those characters show as U+FFFD");
+        }
+    }
+
     private bool LoadFromResources(string name)
     {
         try
         {
             var asset = Resources.Load<TextAsset>(name);
-            if (asset == null || !LocalizationText.TryParse(asset.text, format, out result, targetLang.ToString())) return false;
+            if (asset == null) return false;
+            WarnIfNotUtf8(name, asset.bytes);
+            if (!LocalizationText.TryParse(asset.text, format, out result, targetLang.ToString(), out string? problem))
+            {
+                // Found but unusable: say what is wrong, not only that no table came.
+                Log.Warning("LoadableLangText: the text table " + name + " cannot be read: " + problem);
+                return false;
+            }
             Done(result, true);
             return true;
         }
@@ -160,8 +179,12 @@ public sealed class LoadableLangText : LoadableObject
         if (IsValidURL(path.PathResource(lang, true, false))) return true;
         try
         {
-            var asset = Resources.Load<TextAsset>(path.PathResource(lang, true, true));
-            return asset != null && LocalizationText.TryParse(asset.text, format, out _, lang.ToString());
+            string name = path.PathResource(lang, true, true);
+            var asset = Resources.Load<TextAsset>(name);
+            if (asset == null) return false;
+            if (LocalizationText.TryParse(asset.text, format, out _, lang.ToString(), out string? problem)) return true;
+            Log.Warning("LoadableLangText: the text table " + name + " cannot be read: " + problem);
+            return false;
         }
         catch (Exception e)
         {

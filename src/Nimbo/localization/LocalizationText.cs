@@ -62,10 +62,17 @@ public sealed class LocalizationText
     /// Reads a file's content. A table without a single keyed entry counts as a failed read, so an empty or
     /// truncated file never replaces a working table. Never throws.
     /// </summary>
-    public static bool TryParse(string? content, TextFormat format, out LocalizationText? result, string? lang_key)
+    public static bool TryParse(string? content, TextFormat format, out LocalizationText? result, string? lang_key) =>
+        TryParse(content, format, out result, lang_key, out _);
+
+    /// <summary>As <see cref="TryParse(string?, TextFormat, out LocalizationText?, string?)"/>, with what is wrong
+    /// when it fails.</summary>
+    public static bool TryParse(string? content, TextFormat format, out LocalizationText? result, string? lang_key, out string? problem)
     {
         result = null;
+        problem = "the file is empty";
         if (string.IsNullOrEmpty(content)) return false;
+        problem = "it is not a table of the expected format (" + format + ")";
         try
         {
             result = format switch
@@ -80,13 +87,16 @@ public sealed class LocalizationText
                                       or ArgumentException or InvalidCastException or DecoderFallbackException)
         {
             result = null;
+            problem = e.Message;
         }
         if (result == null) return false;
         if (!HasEntries(result))
         {
             result = null;
+            problem = "it holds no keyed entries";
             return false;
         }
+        problem = null;
         return true;
     }
 

@@ -25,6 +25,9 @@ public class ServiceFade : AgentObject<ServiceFade>
     internal static readonly HandlerList<IFadeCallbackReceiver> fade_receivers = new();
     internal static FadeJob? fadeJob;
 
+    /// <summary>True while the screen darkens or lightens.</summary>
+    public static bool IsFading => fadeJob != null;
+
     public CanvasGroup fade_group = null!;
     public SceneObject[] children = Array.Empty<SceneObject>();
     public Graphic background = null!;

@@ -134,6 +134,37 @@ public class AudioFileHardeningTests : IDisposable
         Assert.Contains("longer than", error);
     }
 
+    // A long recording as the microphone was read whole, decoded, mixed and resampled up front (1.56 GB for 29
+    // minutes); an 8-bit one was read whole before it was refused. Now the headers come first and the sound a
+    // block at a time. The files are sparse: their sound is all zeros and takes no disk.
+    [Theory]
+    [InlineData(3, 2, 48000, 32, 29, true)]
+    [InlineData(1, 1, 44100, 16, 29, true)]
+    [InlineData(1, 1, 48000, 8, 45, false)]
+    public void A_long_microphone_file_is_streamed_and_a_bad_one_refused_from_its_header(ushort format, ushort channels, int rate, ushort bits, int minutes, bool usable)
+    {
+        string file = Path.Combine(dir, "long.wav");
+        long dataBytes = (long)rate * 60 * minutes * channels * bits / 8;
+        File.WriteAllBytes(file, Wav(format, channels, rate, bits, [], dataSize: (uint)dataBytes));
+        using (var f = new FileStream(file, FileMode.Open)) f.SetLength(44 + dataBytes);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (!usable)
+        {
+            Assert.Contains("unsupported WAV encoding", Assert.Throws<InvalidDataException>(() => new FileMicrophone(file, stepped: true)).Message);
+        }
+        else
+        {
+            using var mic = new FileMicrophone(file, stepped: true);
+            var clip = AudioClip.Create("mic", 48000, 1, 48000, false);
+            Assert.True(mic.Open(null, 48000, new MicrophoneWriter(clip, loop: true), out _));
+            Assert.Equal(48000L * 60 * minutes, mic.Length);
+            for (int i = 0; i < 120; i++) mic.Step(1 / 60.0);
+            Assert.Equal(2 * 48000, mic.Delivered);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 4 << 20, $"{allocated >> 20} MB allocated for a {minutes}-minute file");
+    }
+
     private static byte[] Ogg(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "audio", name));
 
     private static readonly byte[][] Oggs = [Ogg("tone440.ogg"), Ogg("sweep8k-mono.ogg"), Ogg("sweep48k-stereo.ogg")];
@@ -155,21 +186,18 @@ public class AudioFileHardeningTests : IDisposable
     [InlineData("spin-vendor-length.ogg", "vendor string")]
     [InlineData("spin-codebook.ogg", "prefix code")]
     [InlineData("spin-headers-cut.ogg", "headers are complete")]
+    // A last page whose sample position falls before its last packet: the decoder went round inside one call,
+    // on a core of its own, long after the load had failed.
+    [InlineData("spin-in-packet.ogg", "before its last packet")]
     public void Ogg_files_that_made_the_decoder_spin_are_refused_at_once(string name, string reason)
     {
         // The header's own reason, not the decode deadline's.
-        var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => AudioClipLoader.ReadOgg(Ogg(name))), 8000);
+        var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => AudioClipLoader.ReadOgg(Ogg(name), TimeSpan.FromMinutes(5))), 8000);
         Assert.Contains(reason, e.Message);
         Assert.DoesNotContain("did not decode within", e.Message);
-    }
-
-    // One the header check cannot see: a last page whose sample count is far below what its packets hold sends the
-    // decoder round inside one call. The deadline stops the load and reports it.
-    [Fact]
-    public void An_ogg_file_that_spins_inside_a_packet_meets_the_deadline()
-    {
-        var e = Bounded.Run(() => Assert.Throws<InvalidDataException>(() => AudioClipLoader.ReadOgg(Ogg("spin-in-packet.ogg"), TimeSpan.FromSeconds(1))), 8000);
-        Assert.Contains("did not decode within", e.Message);
+        // Nothing is left decoding once the load has failed.
+        for (int i = 0; i < 200 && AudioClipLoader.Decoding > 0; i++) Thread.Sleep(25);
+        Assert.Equal(0, AudioClipLoader.Decoding);
     }
 
     /// <summary>Recomputes every page checksum, so a mangled file reaches the decoder instead of failing its

@@ -91,4 +91,36 @@ public class InputScriptHardeningTests
             }
         }), iter: 5000);
     }
+
+    // A step at 1e9 s (a typo for 1.0) was kept in silence and never ran.
+    [Fact]
+    public void Steps_after_the_end_of_the_run_are_a_warning_at_load()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "script-late-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string file = Path.Combine(dir, "late.txt");
+            File.WriteAllLines(file, ["1.0 tap PlayButton", "# note", "1e9 tap CatButton", "10.5 quit"]);
+            using var log = new LogCapture();
+            var runtime = new EngineRuntime(new LaunchOptions { Headless = true, InputFile = file, Frames = 600, DataDir = dir });
+            try
+            {
+                var warning = Assert.Single(log.Messages(LogType.Warning), w => w.StartsWith("Input script:", StringComparison.Ordinal));
+                Assert.Contains("2 step(s) come after the run ends at 10 s", warning);
+                Assert.Contains("line 4, at 10.5 s", warning);
+            }
+            finally { runtime.Shutdown(); }
+            // Without a frame limit (a window) the run has no known end: nothing to say.
+            log.Clear();
+            var open = new EngineRuntime(new LaunchOptions { Headless = true, InputFile = file, DataDir = dir });
+            open.Shutdown();
+            Assert.DoesNotContain(log.Messages(LogType.Warning), w => w.StartsWith("Input script:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            StaticReset.ResetAll();
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -42,6 +42,27 @@ public class SvgHardeningTests
         Assert.Contains("deep", e.Message);
     }
 
+    // Refused while reading: no tree of a million levels is built first (that took over a minute).
+    [Theory]
+    [InlineData("deep", 1_000_000)]
+    [InlineData("elements", 400_000)]
+    public void A_huge_document_under_the_size_limit_is_refused_without_building_it(string reason, int n)
+    {
+        var sb = new StringBuilder("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\">");
+        for (int i = 0; i < n; i++) sb.Append(reason == "deep" ? "<g>" : "<g/>");
+        if (reason == "deep") for (int i = 0; i < n; i++) sb.Append("</g>");
+        sb.Append("</svg>");
+        string text = sb.ToString();
+        Assert.True(text.Length < SpriteFactory.MaxSvgBytes);
+        long allocated = Bounded.Run(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Contains(reason, Assert.Throws<FormatException>(() => SvgParser.Parse(text)).Message);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }, 60000);
+        Assert.True(allocated < 8 << 20, $"{allocated >> 20} MB allocated: the document was built before it was measured");
+    }
+
     [Fact]
     public void Too_many_elements_are_refused()
     {

@@ -22,6 +22,7 @@ public static class SvgParser
         XDocument doc;
         try
         {
+            CheckSize(svgText);
             doc = XDocument.Parse(svgText, LoadOptions.None);
         }
         catch (XmlException e)
@@ -30,7 +31,6 @@ public static class SvgParser
         }
         var svg = doc.Root;
         if (svg == null || svg.Name.LocalName != "svg") throw new FormatException("the document has no <svg> root");
-        CheckSize(svg);
 
         Rect? viewBox = null;
         var vbText = Attr(svg, "viewBox");
@@ -51,18 +51,18 @@ public static class SvgParser
         return drawing;
     }
 
-    // Walks the tree without recursion, so even a pathological document is measured safely before it is read.
-    private static void CheckSize(XElement svg)
+    // Measured while reading, before any tree is built: a document nested a million levels deep is refused at its
+    // 129th level, not after minutes of building it.
+    private static void CheckSize(string svgText)
     {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Parse, MaxCharactersFromEntities = 10_000_000, XmlResolver = null };
+        using var reader = XmlReader.Create(new StringReader(svgText), settings);
         int count = 0;
-        var stack = new Stack<(XElement, int)>();
-        stack.Push((svg, 0));
-        while (stack.Count > 0)
+        while (reader.Read())
         {
-            var (e, depth) = stack.Pop();
+            if (reader.NodeType != XmlNodeType.Element) continue;
             if (++count > MaxElements) throw new FormatException($"the drawing has more than {MaxElements} elements");
-            if (depth > MaxDepth) throw new FormatException($"the drawing nests groups too deep (more than {MaxDepth} levels)");
-            foreach (var c in e.Elements()) stack.Push((c, depth + 1));
+            if (reader.Depth > MaxDepth) throw new FormatException($"the drawing nests groups too deep (more than {MaxDepth} levels)");
         }
     }
 
