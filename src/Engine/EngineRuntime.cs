@@ -41,6 +41,7 @@ public sealed class EngineRuntime
         Screen.Reset(options.Width, options.Height);
         Application.QuitRequested += RequestQuit;
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
+        else if (options.DefaultLogFile) OpenDefaultLog();
         if (options.InputFile != null)
         {
             script = InputScript.Load(options.InputFile);
@@ -49,6 +50,19 @@ public sealed class EngineRuntime
         }
         if (options.TargetsFile != null) TapTargetReport.Start(options.TargetsFile);
         Audio.AudioClipLoader.Register();
+    }
+
+    /// <summary>Where the log goes when no --log was given: the cache folder's <see cref="LaunchOptions.DefaultLogName"/>.</summary>
+    public static string DefaultLogPath => Path.Combine(Application.temporaryCachePath, LaunchOptions.DefaultLogName);
+
+    // A log file that cannot be opened (a full disk, a read-only cache) must not keep the game from starting.
+    private static void OpenDefaultLog()
+    {
+        try { Log.OpenFile(DefaultLogPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Log: could not open {DefaultLogPath} ({e.Message}); the log goes to the terminal only");
+        }
     }
 
     static EngineRuntime() => StaticReset.Register(nameof(EngineRuntime), static () =>

@@ -50,6 +50,7 @@ public static class GameSetup
         StartupEntries.Register("ScreenShootTaker.StaticAwake", Nimbo.Utility.ScreenShootTaker.StaticAwake);
         StartupEntries.Register("PlayTimeKeeper.StaticAwake", Nimbo.Family.PlayTimeKeeper.StaticAwake);
 
+        WindowTitle.Follow();
         if (rt.Options.TextServer) GameTexts.ServeFromHere();
         if (rt.Options.TextsFile is { } texts) StartupEntries.Register("VisibleTextsLog.Start", () => VisibleTextsLog.Start(texts));
     }

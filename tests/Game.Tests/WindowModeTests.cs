@@ -11,6 +11,8 @@ public sealed class WindowModeTests
     private sealed class FakeWindow : IWindowDevice
     {
         public readonly List<bool> Asked = new();
+        public readonly List<string> Titles = new();
+        public void SetTitle(string title) => Titles.Add(title);
         public (int Width, int Height) SetWindowSize(int width, int height) => (width, height);
         public (bool Fullscreen, int Width, int Height) SetFullscreen(bool on)
         {
@@ -19,9 +21,9 @@ public sealed class WindowModeTests
         }
     }
 
-    private static (Rig rig, FakeWindow window) Start(string dir, bool? commandLine = null)
+    private static (Rig rig, FakeWindow window) Start(string dir, bool? commandLine = null, string? lang = null)
     {
-        var rig = new Rig(new RigOptions { Configure = GameSetup.Configure, Scene = "MainMenu", DataDir = dir, Boot = false });
+        var rig = new Rig(new RigOptions { Configure = GameSetup.Configure, Scene = "MainMenu", DataDir = dir, Boot = false, Lang = lang });
         var window = new FakeWindow();
         rig.Runtime.Services.Window = window;
         rig.Runtime.Options.Fullscreen = commandLine;
@@ -72,6 +74,35 @@ public sealed class WindowModeTests
             {
                 Assert.False(Screen.fullScreen);
                 Assert.Empty(window.Asked);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_window_is_named_in_the_current_language_and_renamed_when_it_changes()
+    {
+        string dir = Dir();
+        try
+        {
+            var (rig, window) = Start(dir, lang: "Russian");
+            using (rig)
+            {
+                rig.Until(() => window.Titles.Count > 0, 300, "a title");
+                Assert.Equal("Привет, зверята", window.Titles[^1]);
+            }
+            Directory.Delete(dir, true);
+            (rig, window) = Start(dir, lang: "English");
+            using (rig)
+            {
+                rig.Until(() => window.Titles.Count > 0, 300, "a title");
+                Assert.Equal("Hello Animals", window.Titles[^1]);
+                rig.Frames(60).Tap("LanguageButton").Frames(90).Tap("LanguageGerman");
+                rig.Until(() => window.Titles[^1] == "Hallo Tiere", 600, "the German title");
+                Assert.Equal("Hallo Tiere", Application.windowTitle);
             }
         }
         finally

@@ -60,8 +60,10 @@ public sealed class LinuxPackageTests : IDisposable
         var run = Packages.Run(Path.Combine(prefix, "bin", "hello-animals"), ["--headless", "--frames", "1"], cwd,
             new Dictionary<string, string> { ["HOME"] = home, ["PATH"] = "/usr/bin:/bin", ["SDL_AUDIO_DRIVER"] = "dummy" });
         Assert.True(run.Code == 0, run.Output);
-        Assert.Empty(Packages.Complaints(run.Output));
-        Assert.Contains("no ad network on the desktop", run.Output);
+        // The terminal shows warnings and errors, the log file in the cache folder everything.
+        string log = string.Concat(Directory.GetFiles(Path.Combine(home, ".cache", "nimbo-hello-animals"), "*.log").Select(File.ReadAllText));
+        Assert.Empty(Packages.Complaints(run.Output + log));
+        Assert.Contains("no ad network on the desktop", log);
         // It wrote only to its XDG folders: nothing in the prefix, nothing in the folder it was started from.
         Assert.Equal(installed, Packages.Snapshot(prefix));
         Assert.Empty(Directory.GetFileSystemEntries(cwd));

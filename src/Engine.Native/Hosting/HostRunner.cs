@@ -45,11 +45,12 @@ public static class HostRunner
             stderr.WriteLine("play: " + fileError);
             return ExitUsage;
         }
-        if (options.Headless && options.Frames == null)
-        {
-            options.Frames = DefaultHeadlessFrames;
-            stdout.WriteLine($"play: headless without --frames, stopping after {DefaultHeadlessFrames} frames");
-        }
+        bool defaultFrames = options.Headless && options.Frames == null;
+        if (defaultFrames) options.Frames = DefaultHeadlessFrames;
+        // The terminal gets warnings, errors and the banner; everything goes to the log file.
+        options.DefaultLogFile = true;
+        var consoleLevel = Log.ConsoleLevel;
+        Log.ConsoleLevel = options.Verbose ? LogType.Log : LogType.Warning;
 
         Platform.HeapTuning.Apply();
         GameHost? host = null;
@@ -62,6 +63,7 @@ public static class HostRunner
             // listeners), so a window made before it would lose its vsync subscription. Then the host and its
             // devices, before the game configures itself.
             runtime = new EngineRuntime(options);
+            if (defaultFrames) Log.Info($"play: headless without --frames, stopping after {DefaultHeadlessFrames} frames");
             var started = runtime;
             Sdl.X11Watch.LastChance = () => Guard(ExitFailure, stderr, "shutdown", started.Shutdown);
             host = makeHost(options);
@@ -72,6 +74,12 @@ public static class HostRunner
 
             configureGame(runtime);
             host.GameConfigured();
+            try { stdout.WriteLine(Banner(options)); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // No terminal to show it on: the game goes on, and the log (which tries the terminal too) says so.
+                Log.Warning("play: the start line could not be shown: " + e.Message);
+            }
             runtime.Boot();
             RunFrames(host, runtime, options, signals);
         }
@@ -97,6 +105,7 @@ public static class HostRunner
                 rc = ExitFailure;
             }
             if (host != null) rc = Guard(rc, stderr, "host", host.Dispose);
+            Log.ConsoleLevel = consoleLevel;
         }
         return rc;
     }
@@ -110,6 +119,15 @@ public static class HostRunner
     {
         defaultPlatform ??= AppContext.GetData(DefaultPlatformSetting) as string;
         return string.IsNullOrEmpty(defaultPlatform) ? args : ["--platform", defaultPlatform, .. args];
+    }
+
+    /// <summary>The one line the terminal shows at start: what runs, and where its log is.</summary>
+    internal static string Banner(LaunchOptions o)
+    {
+        string log = o.LogFile != null ? Path.GetFullPath(o.LogFile) : EngineRuntime.DefaultLogPath;
+        string where = o.Headless ? $"headless {Screen.width}x{Screen.height}" : $"window {Screen.width}x{Screen.height}";
+        return $"{Application.productName} {Application.version} ({o.Platform.ToString().ToLowerInvariant()}, {where}): log in {log}"
+            + (o.Verbose ? "" : " (--verbose shows it here too)");
     }
 
     /// <summary>Files named on the command line that cannot work, found before anything starts.</summary>

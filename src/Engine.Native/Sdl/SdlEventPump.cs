@@ -9,7 +9,7 @@ public sealed unsafe class SdlEventPump
 {
     private readonly SDL_Window* window;
     private readonly SdlRenderBackend? backend;
-    private bool minimized;
+    private bool minimized, unfocused, paused;
     private bool textInputOn;
     private SDL_FingerID? activeFinger;
 
@@ -43,18 +43,26 @@ public sealed unsafe class SdlEventPump
                 sink.QuitRequested();
                 break;
 
+            // A window minimised or in the background is an app in the background: the game pauses, as a phone's
+            // does, and goes on when it is back in front.
             case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
-                if (!minimized) { minimized = true; sink.Paused(true); }
+                minimized = true;
+                Background(sink);
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
             case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
-                if (minimized) { minimized = false; sink.Paused(false); }
+                minimized = false;
+                Background(sink);
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                unfocused = false;
                 sink.Focused(true);
+                Background(sink);
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                unfocused = true;
                 sink.Focused(false);
+                Background(sink);
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 if (backend != null)
@@ -66,15 +74,22 @@ public sealed unsafe class SdlEventPump
                 break;
 
             // Touch already arrives as synthesized mouse events too; those are dropped so a tap is one press.
+            // The pointer comes in window points; the game draws and lays out in pixels (more of them on a
+            // high-density display).
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-                if (e.motion.which != SDL_TOUCH_MOUSEID) InputFeed.PointerMove(e.motion.x, e.motion.y);
+                if (e.motion.which != SDL_TOUCH_MOUSEID)
+                {
+                    float d = Density();
+                    InputFeed.PointerMove(e.motion.x * d, e.motion.y * d);
+                }
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                 if (e.button.which != SDL_TOUCH_MOUSEID)
                 {
                     int b = SdlKeyMap.MapButton(e.button.button);
-                    if (b >= 0) InputFeed.PointerButton(b, e.button.down, e.button.x, e.button.y);
+                    float d = Density();
+                    if (b >= 0) InputFeed.PointerButton(b, e.button.down, e.button.x * d, e.button.y * d);
                 }
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
@@ -124,10 +139,26 @@ public sealed unsafe class SdlEventPump
         }
     }
 
+    private void Background(ISdlEventSink sink)
+    {
+        bool now = minimized || unfocused;
+        if (now == paused) return;
+        paused = now;
+        sink.Paused(now);
+    }
+
     private (float x, float y) FingerToWindow(in SDL_TouchFingerEvent f)
     {
         int w = 0, h = 0;
-        if (window != null) SDL_GetWindowSize(window, &w, &h);
+        if (window != null) SDL_GetWindowSizeInPixels(window, &w, &h);
         return (f.x * w, f.y * h);
+    }
+
+    /// <summary>Pixels per window point (1 without a window, 2 at 200 % scale).</summary>
+    private float Density()
+    {
+        if (window == null) return 1;
+        float d = SDL_GetWindowPixelDensity(window);
+        return d > 0 ? d : 1;
     }
 }

@@ -16,7 +16,9 @@ public sealed unsafe class SdlWindow : IWindowDevice, IDisposable
 
     public SdlWindow(string title, int width, int height)
     {
-        window = SDL_CreateWindow(title, width, height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
+        // High density: the renderer draws every real pixel of a 150 % or 200 % display, so art and text are sharp;
+        // the size given is in points, and the canvases scale with the pixels, so buttons keep their size in points.
+        window = SDL_CreateWindow(title, width, height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (window == null) throw new InvalidOperationException("SDL_CreateWindow failed: " + SDL_GetError());
         SDL_SetWindowMinimumSize(window, 320, 180);
         renderer = SDL_CreateRenderer(window, (byte*)null);
@@ -38,6 +40,38 @@ public sealed unsafe class SdlWindow : IWindowDevice, IDisposable
     public string Title
     {
         set { if (window != null) SDL_SetWindowTitle(window, value); }
+    }
+
+    public void SetTitle(string title) => Title = title;
+
+    /// <summary>The largest picture is the icon, the others its alternates at their sizes (SDL hands the window
+    /// manager all of them).</summary>
+    public void SetIcon(IReadOnlyList<Engine.Rendering.RasterImage> sizes)
+    {
+        if (window == null || sizes.Count == 0) return;
+        var ordered = sizes.Where(i => i.width > 0 && i.height > 0 && i.rgba.Length >= i.width * i.height * 4).OrderByDescending(i => i.width).ToList();
+        if (ordered.Count == 0) return;
+        var surfaces = new List<nint>();
+        try
+        {
+            foreach (var img in ordered)
+            {
+                var surf = SDL_CreateSurface(img.width, img.height, SdlRenderBackend.RgbaBytes);
+                if (surf == null) throw new InvalidOperationException("SDL_CreateSurface failed: " + SDL_GetError());
+                surfaces.Add((nint)surf);
+                for (int y = 0; y < img.height; y++)
+                    new ReadOnlySpan<byte>(img.rgba, y * img.width * 4, img.width * 4).CopyTo(new Span<byte>((byte*)surf->pixels + y * surf->pitch, img.width * 4));
+            }
+            var main = (SDL_Surface*)surfaces[0];
+            for (int i = 1; i < surfaces.Count; i++)
+                if (!SDL_AddSurfaceAlternateImage(main, (SDL_Surface*)surfaces[i])) Log.Warning("window: an icon size was refused: " + SDL_GetError());
+            if (!SDL_SetWindowIcon(window, main)) Log.Warning("window: no icon: " + SDL_GetError());
+        }
+        finally
+        {
+            // The window and the main picture keep their own references to what they use.
+            foreach (var s in surfaces) SDL_DestroySurface((SDL_Surface*)s);
+        }
     }
 
     /// <summary>Windowed at <paramref name="width"/> x <paramref name="height"/> pixels, waiting until the window

@@ -33,6 +33,39 @@ public static class Application
     private const string DefaultIdentifier = "com.nimbo.talkingphone", DefaultProduct = "Hello Animals", DefaultCompany = "Nimbo", DefaultVersion = "1.0.0";
     public static string identifier { get; set; } = DefaultIdentifier;
     public static string productName { get; set; } = DefaultProduct;
+
+    /// <summary>The window's title as last set (the product name until the game names it in a language).</summary>
+    public static string windowTitle { get; private set; } = DefaultProduct;
+
+    /// <summary>Pixel sizes the window icon is drawn at: the title bar's, the task bar's and the switcher's.</summary>
+    public static readonly int[] WindowIconSizes = { 16, 24, 32, 48, 64, 128, 256 };
+
+    /// <summary>Gives the window the game's icon, drawn from <paramref name="icon"/> (a square drawing) at every
+    /// size of <see cref="WindowIconSizes"/>, so each place shows a sharp one. Without a window or a rasterizer,
+    /// nothing happens.</summary>
+    public static void SetWindowIcon(Rendering.Vector.VectorDrawing icon)
+    {
+        var window = EngineRuntime.Current?.Services.Window;
+        var rasterizer = SpriteFactory.vectorRasterizer;
+        if (window == null || rasterizer == null || !(icon.width > 0)) return;
+        try
+        {
+            var sizes = WindowIconSizes.Select(px => rasterizer.Rasterize(icon, px / icon.width)).ToList();
+            window.SetIcon(sizes);
+        }
+        catch (Exception e) { Log.Error("Application: could not set the window icon: " + e.Message); }
+    }
+
+    /// <summary>Names the window (the game's name in the current language).</summary>
+    public static void SetWindowTitle(string title)
+    {
+        if (string.IsNullOrWhiteSpace(title)) return;
+        windowTitle = title;
+        var window = EngineRuntime.Current?.Services.Window;
+        if (window == null) return;
+        try { window.SetTitle(title); }
+        catch (Exception e) { Log.Error("Application: could not set the window title: " + e.Message); }
+    }
     public static string companyName { get; set; } = DefaultCompany;
     public static string version { get; set; } = DefaultVersion;
     public static string engineVersion => "Nimbo Engine 1.0";
@@ -81,6 +114,7 @@ public static class Application
         isDebugBuild = false;
         identifier = DefaultIdentifier;
         productName = DefaultProduct;
+        windowTitle = DefaultProduct;
         companyName = DefaultCompany;
         version = DefaultVersion;
         targetFrameRate = 60;

@@ -15,4 +15,11 @@ public interface IWindowDevice
     /// it was, before it returns. Gives whether it is fullscreen now and the output's pixel size; an output that cannot
     /// (headless) stays as it is.</summary>
     (bool Fullscreen, int Width, int Height) SetFullscreen(bool on) => (false, Screen.width, Screen.height);
+
+    /// <summary>The window's title (the game's name in the current language); an output without one ignores it.</summary>
+    void SetTitle(string title) { }
+
+    /// <summary>The window's icon, one picture per size (square, RGBA rows top to bottom), for the title bar, the
+    /// task bar and the window switcher to pick from; an output without one ignores it.</summary>
+    void SetIcon(IReadOnlyList<Rendering.RasterImage> sizes) { }
 }

@@ -39,6 +39,14 @@ public sealed class LaunchOptions
     public string? TargetsFile;
     /// <summary>--fullscreen (true) or --windowed (false); null: as the player left it last time.</summary>
     public bool? Fullscreen;
+    /// <summary>Information lines on the terminal too, not only in the log file.</summary>
+    public bool Verbose;
+    /// <summary>Without --log, the log goes to <see cref="DefaultLogName"/> in the cache folder (the game's own
+    /// launcher sets this; tests and tools keep their log to themselves).</summary>
+    public bool DefaultLogFile;
+
+    /// <summary>The log file's name in the cache folder.</summary>
+    public const string DefaultLogName = "game.log";
 
     public const string Help = """
         Usage: play [options]
@@ -51,8 +59,11 @@ public sealed class LaunchOptions
           --data-dir DIR           keep the store and the cache in DIR
           --platform P             android (default), ios or desktop
           --lang NAME              the system language to report, e.g. Russian, ChineseSimplified
-          --log FILE               also write the log to FILE
-          --input FILE             play a script of timed input ("2.5 tap CatButton", "3.0 tap 640 360", "4.0 key Escape")
+          --log FILE               write the log to FILE instead of ~/.cache/nimbo-hello-animals/game.log
+                                   (DIR/cache/game.log with --data-dir DIR); the terminal shows warnings and errors
+          --verbose                show the log's information lines on the terminal too
+          --input FILE             play a script of timed input ("2.5 tap CatButton", "3.0 tap 640 360", "4.0 key Escape",
+                                   "4.5 key LeftAlt+Return")
           --audio-out FILE.wav     write everything the game plays to a WAV file
           --mic-file FILE.wav      use a WAV file as the microphone
           --mic-permission P       granted, denied or ask: pre-answers the microphone permission
@@ -61,12 +72,17 @@ public sealed class LaunchOptions
           --texts FILE             each time a scene or panel settles, write its visible texts to FILE, one JSON line each
           --play-limit SECONDS     the day's play time for this run ("Play time is up" in the log when it ends)
           --volume-limit L         normal, quieter or quietest: peaks at most -6, -12 or -18 dBFS for this run
-          --size WxH               window size in pixels (default 1280x720)
+          --size WxH               window size (default 1280x720): pixels headless, in a window points (the
+                                   pixels of a 100 % scale); any shape, from 9:16 portrait to 21:9 and beyond
           --fullscreen             borderless fullscreen on the window's display (F11 or Alt+Enter toggle it in the game)
           --windowed               in a window; either choice, like the keys', is remembered for the next start
           --targets FILE           each time a scene or panel settles, write one JSON line per tap target on screen:
                                    {"scene", "name", "x", "y", "w", "h" (window pixels, origin top left), "covered"}
           --help                   show this text
+
+        Keys: Escape goes back (the phone's back key); Tab, Shift+Tab and the arrows move the focus between buttons,
+        Enter or Space presses; F11 or Alt+Enter toggles fullscreen. Relative paths are taken from the folder ./play
+        was called from.
         """;
 
     /// <summary>Parses the arguments; on a bad argument returns null and sets <paramref name="error"/>.</summary>
@@ -87,6 +103,7 @@ public sealed class LaunchOptions
                 case "--help": case "-h": o.ShowHelp = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--text-server": o.TextServer = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--windowed": o.Fullscreen = false; break;
                 case "--frames":

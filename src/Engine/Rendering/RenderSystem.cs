@@ -20,7 +20,9 @@ public static class RenderSystem
     private static int overlayCounter;
     private static readonly Dictionary<IOverlayDrawer, int> overlayIndex = new();
 
-    private static readonly Comparison<Renderer> rendererOrder = static (a, b) =>
+    private static readonly Comparison<Renderer> rendererOrder = Order;
+
+    private static int Order(Renderer a, Renderer b)
     {
         int c = a.layerValue.CompareTo(b.layerValue);
         if (c != 0) return c;
@@ -30,7 +32,7 @@ public static class RenderSystem
         c = b.sortDepth.CompareTo(a.sortDepth);
         if (c != 0) return c;
         return a.registrationIndex.CompareTo(b.registrationIndex);
-    };
+    }
 
     private static readonly Comparison<IOverlayDrawer> overlayOrder = static (a, b) =>
     {
@@ -95,13 +97,16 @@ public static class RenderSystem
     // usual frame) costs one pass; the comparison allocates nothing.
     private static void SortRenderers()
     {
-        for (int i = 0; i < renderers.Count; i++) renderers[i].sortDepth = renderers[i].transform.position.Z;
-        for (int i = 1; i < renderers.Count; i++)
+        // One pass reads each depth and checks it against the one before, so every renderer is visited once.
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers);
+        bool sorted = true;
+        for (int i = 0; i < list.Length; i++)
         {
-            if (rendererOrder(renderers[i - 1], renderers[i]) <= 0) continue;
-            renderers.Sort(rendererOrder);
-            return;
+            var r = list[i];
+            r.sortDepth = r.transform.position.Z;
+            if (sorted && i > 0 && Order(list[i - 1], r) > 0) sorted = false;
         }
+        if (!sorted) renderers.Sort(rendererOrder);
     }
 
     internal static void Render(IRenderBackend backend, bool gui = true)

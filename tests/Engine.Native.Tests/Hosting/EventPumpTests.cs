@@ -57,7 +57,8 @@ public unsafe class EventPumpTests
             Push(SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED, p => { p.E->window.data1 = 800; p.E->window.data2 = 450; });
             Push(SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED);
         });
-        Assert.Equal(new[] { "focus False", "pause True", "pause False", "focus True", "resize 800x450", "quit" }, calls);
+        // Out of focus is in the background: paused until the window is both restored and in front again.
+        Assert.Equal(new[] { "focus False", "pause True", "focus True", "pause False", "resize 800x450", "quit" }, calls);
     }
 
     [Fact]

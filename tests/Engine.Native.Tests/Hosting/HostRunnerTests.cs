@@ -39,6 +39,37 @@ public class HostRunnerTests : IDisposable
         Assert.Contains(message, stderr);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_terminal_gets_one_banner_line_and_the_log_file_everything(bool verbose)
+    {
+        LogType during = LogType.Exception;
+        var before = Log.ConsoleLevel;
+        string[] args = verbose ? ["--headless", "--frames", "2", "--verbose"] : ["--headless", "--frames", "2"];
+        var (rc, stdout, _) = Run(_ =>
+        {
+            during = Log.ConsoleLevel;
+            Log.Info("terminal test: an information line");
+            Log.Warning("terminal test: a warning");
+        }, args);
+        Assert.Equal(0, rc);
+        // Information stays off the terminal unless asked for; warnings and errors always reach it.
+        Assert.Equal(verbose ? LogType.Log : LogType.Warning, during);
+        Assert.Equal(before, Log.ConsoleLevel);
+        string log = Path.Combine(dir, "data", "cache", LaunchOptions.DefaultLogName);
+        var line = Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains("log in " + log, line);
+        string text = File.ReadAllText(log);
+        Assert.Contains("terminal test: an information line", text);
+        Assert.Contains("terminal test: a warning", text);
+
+        // --log names another file; the launcher's own notes go there too.
+        string other = Path.Combine(dir, "other.log");
+        Assert.Equal(0, Run(NoGame, "--headless", "--log", other).rc);
+        Assert.Contains("headless without --frames", File.ReadAllText(other));
+    }
+
     [Fact]
     public void An_error_while_the_game_sets_up_gives_exit_code_1()
     {
