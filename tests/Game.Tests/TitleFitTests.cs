@@ -38,10 +38,11 @@ public sealed class TitleFitTests
             },
         });
         rig.UntilReal(() => rig.Active == "MainMenu" && !SceneLoaderBase.IsLoadingLevel() && !ServiceFade.IsFading, 20, "the title");
-        rig.Frames(2);
         var title = SceneObjectFinder.Find("TitleText")!.GetComponent<PlayfulTitle>()!;
         string words = TextTableTests.Table(lang)[GameTexts.title, null]!;
-        Assert.Equal(words, title.source!.text);
+        // Spelled for the words and the room it has now (the sun is placed in the same frames).
+        rig.Until(() => title.source!.text == words && title.Letters.Count > 0 && MathF.Abs(title.FittedWidth - title.Room()) < 1, 60, "the title spelled");
+        rig.Frames(2);
 
         float left = float.MaxValue, right = float.MinValue;
         foreach (var o in title.Letters)

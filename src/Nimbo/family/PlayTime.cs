@@ -20,7 +20,6 @@ public static class PlayTime
     private static double played;
     private static double unsaved;
     private static bool loaded;
-    private static bool announced;
 
     static PlayTime() => StaticReset.Register("Nimbo.Family.PlayTime", Reload);
 
@@ -32,7 +31,6 @@ public static class PlayTime
         played = 0;
         unsaved = 0;
         loaded = false;
-        announced = false;
     }
 
     /// <summary>Seconds played on the current day.</summary>
@@ -49,14 +47,6 @@ public static class PlayTime
         return limit > 0 && played >= limit;
     }
 
-    /// <summary>Seconds left today, or null when there is no limit.</summary>
-    public static double? Left(DateTime now)
-    {
-        Roll(now);
-        double limit = FamilySettings.PlayLimitSeconds;
-        return limit > 0 ? Math.Max(0, limit - played) : null;
-    }
-
     /// <summary>Adds played time. Returns true on the call that uses up the day's time.</summary>
     public static bool Add(double seconds, DateTime now)
     {
@@ -67,8 +57,7 @@ public static class PlayTime
         unsaved += seconds;
         bool up = IsUp(now);
         if (unsaved >= save_every || (up && !wasUp)) Save();
-        if (!up || wasUp || announced) return false;
-        announced = true;
+        if (!up || wasUp) return false;
         Log.Info("Play time is up");
         return true;
     }
@@ -78,7 +67,6 @@ public static class PlayTime
     {
         Roll(now);
         played = 0;
-        announced = false;
         Save();
         Log.Info("Family: a grown-up gave more play time for today");
     }
@@ -116,7 +104,6 @@ public static class PlayTime
         if (today < dayDate) return;
         SetDay(today);
         played = 0;
-        announced = false;
         Save();
     }
 

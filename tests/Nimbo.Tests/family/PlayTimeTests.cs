@@ -31,7 +31,6 @@ public sealed class PlayTimeTests : IDisposable
         Assert.False(PlayTime.Add(30, Noon.AddMinutes(11)));
         Assert.True(PlayTime.IsUp(Noon.AddHours(11)));
         Assert.Single(rig.Log.Messages(LogType.Log), m => m == "Play time is up");
-        Assert.Equal(0, PlayTime.Left(Noon));
     }
 
     public static TheoryData<string, double, bool> ClockMoves() => new()
@@ -69,6 +68,16 @@ public sealed class PlayTimeTests : IDisposable
         Assert.False(PlayTime.IsUp(t.AddDays(1)));
     }
 
+    /// <summary>A kill a moment later: the next frame's save runs, then the next start reads the file from disk;
+    /// whatever was only held in memory is gone.</summary>
+    private void Crash()
+    {
+        string path = PersistentStore.FilePath!;
+        rig.Frames(2);
+        PlayTime.Reload();
+        PersistentStore.Open(path);
+    }
+
     [Fact]
     public void The_count_survives_a_restart_and_a_new_day_after_it_starts_over()
     {
@@ -76,9 +85,30 @@ public sealed class PlayTimeTests : IDisposable
         PlayTime.Add(PlayTime.save_every, Noon);
         Restart();
         Assert.Equal(300 + PlayTime.save_every, PlayTime.Played, 3);
-        Restart();
-        PlayTime.Add(1, Noon.AddDays(1));
-        Assert.Equal(1, PlayTime.Played, 3);
+        // The new day is written at once: a restart right after it does not bring yesterday's count back.
+        Assert.False(PlayTime.IsUp(Noon.AddDays(1)));
+        Crash();
+        Assert.Equal(0, PlayTime.Played, 3);
+        Assert.Equal("2027-03-11", PlayTime.Day);
+    }
+
+    [Fact]
+    public void More_time_from_a_grown_up_holds_after_a_restart()
+    {
+        PlayTime.Add(700, Noon);
+        PlayTime.GiveMore(Noon);
+        Crash();
+        Assert.False(PlayTime.IsUp(Noon));
+        Assert.Equal(0, PlayTime.Played, 3);
+    }
+
+    [Fact]
+    public void The_moment_the_time_is_up_is_written_at_once()
+    {
+        PlayTime.Add(595, Noon);
+        PlayTime.Add(5, Noon);
+        Crash();
+        Assert.True(PlayTime.IsUp(Noon));
     }
 
     [Fact]
@@ -112,13 +142,17 @@ public sealed class PlayTimeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("garbage")]
-    [InlineData("2027-13-45")]
-    public void A_broken_stored_day_starts_a_count_for_today(string stored)
+    [InlineData("garbage", 9999f)]
+    [InlineData("2027-13-45", 9999f)]
+    [InlineData(null, float.PositiveInfinity)]
+    [InlineData(null, float.NaN)]
+    [InlineData(null, -50f)]
+    public void A_broken_stored_count_starts_a_count_for_today(string? storedDay, float storedSeconds)
     {
-        PersistentStore.SetString(PlayTime.day_key, stored);
-        PersistentStore.SetFloat(PlayTime.played_key, 9999);
+        PersistentStore.SetString(PlayTime.day_key, storedDay ?? DateTime.Now.ToString("yyyy-MM-dd"));
+        PersistentStore.SetFloat(PlayTime.played_key, storedSeconds);
         PlayTime.Reload();
         Assert.Equal(0, PlayTime.Played);
+        Assert.False(PlayTime.IsUp(DateTime.Now));
     }
 }
