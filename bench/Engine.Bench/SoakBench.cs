@@ -10,7 +10,7 @@ namespace Engine.Bench;
 /// A long play, headless at 640x360 with no network: calls to every animal in turn (the child talks, the animal
 /// replies, the call is hung up, the next animal is called) for twenty minutes of game time, once with a looping
 /// speech file as the microphone and once with none. Resident memory, the managed heap and the open descriptors
-/// are sampled after every call; once every animal has been called they must stay within 5 %.
+/// are sampled after every call; the last round of calls (one to each animal) must stay within 5 % of the first.
 /// </summary>
 public sealed class SoakBench : IBench
 {
@@ -18,7 +18,7 @@ public sealed class SoakBench : IBench
     // Whatever stands between two calls: ads, the microphone question, the rate-me card.
     private static readonly string[] Dialogs = ["AdCloseButton", "AllowButton", "PermissionAllow", "CloseButton"];
     private const double Frame = 1.0 / 60;
-    private const double Growth = 0.05;
+    private const double MaxGrowth = 0.05;
 
     public string Name => "soak";
     public string Description => "20 minutes of game time calling every animal in turn: memory, heap and descriptors (target: +5 % at most after the first round)";
@@ -116,16 +116,20 @@ public sealed class SoakBench : IBench
         report.Line("  calls  game min   RSS MB  managed MB  descriptors  threads");
         foreach (var s in samples)
             report.Line(string.Create(CultureInfo.InvariantCulture, $"  {s.Calls,5}  {s.GameMinutes,8:F1}  {s.Rss / 1048576.0,7:F1}  {s.Managed / 1048576.0,10:F1}  {s.Descriptors,11}  {s.Threads,7}"));
-        if (samples.Count <= Animals.Length)
+        int round = Animals.Length;
+        if (samples.Count < 2 * round)
         {
-            report.Fail($"{what}: only {calls} calls; every animal must be called more than once");
+            report.Fail($"{what}: only {calls} calls; every animal must be called at least twice");
             return;
         }
-        var first = samples[Animals.Length - 1];
-        var last = samples[^1];
-        report.AtMost($"{what}: resident memory growth after the first round", 100.0 * (last.Rss - first.Rss) / first.Rss, Growth * 100, "%", "F1");
-        report.AtMost($"{what}: managed heap growth after the first round", 100.0 * (last.Managed - first.Managed) / first.Managed, Growth * 100, "%", "F1");
-        report.AtMost($"{what}: descriptors opened after the first round", last.Descriptors - first.Descriptors, Math.Max(1, first.Descriptors * Growth), "", "F0");
+        // A round's highest figure against the first round's: single samples swing with whatever the collector
+        // and the allocator hold at that moment (a few MB from call to call).
+        var first = samples.Take(round).ToList();
+        var last = samples.TakeLast(round).ToList();
+        double Growth(Func<Sample, long> f) => 100.0 * (last.Max(f) - first.Max(f)) / first.Max(f);
+        report.AtMost($"{what}: resident memory growth, last round against the first", Growth(s => s.Rss), MaxGrowth * 100, "%", "F1");
+        report.AtMost($"{what}: managed heap growth, last round against the first", Growth(s => s.Managed), MaxGrowth * 100, "%", "F1");
+        report.AtMost($"{what}: descriptors opened after the first round", last.Max(s => s.Descriptors) - first.Max(s => s.Descriptors), Math.Max(1, first.Max(s => s.Descriptors) * MaxGrowth), "", "F0");
         if (errors > 0) report.Fail($"{what}: {errors} error lines in the log");
     }
 

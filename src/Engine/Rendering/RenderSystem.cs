@@ -111,6 +111,7 @@ public static class RenderSystem
 
     internal static void Render(IRenderBackend backend, bool gui = true)
     {
+        Texture2D.ReleaseOrphans();
         backend = PictureShake.Wrap(backend);
         var cams = Camera.Enabled;
         Color clear = screenColor;

@@ -79,6 +79,28 @@ public sealed class Texture2D
         return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
+    // A texture dropped without ReleaseNative (a scene's rasterized art, gone with its scene) would keep its backend
+    // copy for good: the pixels are collected, the backend's texture is not. The collector hands the id over here,
+    // and the next frame on the main thread (the only thread that may touch the backend) frees it.
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<(Rendering.IRenderBackend Owner, int Id)> orphans = new();
+
+    ~Texture2D()
+    {
+        if (Owner != null && NativeId != 0) orphans.Enqueue((Owner, NativeId));
+    }
+
+    /// <summary>Frees the backend copies of textures that were collected. Main thread only.</summary>
+    internal static int ReleaseOrphans()
+    {
+        int n = 0;
+        while (orphans.TryDequeue(out var o))
+        {
+            o.Owner.DestroyTexture(o.Id);
+            n++;
+        }
+        return n;
+    }
+
     /// <summary>Frees the backend copy; the pixels stay and are uploaded again if the texture is drawn later.</summary>
     internal void ReleaseNative()
     {
@@ -107,7 +129,12 @@ public sealed class Texture2D
 
     private static Texture2D? whiteTexture;
     // Its native copy belongs to the previous run's backend.
-    static Texture2D() => StaticReset.Register(nameof(Texture2D), static () => whiteTexture = null);
+    // Orphans of the previous run went with its backend.
+    static Texture2D() => StaticReset.Register(nameof(Texture2D), static () =>
+    {
+        whiteTexture = null;
+        orphans.Clear();
+    });
     /// <summary>A 1x1 opaque white texture, for solid shapes drawn through the sprite path.</summary>
     public static Texture2D White => whiteTexture ??= new Texture2D(1, 1, new byte[] { 255, 255, 255, 255 }, "white");
 }

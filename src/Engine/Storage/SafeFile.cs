@@ -118,9 +118,7 @@ internal static class SafeFile
             string prefix = Path.GetFileName(path) + ".";
             foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
             {
-                string middle = Path.GetFileName(tmp)[prefix.Length..^4];
-                int dash = middle.IndexOf('-');
-                if (dash <= 0 || !int.TryParse(middle.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+                if (WriterOf(Path.GetFileName(tmp)[prefix.Length..^4]) is not int pid) continue;
                 if (pid == Environment.ProcessId || isRunning(pid)) continue;
                 Ops.Delete(tmp);
                 removed++;
@@ -128,6 +126,14 @@ internal static class SafeFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return removed;
+    }
+
+    /// <summary>The process id in a temporary name's middle ("1234-5"), or null when it is not one of ours.</summary>
+    internal static int? WriterOf(string middle)
+    {
+        int dash = middle.IndexOf('-');
+        if (dash <= 0) return null;
+        return int.TryParse(middle.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) ? pid : null;
     }
 
     private static bool IsRunning(int pid)

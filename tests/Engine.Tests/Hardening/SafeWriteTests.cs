@@ -320,4 +320,65 @@ public sealed class SafeWriteTests : IDisposable
         Assert.NotNull(new FileInfo(P("l.json")).LinkTarget);
         Assert.Empty(Litter());
     }
+
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void A_read_takes_a_file_of_the_limit_and_refuses_one_byte_more(int size, bool read)
+    {
+        File.WriteAllBytes(P("f"), new byte[size]);
+        if (read) Assert.Equal(size, FileLimits.ReadAllBytes(P("f"), 4).Length);
+        else Assert.Contains("larger than", Assert.Throws<IOException>(() => FileLimits.ReadAllBytes(P("f"), 4)).Message);
+    }
+
+    [Fact]
+    public void Text_loses_its_byte_order_mark_and_a_missing_file_is_said_apart()
+    {
+        File.WriteAllBytes(P("t"), [0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i']);
+        Assert.Equal("hi", FileLimits.ReadAllText(P("t")));
+        Assert.Equal("hi", FileLimits.ReadTextIfExists(P("t")));
+        Assert.Null(FileLimits.ReadIfExists(P("none"), 10));
+        Assert.Throws<FileNotFoundException>(() => FileLimits.ReadAllBytes(P("none"), 10));
+        Assert.Throws<FileNotFoundException>(() => FileLimits.OpenRead(P("none")).Dispose());
+        using var s = FileLimits.OpenRead(P("t"));
+        Assert.Equal(5, s.Length);
+    }
+
+    [Theory]
+    [InlineData("folder", "folder")]
+    [InlineData("fifo", "pipe")]
+    [InlineData("device", "device")]
+    public void What_is_not_a_file_is_refused_with_its_kind(string kind, string said)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string path = P("x");
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(path); break;
+            case "fifo": using (var p = System.Diagnostics.Process.Start("mkfifo", path)) p.WaitForExit(); break;
+            case "device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+        }
+        Assert.Contains(said, Assert.Throws<IOException>(() => Bounded.Run(() => FileLimits.ReadAllBytes(path, 10))).Message);
+        Assert.Contains(said, Assert.Throws<IOException>(() => Bounded.Run(() => FileLimits.OpenRead(path).Dispose())).Message);
+    }
+
+    [Fact]
+    public void A_device_is_written_in_place_and_appending_keeps_what_was_there()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(("/dev/null", true), SafeWrite.Resolve("/dev/null"));
+        SafeWrite.WriteText("/dev/null", "gone");
+        File.WriteAllText(P("log.jsonl"), "one\n");
+        using (var f = SafeWrite.OpenAppend(P("log.jsonl"))) f.Write("two\n"u8);
+        Assert.Equal("one\ntwo\n", File.ReadAllText(P("log.jsonl")));
+    }
+
+    [Theory]
+    [InlineData("1234-5", 1234)]
+    [InlineData("7-0", 7)]
+    [InlineData("-5", null)]
+    [InlineData("12", null)]
+    [InlineData("x1-2", null)]
+    [InlineData("+1-2", null)]
+    public void A_temporary_name_names_its_writer(string middle, int? pid) => Assert.Equal(pid, SafeFile.WriterOf(middle));
 }
