@@ -13,6 +13,8 @@ public sealed class WindowModeTests
         public readonly List<bool> Asked = new();
         public readonly List<string> Titles = new();
         public void SetTitle(string title) => Titles.Add(title);
+        public readonly List<Engine.Rendering.RasterImage> Icon = new();
+        public void SetIcon(IReadOnlyList<Engine.Rendering.RasterImage> sizes) => Icon.AddRange(sizes);
         public (int Width, int Height) SetWindowSize(int width, int height) => (width, height);
         public (bool Fullscreen, int Width, int Height) SetFullscreen(bool on)
         {
@@ -48,6 +50,17 @@ public sealed class WindowModeTests
                 rig.Key(KeyCode.F11).Frames(3);
                 Assert.True(Screen.fullScreen);
                 Assert.Equal((1920, 1080), (Screen.width, Screen.height));
+                // On disk at once, not only at a clean quit: a killed game keeps the choice too.
+                var prefs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "data", PersistentStore.FileName)))!;
+                Assert.Equal(1, (int)prefs[WindowMode.pref_key]!["v"]!);
+                // A real keyboard holds Alt over several frames before Enter.
+                InputFeed.Key(KeyCode.RightAlt, true);
+                rig.Frames(3).Key(KeyCode.Return).Frames(3);
+                InputFeed.Key(KeyCode.RightAlt, false);
+                rig.Frames(2);
+                Assert.False(Screen.fullScreen);
+                rig.Key(KeyCode.F11).Frames(3);
+                Assert.True(Screen.fullScreen);
                 rig.Script("key LeftAlt+Return").Frames(3);
                 Assert.False(Screen.fullScreen);
                 Assert.Equal((1280, 720), (Screen.width, Screen.height));
@@ -56,7 +69,7 @@ public sealed class WindowModeTests
                 // Enter alone is no toggle (it presses the focused button).
                 rig.Key(KeyCode.Return).Frames(3);
                 Assert.True(Screen.fullScreen);
-                Assert.Equal(new[] { true, false, true }, window.Asked);
+                Assert.Equal(new[] { true, false, true, false, true }, window.Asked);
             }
 
             (rig, window) = Start(dir);
@@ -108,6 +121,27 @@ public sealed class WindowModeTests
         finally
         {
             Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_window_icon_is_drawn_sharp_at_every_size_from_one_drawing()
+    {
+        using var rig = new DrawingRig(new RigOptions { DrawFrames = false, Boot = false });
+        var window = new FakeWindow();
+        rig.Runtime.Services.Window = window;
+        rig.Boot();
+        var drawing = new Engine.Rendering.Vector.VectorDrawing(100, 100);
+        drawing.Add(new Engine.Rendering.Vector.VectorShape(new Engine.Rendering.Vector.VectorPath().AddCircle(50, 50, 40), Color.white));
+        Application.SetWindowIcon(drawing);
+        Assert.Equal(Application.WindowIconSizes, window.Icon.Select(i => i.width));
+        foreach (var img in window.Icon)
+        {
+            Assert.Equal(img.width, img.height);
+            // The disc's middle is opaque and its corner clear at every size: drawn for the size, not left empty.
+            int mid = (img.height / 2 * img.width + img.width / 2) * 4;
+            Assert.Equal(255, img.rgba[mid + 3]);
+            Assert.Equal(0, img.rgba[3]);
         }
     }
 
