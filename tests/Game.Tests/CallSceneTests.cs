@@ -400,6 +400,26 @@ public sealed class CallSceneTests
         w.Until(() => w.Active == "SelectPhone", 900);
     }
 
+    [Fact]
+    public void A_microphone_that_turns_up_after_the_hang_up_waits_for_the_next_call()
+    {
+        var mic = new ScriptedMicrophone { DeviceList = [], RefuseWith = "no recording device" };
+        using var w = new CallWorld("cat", mic);
+        w.Frames(240);
+        var r = w.Main._VoiceRepeater!;
+        Assert.True(r.MicrophoneMissing);
+        w.Tap("TubeButton");
+        mic.DeviceList = ["USB microphone"];
+        mic.RefuseWith = null;
+        w.Frames(120);
+        Assert.False(r.start);
+        var call = w.Root("PhonePanel").transform.Find("CallButton")!.sceneObject;
+        w.Until(() => call.activeSelf && call.GetComponent<BoxCollider2D>()!.enabled, 300, "the call button");
+        w.Tap("CallButton");
+        w.Until(() => r.start, 120, "listening on the new call");
+        Assert.False(r.MicrophoneMissing);
+    }
+
     private static bool SceneLoaderBaseSwitching() => Nimbo.SceneManagement.SceneLoaderBase.IsLoadingLevel();
 
     [Fact]

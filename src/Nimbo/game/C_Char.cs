@@ -138,7 +138,8 @@ public class ExampleVoiceRepeaterSprite : Behaviour
 
     private void TryStart()
     {
-        if (repeater == null || !Microphone.HasUserAuthorization()) return;
+        // Hung up, the microphone stays off until the call button calls again.
+        if (repeater == null || (mc_Main != null && mc_Main.IsHungUp) || !Microphone.HasUserAuthorization()) return;
         // Retries until capture really runs (a microphone plugged in later, a permission granted later).
         repeater.StartTalking(null, 44100);
         init = repeater.start;

@@ -46,6 +46,7 @@ public sealed class LostOutputTests : IDisposable
         { UseShellExecute = false, RedirectStandardError = true })!;
         xvfb.ErrorDataReceived += (_, _) => { };
         xvfb.BeginErrorReadLine();
+        Process? probe = null;
         try
         {
             for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
@@ -55,7 +56,8 @@ public sealed class LostOutputTests : IDisposable
             psi.Environment["DISPLAY"] = ":" + n;
             psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
             psi.Environment["SDL_VIDEO_DRIVER"] = "x11";
-            using var p = Process.Start(psi)!;
+            var p = Process.Start(psi)!;
+            probe = p;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             string? line;
@@ -74,6 +76,12 @@ public sealed class LostOutputTests : IDisposable
         }
         finally
         {
+            // A probe left running by a failed assertion would record until the disk is full.
+            if (probe != null)
+            {
+                if (!probe.HasExited) probe.Kill(entireProcessTree: true);
+                probe.Dispose();
+            }
             if (!xvfb.HasExited) xvfb.Kill();
         }
     }

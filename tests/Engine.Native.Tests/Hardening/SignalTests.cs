@@ -7,9 +7,25 @@ namespace Engine.Native.Tests.Hardening;
 public class SignalTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "signal-" + Guid.NewGuid().ToString("N"));
+    private readonly List<(int Id, DateTime Started)> probes = new();
 
+    // A headless probe runs far faster than real time and records all the while: one left behind by a failed
+    // assertion would fill the disk. Whatever the test's outcome, none outlives it.
     public void Dispose()
     {
+        // By id: the tests dispose their own handles first.
+        foreach (var (id, started) in probes)
+        {
+            try
+            {
+                using var p = Process.GetProcessById(id);
+                if (p.StartTime != started || p.HasExited) continue;
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
+            }
+            catch (ArgumentException) { }          // already gone
+            catch (InvalidOperationException) { }
+        }
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -17,10 +33,13 @@ public class SignalTests : IDisposable
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HostProbe.dll"));
-        foreach (var a in new[] { "--headless", "--frames", "100000000", "--data-dir", dir, "--audio-out", Path.Combine(dir, "out.wav") }) psi.ArgumentList.Add(a);
+        // Enough frames for the slowest machine to get its signal (the probe steps far faster than real time),
+        // few enough that a probe left behind anyway ends by itself before its recording grows large.
+        foreach (var a in new[] { "--headless", "--frames", "200000", "--data-dir", dir, "--audio-out", Path.Combine(dir, "out.wav") }) psi.ArgumentList.Add(a);
         psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
         if (slowQuit) psi.Environment["PROBE_SLOW_QUIT"] = "1";
         var p = Process.Start(psi)!;
+        probes.Add((p.Id, p.StartTime));
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         string? line;

@@ -149,6 +149,22 @@ public sealed class VoiceRepeaterEdgeTests
         Assert.InRange(reports, frames / framesApart - 2, frames / framesApart + 2);
     }
 
+    [Fact]
+    public void A_reply_exactly_at_the_threshold_is_heard_but_its_level_counts_as_quiet()
+    {
+        using var w = new World();
+        var loud = new List<float>();
+        var quiet = new List<float>();
+        w.Repeater.RegisterTalking(loud.Add);
+        w.Repeater.RegisterTalkingLevelMute(quiet.Add);
+        long s0 = 3 * Rate;
+        w.Mic.Signal = n => n >= s0 && n < s0 + Rate / 2 ? w.Repeater.mute : 0f;
+        w.Repeater.StartTalking(null, Rate);
+        w.Rig.Until(() => w.Ends == 1, 600, "the reply");
+        Assert.Empty(loud);
+        Assert.Contains(w.Repeater.mute, quiet);
+    }
+
     public static TheoryData<string> EventNames => new() { "startListen", "startTalking", "endTalking", "talking", "talkingLevelMute" };
 
     [Theory]
