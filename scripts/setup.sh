@@ -8,8 +8,9 @@
 #                               kill (signal tests), chattr (a folder even root cannot write) and Xvfb with
 #                               the X client libraries (a display that goes away), which slim Debian images leave
 #                               out; the sound-server tests' PulseAudio and PipeWire (with WirePlumber and
-#                               pipewire-pulse) and the window and sound libraries the game needs in them, and the Unicode data files
-#                               (the bidi conformance test)
+#                               pipewire-pulse) and the window and sound libraries the game needs in them, the
+#                               Unicode data files (the bidi conformance test), and for the package tests the
+#                               menu-entry and AppStream validators, zip, and Wine (Debian's wine64)
 # A package that cannot be installed is reported, never fatal: the headless path must always go on.
 set -uo pipefail
 
@@ -38,7 +39,8 @@ wanted=(
 )
 ((bench_gl)) && wanted+=(xvfb libgl1-mesa-dri libegl1)
 ((test_tools)) && wanted+=("dbus-daemon|dbus" procps e2fsprogs xvfb
-    pulseaudio pulseaudio-utils pipewire pipewire-bin pipewire-pulse wireplumber unicode-data)
+    pulseaudio pulseaudio-utils pipewire pipewire-bin pipewire-pulse wireplumber unicode-data
+    desktop-file-utils appstream zip wine64)
 
 # One dpkg-query for every name (./play runs this each time, so it must be quick).
 all_names=()

@@ -128,6 +128,7 @@ public sealed class DesktopHost : GameHost
     public override IRenderBackend Render => window.Backend;
     public override IWindowDevice? Window => window;
     protected override IAudioOutput CreateAudioOutput(LaunchOptions options) => AudioSetup.OpenDevice();
+    protected override IUrlOpener? CreateUrlOpener() => new Platform.LinkOpener();
 
     public override void GameConfigured() => window.Title = Application.productName;
 

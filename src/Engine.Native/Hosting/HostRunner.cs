@@ -26,7 +26,7 @@ public static class HostRunner
         Func<LaunchOptions, GameHost>? makeHost = null)
     {
         makeHost ??= static o => o.Headless ? new HeadlessHost(o.Width, o.Height) : new DesktopHost(o.Width, o.Height);
-        var options = LaunchOptions.Parse(args, out string? error);
+        var options = LaunchOptions.Parse(WithBuildDefaults(args), out string? error);
         if (options == null || (options.ScreenshotEvery != null && options.Screenshot == null))
         {
             // --screenshot-every names its files after --screenshot; without it they would silently never appear.
@@ -108,6 +108,17 @@ public static class HostRunner
             Log.ConsoleLevel = consoleLevel;
         }
         return rc;
+    }
+
+    /// <summary>The name of the runtime setting a packaged build carries (its <c>runtimeconfig.json</c>) to start as
+    /// another platform than the phone build: "desktop" for the installed game.</summary>
+    public const string DefaultPlatformSetting = "Nimbo.DefaultPlatform";
+
+    /// <summary>The build's default platform goes first, so a <c>--platform</c> on the command line still wins.</summary>
+    internal static string[] WithBuildDefaults(string[] args, string? defaultPlatform = null)
+    {
+        defaultPlatform ??= AppContext.GetData(DefaultPlatformSetting) as string;
+        return string.IsNullOrEmpty(defaultPlatform) ? args : ["--platform", defaultPlatform, .. args];
     }
 
     /// <summary>The one line the terminal shows at start: what runs, and where its log is.</summary>

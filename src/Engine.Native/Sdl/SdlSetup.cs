@@ -25,22 +25,39 @@ public static class SdlSetup
         }
     }
 
-    /// <summary>Sound servers first: a desktop's PipeWire or PulseAudio shares the card with other programs, and
-    /// raw ALSA is only the last resort.</summary>
-    public const string DesktopAudioDrivers = "pipewire,pulseaudio,alsa";
+    /// <summary>On Linux, sound servers first: a desktop's PipeWire or PulseAudio shares the card with other
+    /// programs, and raw ALSA is only the last resort.</summary>
+    public const string LinuxAudioDrivers = "pipewire,pulseaudio,alsa";
+
+    /// <summary>The drivers SDL is asked for on this system; null leaves SDL its own order (WASAPI on Windows,
+    /// Core Audio on macOS).</summary>
+    public static string? DesktopAudioDrivers(bool linux) => linux ? LinuxAudioDrivers : null;
 
     /// <summary>A real display (x11 or wayland, whatever SDL picks). Throws with SDL's reason when there is none.</summary>
     public static void InitDesktop()
     {
         lock (gate)
         {
-            SDL_SetHint(SDL_HINT_AUDIO_DRIVER, DesktopAudioDrivers);
-            Audio.AlsaQuiet.Install();
+            if (DesktopAudioDrivers(OperatingSystem.IsLinux()) is { } drivers)
+            {
+                SDL_SetHint(SDL_HINT_AUDIO_DRIVER, drivers);
+                Audio.AlsaQuiet.Install();
+            }
             if (videoUp) return;
+            // Without a runtime folder no Wayland compositor can be reached, and libwayland says so on stderr
+            // ("error: XDG_RUNTIME_DIR is invalid") before SDL moves on to X11: go to X11 at once.
+            if (SkipWayland(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable)) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
             if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
                 throw new InvalidOperationException("could not open the display: " + SDL_GetError() + " (try --headless)");
             videoUp = true;
         }
+    }
+
+    internal static bool SkipWayland(bool linux, Func<string, string?> env)
+    {
+        if (!linux || !string.IsNullOrEmpty(env("SDL_VIDEO_DRIVER")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))) return false;
+        string? runtime = env("XDG_RUNTIME_DIR");
+        return string.IsNullOrEmpty(runtime) || !Path.IsPathRooted(runtime);
     }
 
     public static void Shutdown()

@@ -189,7 +189,7 @@ public static class Application
         }
         else
         {
-            var (data, cache, warning) = DefaultFolders(Environment.GetEnvironmentVariable, HomeFromSystem(), ClaimPrivateFolder);
+            var (data, cache, warning) = SystemFolders();
             if (warning != null) Log.Warning(warning);
             persistentDataPath = data;
             temporaryCachePath = cache;
@@ -203,8 +203,37 @@ public static class Application
 
     private static string DefaultFolder(string env, string fallback)
     {
-        var (data, cache, _) = DefaultFolders(Environment.GetEnvironmentVariable, HomeFromSystem());
+        var (data, cache, _) = SystemFolders(claim: false);
         return env == "XDG_DATA_HOME" ? data : cache;
+    }
+
+    private static (string Data, string Cache, string? Warning) SystemFolders(bool claim = true) =>
+        OperatingSystem.IsWindows()
+            ? WindowsFolders(Environment.GetEnvironmentVariable, static f => Environment.GetFolderPath(f))
+            : DefaultFolders(Environment.GetEnvironmentVariable, HomeFromSystem(), claim ? ClaimPrivateFolder : null);
+
+    /// <summary>
+    /// Windows keeps a user's settings under %APPDATA% (they follow the user to other machines) and caches under
+    /// %LOCALAPPDATA%, each in Company\Product. A variable that is unset or relative gives way to the system's own
+    /// answer; with neither, the system's temporary folder, with a warning.
+    /// </summary>
+    internal static (string Data, string Cache, string? Warning) WindowsFolders(Func<string, string?> env, Func<Environment.SpecialFolder, string?> system)
+    {
+        string? warning = null;
+        string Pick(string variable, Environment.SpecialFolder folder)
+        {
+            string? v = env(variable);
+            if (string.IsNullOrEmpty(v) || !Path.IsPathRooted(v)) v = system(folder);
+            if (string.IsNullOrEmpty(v) || !Path.IsPathRooted(v))
+            {
+                v = Path.GetTempPath();
+                warning = $"Application: %{variable}% is not set; user data is kept in {v} for this run";
+            }
+            return Path.Combine(v, DefaultCompany, "HelloAnimals");
+        }
+        string data = Pick("APPDATA", Environment.SpecialFolder.ApplicationData);
+        string cache = Path.Combine(Pick("LOCALAPPDATA", Environment.SpecialFolder.LocalApplicationData), "Cache");
+        return (data, cache, warning);
     }
 
     private static string? HomeFromSystem()

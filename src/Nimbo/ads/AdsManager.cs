@@ -56,6 +56,12 @@ public static partial class AdsManager
             case RuntimePlatform.Android:
                 path = AdsSettings.android_path;
                 break;
+            case RuntimePlatform.LinuxPlayer:
+            case RuntimePlatform.WindowsPlayer:
+            case RuntimePlatform.OSXPlayer:
+                // The family's desktop build has no ad network by design: nothing is wrong.
+                Log.Info(tag + "no ad network on the desktop (" + Application.platform + ")");
+                return;
             default:
                 Log.Error(tag + "Ads Manager could not be created because current platform not supported: " + Application.platform);
                 return;

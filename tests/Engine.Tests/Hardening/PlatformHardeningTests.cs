@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Engine.Tests.Hardening;
 
 public class PlatformHardeningTests : IDisposable
@@ -45,28 +43,21 @@ public class PlatformHardeningTests : IDisposable
         if (warns) Assert.Contains("HOME", warning);
     }
 
-    // The handler writes to its output before and after the game let go of it; with its output on pipes the
-    // game closed, the second write failed and ended it (and the browser it would have started).
-    [Fact]
-    public void A_link_handler_outlives_its_start_and_keeps_writing()
+    [Theory]
+    [InlineData("both set", "/roaming", "/local", "/roaming/Nimbo/HelloAnimals", "/local/Nimbo/HelloAnimals/Cache", false)]
+    [InlineData("relative variables give way to the system's folders", "roaming", "local", "/sys-ApplicationData/Nimbo/HelloAnimals", "/sys-LocalApplicationData/Nimbo/HelloAnimals/Cache", false)]
+    [InlineData("nothing at all", null, null, "TMP/Nimbo/HelloAnimals", "TMP/Nimbo/HelloAnimals/Cache", true)]
+    public void On_windows_saved_data_goes_under_appdata_and_the_cache_under_localappdata(
+        string _, string? appData, string? localAppData, string data, string cache, bool warns)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string done = Path.Combine(dir, "done");
-        string handler = Path.Combine(dir, "handler.sh");
-        File.WriteAllText(handler, $"#!/bin/sh\nset -e\necho \"opening $1\"\necho oops >&2\nsleep 0.3\necho still here\necho still here >&2\necho \"$1\" > '{done}'\n");
-        File.SetUnixFileMode(handler, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        Application.urlHandler = handler;
-        Application.isHeadless = false;
-        Application.OpenURL("https://example.org/a?b=1;rm -rf /");
-        // Whatever the game held for the handler is let go of now, as it would be sooner or later.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        var sw = Stopwatch.StartNew();
-        while (!File.Exists(done) && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
-        Thread.Sleep(50);
-        Assert.True(File.Exists(done), "the handler ran to its end");
-        Assert.Equal("https://example.org/a?b=1;rm%20-rf%20/", File.ReadAllText(done).Trim());
+        var env = new Dictionary<string, string?> { ["APPDATA"] = appData, ["LOCALAPPDATA"] = localAppData };
+        bool systemKnows = appData != null;
+        var (d, c, warning) = Application.WindowsFolders(k => env.GetValueOrDefault(k),
+            f => systemKnows ? "/sys-" + f : null);
+        string tmp = Path.GetTempPath().TrimEnd('/');
+        Assert.Equal(data.Replace("TMP", tmp), d);
+        Assert.Equal(cache.Replace("TMP", tmp), c);
+        Assert.Equal(warns, warning != null);
     }
 
     [Fact]

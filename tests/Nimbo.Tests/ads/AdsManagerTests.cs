@@ -39,13 +39,19 @@ public sealed class AdsManagerTests
     }
 
     [Theory]
-    [InlineData(HostPlatform.Desktop, null, "Ads Manager could not be created because current platform not supported: LinuxPlayer")]
-    [InlineData(HostPlatform.Android, null, "Ads Manager could not be created because no settings were found.")]
-    [InlineData(HostPlatform.Android, """{ "managerIds": [] }""", "no manager id at index 0")]
-    public void Without_a_manager_the_game_runs_on_and_interstitial_waiters_are_released_next_frame(HostPlatform platform, string? settings, string error)
+    // The desktop build has no ad network by design: an information line, not an error.
+    [InlineData(HostPlatform.Desktop, null, "Ads ► no ad network on the desktop (LinuxPlayer)", false)]
+    [InlineData(HostPlatform.Android, null, "Ads Manager could not be created because no settings were found.", true)]
+    [InlineData(HostPlatform.Android, """{ "managerIds": [] }""", "no manager id at index 0", true)]
+    public void Without_a_manager_the_game_runs_on_and_interstitial_waiters_are_released_next_frame(HostPlatform platform, string? settings, string line, bool isError)
     {
         using var w = new AdsWorld(settings: settings ?? (platform == HostPlatform.Desktop ? AdsWorld.DefaultSettings : null), platform: platform);
-        Assert.Contains(w.Log.Errors(), e => e.Contains(error));
+        if (isError) Assert.Contains(w.Log.Errors(), e => e.Contains(line));
+        else
+        {
+            Assert.True(w.Log.Contains(line));
+            Assert.Empty(w.Log.Errors());
+        }
         Assert.Null(AdsManager.current);
 
         Assert.False(AdsManager.Show(AdKind.Interstitial));

@@ -108,6 +108,19 @@ public sealed class LocalizationManagerTests
         Assert.False(File.Exists(w.CacheFile(L.Polish)));
         Assert.DoesNotContain(w.Log.Messages(), m => m.Contains("not found", StringComparison.Ordinal));
         Assert.Empty(w.Log.Errors());
+        // No server is the usual case on a desktop: a quiet note, not a warning at every start.
+        if (status == 404) Assert.Empty(w.Log.Messages(LogType.Warning));
+    }
+
+    [Fact]
+    public void A_broken_cache_file_is_deleted_even_when_no_fresh_table_comes()
+    {
+        using var w = new TextWorld(new[] { L.English, L.Polish }, new[] { L.English }, lang: "Polish");
+        TextWorld.BuiltIn(L.Polish, Copy(L.Polish));
+        File.WriteAllText(w.CacheFile(L.Polish), "{ broken");
+        w.Start().Settle();
+        Assert.False(File.Exists(w.CacheFile(L.Polish)));
+        Assert.Equal("Polish built-in title", LocalizationManager.GetString("title"));
     }
 
     [Fact]
