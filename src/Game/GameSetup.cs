@@ -37,6 +37,7 @@ public static class GameSetup
         SceneLoaderBase.AddOfferAssembly(typeof(GameSetup).Assembly);
         StartupEntries.Register("AnalyticsEngineLog.Subscrbe", Nimbo.AnalyticsLog.AnalyticsEngineLog.Subscrbe, beforeFirstScene: true);
         StartupEntries.Register("WindowMode.StaticAwake", WindowMode.StaticAwake, beforeFirstScene: true);
+        StartupEntries.Register("WindowIcon.Apply", WindowIcon.Apply, beforeFirstScene: true);
         StartupEntries.Register("SceneLoaderBase.StaticAwake", SceneLoaderBase.StaticAwake);
         StartupEntries.Register("KeyboardFocus.StaticAwake", KeyboardFocus.StaticAwake);
         StartupEntries.Register("AnalyticsSdkLog.Subscribe", Nimbo.AnalyticsLog.AnalyticsSdkLog.Subscribe);

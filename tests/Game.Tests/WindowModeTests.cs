@@ -135,6 +135,7 @@ public sealed class WindowModeTests
         drawing.Add(new Engine.Rendering.Vector.VectorShape(new Engine.Rendering.Vector.VectorPath().AddCircle(50, 50, 40), Color.white));
         Application.SetWindowIcon(drawing);
         Assert.Equal(Application.WindowIconSizes, window.Icon.Select(i => i.width));
+
         foreach (var img in window.Icon)
         {
             Assert.Equal(img.width, img.height);
@@ -143,6 +144,18 @@ public sealed class WindowModeTests
             Assert.Equal(255, img.rgba[mid + 3]);
             Assert.Equal(0, img.rgba[3]);
         }
+    }
+
+    [Fact]
+    public void The_game_gives_its_window_its_icon_at_the_start()
+    {
+        using var game = new DrawingRig(new RigOptions { Configure = GameSetup.Configure, Scene = "MainMenu", DrawFrames = false, Boot = false });
+        var window = new FakeWindow();
+        game.Runtime.Services.Window = window;
+        game.Boot();
+        Assert.Equal(Application.WindowIconSizes, window.Icon.Select(i => i.width));
+        var big = window.Icon[^1];
+        Assert.Equal(255, big.rgba[(big.height / 2 * big.width + big.width / 2) * 4 + 3]);
     }
 
     [Fact]

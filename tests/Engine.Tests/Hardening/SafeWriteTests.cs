@@ -366,8 +366,18 @@ public sealed class SafeWriteTests : IDisposable
     public void A_device_is_written_in_place_and_appending_keeps_what_was_there()
     {
         if (!OperatingSystem.IsLinux()) return;
-        Assert.Equal(("/dev/null", true), SafeWrite.Resolve("/dev/null"));
-        SafeWrite.WriteText("/dev/null", "gone");
+        // A null device of our own: a fault here (or a mutant of the device check) run as root would otherwise
+        // replace the machine's /dev/null with a plain file.
+        string dev = P("null");
+        using (var mknod = System.Diagnostics.Process.Start("mknod", [dev, "c", "1", "3"])) mknod.WaitForExit();
+        if (!File.Exists(dev)) return;   // not root: no device to try it on
+        Assert.Equal((dev, true), SafeWrite.Resolve(dev));
+        SafeWrite.WriteText(dev, "gone");
+        using (var stat = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("stat", ["-c", "%F", dev]) { RedirectStandardOutput = true })!)
+        {
+            Assert.Equal("character special file", stat.StandardOutput.ReadToEnd().Trim());
+            stat.WaitForExit();
+        }
         File.WriteAllText(P("log.jsonl"), "one\n");
         using (var f = SafeWrite.OpenAppend(P("log.jsonl"))) f.Write("two\n"u8);
         Assert.Equal("one\ntwo\n", File.ReadAllText(P("log.jsonl")));
