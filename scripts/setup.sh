@@ -6,7 +6,8 @@
 #                               the benchmark's "gl" case on a machine without a display (never needed by CI)
 #   scripts/setup.sh --test-tools  what the tests start themselves: a private D-Bus daemon (desktop notifications),
 #                               kill (signal tests), chattr (a folder even root cannot write) and Xvfb with
-#                               the X client libraries (a display that goes away), which slim Debian images leave
+#                               the X client libraries and Mesa's software GL (a display that goes away, the
+#                               game's real window in the sound-server tests), which slim Debian images leave
 #                               out; the sound-server tests' PulseAudio and PipeWire (with WirePlumber and
 #                               pipewire-pulse) and the window and sound libraries the game needs in them, the
 #                               Unicode data files (the bidi conformance test), and for the package tests the
@@ -38,7 +39,7 @@ wanted=(
     "libasound2|libasound2t64" libpulse0 libspeexdsp1
 )
 ((bench_gl)) && wanted+=(xvfb libgl1-mesa-dri libegl1)
-((test_tools)) && wanted+=("dbus-daemon|dbus" procps e2fsprogs xvfb
+((test_tools)) && wanted+=("dbus-daemon|dbus" procps e2fsprogs xvfb libgl1-mesa-dri
     pulseaudio pulseaudio-utils pipewire pipewire-bin pipewire-pulse wireplumber unicode-data
     desktop-file-utils appstream zip wine64)
 
