@@ -21,7 +21,7 @@ public static class MenuScenes
     public static readonly char[] Digits = "1234567890".ToCharArray();
 
 
-    private static SceneObject Camera(Color background, Vector2 keep)
+    internal static SceneObject Camera(Color background, Vector2 keep)
     {
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         camObj.transform.localPosition = new Vector3(0, 0, -10);
@@ -56,27 +56,14 @@ public static class MenuScenes
 
         // The animals peek up from behind the front hill, each bobbing at its own pace; they peek over a banner
         // along the bottom as they do over the window's edge.
-        float[] xs = { -7.4f, -4.7f, -2.05f, 2.05f, 4.7f, 7.4f };
-        string[] order = Game.Animals.OnTitle.Select(a => a.name).Take(xs.Length).ToArray();
-        var row = Art.Empty(null, "Peekers", Vector3.Zero);
-        var fit = row.AddComponent<ContentFit>();
-        // Drawn for the bottom edge of a 16:9 view; a wider window, whose view is lower, or a banner raises the row.
-        fit.content = Rect.MinMax(-8.4f, -5f, 8.4f, PeekTop);
-        fit.onBottomEdge = true;
-        fit.margin = 0.1f;
-        for (int i = 0; i < order.Length; i++)
+        PeekingRow("Peekers", "Peek", 0.25f, (i, spot) =>
         {
-            var spot = Art.Empty(row.transform, "Peek" + order[i], new Vector3(xs[i], -7.1f + (i % 2) * 0.25f, 0));
-            spot.transform.localScale = new Vector3(0.82f, 0.82f, 1);
             var bob = spot.AddComponent<MenuBob>();
             bob.amplitude = 0.22f;
             bob.period = 2.4f + i * 0.23f;
             bob.phase = i * 0.9f;
             bob.tilt = i < 3 ? 4 : -4;
-            var c = Cast.Build(order[i], CastRole.Caller, spot.transform);
-            c.SetSortingOrder(10 + i);
-            if (i >= 3) c.transform.localScale = new Vector3(-1, 1, 1);
-        }
+        });
 
         var canvas = SceneUi.Canvas(scene);
         TitleLetters(canvas, sun.transform);
@@ -117,6 +104,33 @@ public static class MenuScenes
 
     /// <summary>How high the peeking animals reach (world units): the higher ones' heads and ears, bob included.</summary>
     public const float PeekTop = -7.1f + 0.25f + 0.22f + 4.3f * 0.82f;
+
+    /// <summary>The title's row of animals behind the front hill (the goodbye screen has it too): each on its spot,
+    /// every other one a little higher by <paramref name="stagger"/>, the right half facing left.
+    /// <paramref name="decorate"/> gives each spot its movement before its animal is built.</summary>
+    internal static List<CastCharacter> PeekingRow(string name, string spotPrefix, float stagger, Action<int, SceneObject> decorate)
+    {
+        float[] xs = { -7.4f, -4.7f, -2.05f, 2.05f, 4.7f, 7.4f };
+        string[] order = Game.Animals.OnTitle.Select(a => a.name).Take(xs.Length).ToArray();
+        var row = Art.Empty(null, name, Vector3.Zero);
+        var fit = row.AddComponent<ContentFit>();
+        // Drawn for the bottom edge of a 16:9 view; a wider window, whose view is lower, or a banner raises the row.
+        fit.content = Rect.MinMax(-8.4f, -5f, 8.4f, PeekTop);
+        fit.onBottomEdge = true;
+        fit.margin = 0.1f;
+        var cast = new List<CastCharacter>();
+        for (int i = 0; i < order.Length; i++)
+        {
+            var spot = Art.Empty(row.transform, spotPrefix + order[i], new Vector3(xs[i], -7.1f + (i % 2) * stagger, 0));
+            spot.transform.localScale = new Vector3(0.82f, 0.82f, 1);
+            decorate(i, spot);
+            var c = Cast.Build(order[i], CastRole.Caller, spot.transform);
+            c.SetSortingOrder(10 + i);
+            if (i >= 3) c.transform.localScale = new Vector3(-1, 1, 1);
+            cast.Add(c);
+        }
+        return cast;
+    }
 
     /// <summary>The sun, high on the right between the corner buttons and the side buttons, sized like them.</summary>
     private static SceneObject Sun()

@@ -17,17 +17,24 @@ public static class TomorrowScene
     public const string more_name = "PlayMoreButton";
     private static readonly Color NightTop = Color.FromBytes(30, 40, 92);
     private static readonly Color NightLow = Color.FromBytes(86, 96, 164);
+    private static readonly Color HillBack = Color.FromBytes(58, 96, 110);
+    private static readonly Color HillFront = Color.FromBytes(44, 80, 84);
+
+    /// <summary>A plain band of the night's colour, 2400 units wide: what the view sees beyond the drawing.</summary>
+    private static VectorDrawing Plain(Color c, int height)
+    {
+        var d = new VectorDrawing(2400, height);
+        d.Add(new VectorShape(new VectorPath().AddRoundedRect(0, 0, 2400, height, 0, 0), c));
+        return d;
+    }
 
     public static void Build(Scene scene)
     {
-        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
-        camObj.transform.localPosition = new Vector3(0, 0, -10);
-        var cam = camObj.AddComponent<Camera>();
-        cam.orthographicSize = 5;
-        cam.backgroundColor = NightLow;
-        camObj.AddComponent<Nimbo.Linker.SmartAspectRatio>();
+        // The title's camera: the whole row of sleepers in any window; the night grows in kind above and below.
+        MenuScenes.Camera(NightLow, MenuScenes.TitleKept);
+        var night = Art.Sprite(null!, "NightMeadow", Night(), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
+        ViewFill.Extend(night, Plain(NightTop, 600), Plain(Color.Lerp(HillFront, Art.Outline, 0.2f), 400));
 
-        Art.Sprite(null!, "NightMeadow", Night(), new Vector2(0.5f, 0.5f), Vector3.Zero, 0);
         // High on the right under the lock, placed like the title's sun, so no window edge cuts it.
         var moon = Art.Sprite(null!, "Moon", Moon(), new Vector2(0.5f, 0.5f), Vector3.Zero, 1);
         var place = moon.AddComponent<ScreenPlacement>();
@@ -40,26 +47,17 @@ public static class TomorrowScene
         glow.period = 4f;
 
         // The animals doze behind the hill, breathing slowly, eyes shut.
-        float[] xs = { -7.4f, -4.7f, -2.05f, 2.05f, 4.7f, 7.4f };
-        string[] order = Animals.OnTitle.Select(a => a.name).Take(xs.Length).ToArray();
-        var row = Art.Empty(null, "Sleepers", Vector3.Zero);
-        var fit = row.AddComponent<ContentFit>();
-        fit.content = Rect.MinMax(-8.4f, -5f, 8.4f, MenuScenes.PeekTop);
-        fit.onBottomEdge = true;
-        fit.margin = 0.1f;
-        for (int i = 0; i < order.Length; i++)
+        var sleepers = MenuScenes.PeekingRow("Sleepers", "Sleep", 0.2f, (i, spot) =>
         {
-            var spot = Art.Empty(row.transform, "Sleep" + order[i], new Vector3(xs[i], -7.3f + (i % 2) * 0.2f, 0));
-            spot.transform.localScale = new Vector3(0.82f, 0.82f, 1);
             var breathe = spot.AddComponent<MenuBob>();
             breathe.pulse = 0.015f;
             breathe.period = 3.2f + i * 0.3f;
             breathe.phase = i * 1.1f;
-            var c = Cast.Build(order[i], CastRole.Caller, spot.transform);
-            c.SetSortingOrder(10 + i);
+        });
+        foreach (var c in sleepers)
+        {
             c.animator.enabled = false;
             c.sceneObject.AddComponent<Dozing>().character = c;
-            if (i >= order.Length / 2) c.transform.localScale = new Vector3(-1, 1, 1);
         }
 
         var canvas = SceneUi.Canvas(scene);
@@ -115,8 +113,8 @@ public static class TomorrowScene
             stars.AddCircle(x, y, r);
         }
         g.Add(new VectorShape(stars, Color.FromBytes(255, 248, 210)));
-        var hillBack = Color.FromBytes(58, 96, 110);
-        var hillFront = Color.FromBytes(44, 80, 84);
+        var hillBack = HillBack;
+        var hillFront = HillFront;
         var back = new VectorPath().MoveTo(0, 640);
         back.QuadTo(w * 0.2f, 520, w * 0.42f, 610).QuadTo(w * 0.62f, 690, w * 0.8f, 580).QuadTo(w * 0.92f, 520, w, 600).LineTo(w, h + pad).LineTo(0, h + pad).Close();
         g.Add(new VectorShape(back, Art.Vertical(hillBack, Color.Lerp(hillBack, Art.Outline, 0.15f)), Art.Line(5)));
