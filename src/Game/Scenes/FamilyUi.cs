@@ -74,15 +74,8 @@ public static class FamilyCorner
         PlayTimeKeeper.GrownUpBusy = true;
         // No banner over the grown-ups' page.
         AdsManager.smallBannerLifecycle.Hide();
-        var root = SceneObject.CreateUI("GrownUpsCorner");
+        var root = PanelStyle.Overlay("GrownUpsCorner", 31000).sceneObject;
         Current = root;
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = 31000;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.screenMatchMode = ScreenMatchMode.Expand;
-        root.AddComponent<GraphicRaycaster>();
         PanelStyle.Shield("CornerShade", root.transform, PanelStyle.Shade);
         var card = PanelStyle.Card("CornerPanel", root.transform, Vector2.Zero, new Vector2(1100, 680));
         var r = card.rectTransform;
@@ -213,10 +206,7 @@ public static class FamilyCorner
         t.resizeTextForBestFit = true;
         t.resizeTextMinSize = Math.Max(12, size / 2);
         t.resizeTextMaxSize = size;
-        // Built while the game runs, the component wakes before its key is set: show the key's text now.
-        var bound = t.AddComponent<LanguageTextKey>();
-        bound.text_key = key;
-        bound.Refresh(Languages.Language.None);
+        LanguageTextKey.Attach(t, key);
         return t;
     }
 

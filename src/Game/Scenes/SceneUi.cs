@@ -21,15 +21,7 @@ public static class SceneUi
         ServiceContainer.CheckContainer();
         var found = scene.GetRootObjects().FirstOrDefault(r => r.name == "SceneUiCanvas");
         if (found != null) return (RectTransform)found.transform;
-        var o = SceneObject.CreateUI("SceneUiCanvas");
-        var canvas = o.AddComponent<Canvas>();
-        canvas.sortingOrder = canvas_order;
-        var scaler = o.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.screenMatchMode = ScreenMatchMode.Expand;
-        o.AddComponent<GraphicRaycaster>();
-        return (RectTransform)o.transform;
+        return PanelStyle.Overlay("SceneUiCanvas", canvas_order);
     }
 }
 

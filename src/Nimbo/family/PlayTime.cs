@@ -43,8 +43,7 @@ public static class PlayTime
     public static bool IsUp(DateTime now)
     {
         Roll(now);
-        double limit = FamilySettings.PlayLimitSeconds;
-        return limit > 0 && played >= limit;
+        return Reached(FamilySettings.PlayLimitSeconds);
     }
 
     /// <summary>Adds played time. Returns true on the call that uses up the day's time.</summary>
@@ -52,15 +51,19 @@ public static class PlayTime
     {
         Roll(now);
         if (!(seconds > 0)) return false;
-        bool wasUp = IsUp(now);
+        // Read once: this runs every frame.
+        double limit = FamilySettings.PlayLimitSeconds;
+        bool wasUp = Reached(limit);
         played += seconds;
         unsaved += seconds;
-        bool up = IsUp(now);
+        bool up = Reached(limit);
         if (unsaved >= save_every || (up && !wasUp)) Save();
         if (!up || wasUp) return false;
         Log.Info("Play time is up");
         return true;
     }
+
+    private static bool Reached(double limit) => limit > 0 && played >= limit;
 
     /// <summary>A grown-up gives the child a fresh allowance for the rest of today.</summary>
     public static void GiveMore(DateTime now)

@@ -6,7 +6,8 @@ namespace Nimbo.Family;
 /// <summary>
 /// Counts play time while the game is in front and not paused, and once the day's time is up keeps the game on
 /// the "see you tomorrow" screen: a running call ends with a goodbye first, any other scene gives way at once.
-/// A grown-up in the corner or at the grown-up check is never interrupted.
+/// A grown-up in the corner or at the grown-up check is never interrupted. Being the family's one per-frame
+/// agent, it also keeps the child lock's keyboard hold in step with fullscreen.
 /// </summary>
 public sealed class PlayTimeKeeper : AgentObject<PlayTimeKeeper>
 {

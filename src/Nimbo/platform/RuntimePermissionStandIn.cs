@@ -162,16 +162,9 @@ public sealed class PermissionDialog : Behaviour
 
     public static PermissionDialog Show(string permission, Action<string> choose)
     {
-        var root = SceneObject.CreateUI("PermissionDialog");
-        SceneObject.DontDestroyOnLoad(root);
-        var canvas = root.AddComponent<Canvas>();
         // Above the service canvas and the fade: the system draws over the app.
-        canvas.sortingOrder = 32767;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.screenMatchMode = ScreenMatchMode.Expand;
-        root.AddComponent<GraphicRaycaster>();
+        var root = PanelStyle.Overlay("PermissionDialog", 32767).sceneObject;
+        SceneObject.DontDestroyOnLoad(root);
 
         var shade = PanelStyle.Shield("PermissionShade", root.transform, new Color(0, 0, 0, 0.5f));
         _ = shade;

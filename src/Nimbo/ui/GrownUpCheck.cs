@@ -81,14 +81,7 @@ public sealed class GrownUpCheck : Behaviour, IPointerDownHandler, IPointerUpHan
 
     private static GrownUpCheck Build(Action on_passed)
     {
-        var root = SceneObject.CreateUI("GrownUpCheck");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = 32000;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1280, 720);
-        scaler.screenMatchMode = ScreenMatchMode.Expand;
-        root.AddComponent<GraphicRaycaster>();
+        var root = PanelStyle.Overlay("GrownUpCheck", 32000).sceneObject;
 
         PanelStyle.Shield("GrownUpShade", root.transform, PanelStyle.Shade);
         var card = PanelStyle.Card("GrownUpPanel", root.transform, Vector2.Zero, new Vector2(620, 420));

@@ -32,6 +32,15 @@ public static class PanelStyle
     public static Sprite RoundSprite => round ??= UISprites.RoundedRect(128, 128, 64, Color.white, new Color(0, 0, 0, 0.18f), 5, 0.22f, "panel-round");
     public static Sprite BarSprite => bar ??= UISprites.RoundedRect(64, 16, 8, Color.white, null, 0, 0, "panel-bar");
 
+    /// <summary>A canvas of its own at <paramref name="sortingOrder"/>: 1280 x 720 units, scaled to fit any screen,
+    /// taking taps.</summary>
+    public static RectTransform Overlay(string name, int sortingOrder)
+    {
+        var rect = CanvasConstructor.CreateCanvas(name, RenderMode.ScreenSpaceOverlay, sortingOrder);
+        rect.GetComponent<CanvasScaler>()!.referenceResolution = new Vector2(1280, 720);
+        return rect;
+    }
+
     public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
         RectTransform.Create(name, parent, anchor, anchor, position, size);
 
