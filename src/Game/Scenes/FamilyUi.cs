@@ -125,7 +125,7 @@ public static class FamilyCorner
         data.onClick.AddListener(OpenData);
 
         // On the "see you tomorrow" screen a grown-up can give more time for today.
-        if (PlayTime.IsUp(PlayTimeKeeper.Clock()))
+        if (PlayTime.IsUp(DateTime.Now))
         {
             var more = PanelStyle.RoundButton(TomorrowScene.more_name, r, new Vector2(0, 1), new Vector2(90, -90), 120, PanelStyle.Green);
             PanelStyle.PlaySign(more.transform, 120);

@@ -92,7 +92,7 @@ public static class TomorrowScene
     /// <summary>A grown-up gave more time: back to the title.</summary>
     public static void PlayMore()
     {
-        PlayTime.GiveMore(PlayTimeKeeper.Clock());
+        PlayTime.GiveMore(DateTime.Now);
         FamilyCorner.Close();
         SceneLoader.SwitchToScene(Scenes.MainMenu);
     }

@@ -16,14 +16,7 @@ public sealed class PlayTimeKeeper : AgentObject<PlayTimeKeeper>
     /// <summary>Set while a grown-up has the corner open.</summary>
     public static bool GrownUpBusy;
 
-    /// <summary>The clock the keeper reads (tests turn it).</summary>
-    public static Func<DateTime> Clock = static () => DateTime.Now;
-
-    static PlayTimeKeeper() => StaticReset.Register("Nimbo.Family.PlayTimeKeeper", static () =>
-    {
-        GrownUpBusy = false;
-        Clock = static () => DateTime.Now;
-    });
+    static PlayTimeKeeper() => StaticReset.Register("Nimbo.Family.PlayTimeKeeper", static () => GrownUpBusy = false);
 
     public static void StaticAwake()
     {
@@ -35,7 +28,7 @@ public sealed class PlayTimeKeeper : AgentObject<PlayTimeKeeper>
     protected override void Update()
     {
         ChildLock.Follow();
-        var now = Clock();
+        var now = DateTime.Now;
         string scene = SceneLoaderBase.GetCurrentSceneName();
         bool counting = Application.isFocused && Time.timeScale > 0 && scene != tomorrow_scene && scene != SceneLoaderBase.zero_scene;
         // A frame longer than a quarter second is the machine asleep or stalled, not a child playing.
