@@ -213,6 +213,7 @@ public static class PersistentStore
         }
         jsonWriter.WriteEndObject();
         jsonWriter.Flush();
+        keyOrder.Clear();
     }
 
     /// <summary>What a save would write now.</summary>
