@@ -43,6 +43,18 @@ public sealed class ReplaceFileTests : IDisposable
         Assert.Equal("new", File.ReadAllText(P("a.json")));
     }
 
+    // The system's own reason reaches the message (and the folder is not "made again" over a file).
+    [Fact]
+    public void A_file_where_the_folder_should_be_fails_with_the_systems_reason()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.WriteAllText(P("data"), "a file, not a folder");
+        var e = Assert.Throws<IOException>(() => SafeWrite.WriteBytes(Path.Combine(P("data"), "prefs.json"), "new"u8));
+        Assert.Contains("Not a directory", e.Message);
+        Assert.Equal("a file, not a folder", File.ReadAllText(P("data")));
+        Assert.Single(Directory.GetFiles(dir));
+    }
+
     [Fact]
     public void A_failed_store_save_is_logged_kept_pending_and_written_by_the_next()
     {
