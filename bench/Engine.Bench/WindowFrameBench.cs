@@ -76,10 +76,10 @@ public sealed class WindowFrameBench : IBench
         protected override IAudioOutput CreateAudioOutput(LaunchOptions options) => Engine.Native.Audio.AudioSetup.OpenDevice();
         public override void GameConfigured() => inner.GameConfigured();
         public override double NextDelta() => inner.NextDelta();
-        public long PresentBytes, PollBytes;
-        public override void Present() { long a = GC.GetAllocatedBytesForCurrentThread(); inner.Present(); PresentBytes += GC.GetAllocatedBytesForCurrentThread() - a; }
+        public override void Present() => inner.Present();
         public override void Dispose() => inner.Dispose();
 
+        // From one frame's event poll to the next: the poll, update, drawing, presenting and pacing all count.
         public override void PollEvents(EngineRuntime runtime)
         {
             long all = GC.GetTotalAllocatedBytes(true), main = GC.GetAllocatedBytesForCurrentThread();
@@ -97,12 +97,11 @@ public sealed class WindowFrameBench : IBench
             string scene = SceneManager.GetActiveScene().name;
             for (int i = 0; i < Phases.Length; i++)
                 if (scene == Phases[i].Scene && t >= Phases[i].From && t < Phases[i].To) lastPhase = i;
-            long pa = GC.GetAllocatedBytesForCurrentThread();
-            inner.PollEvents(runtime);
-            PollBytes += GC.GetAllocatedBytesForCurrentThread() - pa;
+            FrameMarks.Log.Frame(lastPhase);
             // Read after the phase bookkeeping, so the meter's own work stays outside the next frame.
             lastAll = GC.GetTotalAllocatedBytes(true);
             lastMain = GC.GetAllocatedBytesForCurrentThread();
+            inner.PollEvents(runtime);
         }
     }
 
@@ -121,5 +120,20 @@ public sealed class WindowFrameBench : IBench
         for (int i = 0; i < Phases.Length; i++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window-phase phase={Phases[i].Phase.Replace(' ', '_')} frames={host.Frames[i]} allocating={host.Allocating[i]} bytes={host.Bytes[i]} main={host.Main[i]} max={host.Max[i]}"));
+    }
+}
+
+/// <summary>A mark at each metered frame's start with the phase it belongs to (-1: not measured), so a trace of the
+/// child (dotnet-trace with the runtime's sampled-allocation events and this source) tells which frame allocated
+/// what, with stacks.</summary>
+[System.Diagnostics.Tracing.EventSource(Name = "Nimbo-FrameMarks")]
+internal sealed class FrameMarks : System.Diagnostics.Tracing.EventSource
+{
+    public static readonly FrameMarks Log = new();
+
+    [System.Diagnostics.Tracing.Event(1)]
+    public void Frame(int phase)
+    {
+        if (IsEnabled()) WriteEvent(1, phase);
     }
 }
