@@ -188,6 +188,12 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         }
     }
 
+    /// <summary>Makes this backend's context the thread's current one again (another window's context was).</summary>
+    public void MakeCurrent()
+    {
+        if (context != null) SDL_GL_MakeCurrent(window, context);
+    }
+
     public bool SetVSync(bool on) => SDL_GL_SetSwapInterval(on ? 1 : 0) && on;
 
     public void RefreshOutputSize()
