@@ -38,6 +38,13 @@ foreach (var (name, scene) in Scenes.All)
     window.Backend.Present();
     other.Backend.Present();
 }
+// A resized window: the output follows, the picture fills the new size the right way up.
+var (rw, rh) = window.SetWindowSize(400, 300);
+(gl as GlRenderBackend)?.MakeCurrent();
+Console.WriteLine($"probe-resized {rw}x{rh} {gl.PixelWidth}x{gl.PixelHeight}");
+var resized = Scenes.All.First(s => s.Item1 == "orientation").Item2(gl)[0];
+File.WriteAllBytes(Path.Combine(dir, "resized-0.gl.rgba"), resized.Rgba);
+File.WriteAllText(Path.Combine(dir, "resized-0.gl.size"), $"{resized.W}x{resized.H}");
 Console.WriteLine("probe-done");
 return 0;
 

@@ -60,6 +60,21 @@ public sealed class GlBackendTests : IClassFixture<GlBackendTests.ProbeRun>
         if (againstSoftware) Similar(gl, Picture(shot, "soft"), "the software renderer", tolerance: 8, share: 0.005);
     }
 
+    [Fact]
+    public void A_resized_window_is_drawn_whole_at_its_new_size_and_the_right_way_up()
+    {
+        if (!VirtualDisplay.Available) return;
+        Assert.Contains("probe-resized 400x300 400x300", run.Output);
+        var (px, w, h) = Picture("resized-0", "gl");
+        Assert.Equal((400, 300), (w, h));
+        // The orientation scene: a red block at the top left, a blue one at the bottom right, black between.
+        uint At(int x, int y) => BitConverter.ToUInt32(px, (y * w + x) * 4);
+        Assert.Equal(0xFF0000FFu, At(2, 2));
+        Assert.Equal(0xFFFF0000u, At(w - 3, h - 3));
+        Assert.Equal(0xFF000000u, At(w / 2, h / 2));
+        Assert.Equal(0xFF000000u, At(2, h - 3));
+    }
+
     private static void Similar((byte[] Rgba, int W, int H) a, (byte[] Rgba, int W, int H) b, string what, int tolerance, double share)
     {
         Assert.Equal((b.W, b.H), (a.W, a.H));
