@@ -44,6 +44,7 @@ internal sealed unsafe class GlApi
     public readonly delegate* unmanaged<int, uint*, void> DeleteBuffers;
     public readonly delegate* unmanaged<uint, uint, void> BindBuffer;
     public readonly delegate* unmanaged<uint, nint, void*, uint, void> BufferData;
+    public readonly delegate* unmanaged<uint, nint, nint, void*, void> BufferSubData;
     public readonly delegate* unmanaged<int, uint*, void> GenVertexArrays;
     public readonly delegate* unmanaged<int, uint*, void> DeleteVertexArrays;
     public readonly delegate* unmanaged<uint, void> BindVertexArray;
@@ -106,6 +107,7 @@ internal sealed unsafe class GlApi
         DeleteBuffers = (delegate* unmanaged<int, uint*, void>)L("glDeleteBuffers");
         BindBuffer = (delegate* unmanaged<uint, uint, void>)L("glBindBuffer");
         BufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)L("glBufferData");
+        BufferSubData = (delegate* unmanaged<uint, nint, nint, void*, void>)L("glBufferSubData");
         GenVertexArrays = (delegate* unmanaged<int, uint*, void>)L("glGenVertexArrays");
         DeleteVertexArrays = (delegate* unmanaged<int, uint*, void>)L("glDeleteVertexArrays");
         BindVertexArray = (delegate* unmanaged<uint, void>)L("glBindVertexArray");

@@ -10,14 +10,17 @@ namespace Engine.Native.Gl;
 /// <summary>
 /// Draws straight through OpenGL 3.3 core (what Mesa and the common desktop drivers give) in an SDL window made
 /// with SDL_WINDOW_OPENGL. A frame's geometry is copied once into one staging buffer as the engine's vertices
-/// stand (no conversion), and handed to GL at <see cref="EndFrame"/> (or before a read, a target switch, or a
-/// change to a texture the frame has drawn): one upload into an orphaned stream buffer, then one draw per run of
-/// the same texture, blending and clip. Quads use an index buffer made once; other meshes send their indices.
+/// stand (no conversion), and handed to GL at <see cref="Flush"/> or <see cref="Present"/> (or before a read, a
+/// target switch, or a change to a texture the batch has drawn): one upload into the next of a ring of stream
+/// buffers, then one draw per run of the same texture, blending, shading and clip. Quads use an index buffer made once; other meshes send their indices.
 /// Textures that are wholly opaque drawn at full vertex alpha skip blending (the same pixels, less raster work).
 /// </summary>
 public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
 {
-    private const string VertexShader = """
+    // Three programs, the least work for what a run needs: a texture times its vertex colours; a texture alone (every
+    // vertex white, the usual sprite); a colour alone (no texture). Each interpolated input and each texture read is
+    // work for every pixel, and on a software GL that is most of the frame.
+    private const string TintedVertex = """
         #version 330 core
         layout(location = 0) in vec2 position;
         layout(location = 1) in vec4 color;
@@ -31,7 +34,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
             gl_Position = vec4(position * toClip.xy + toClip.zw, 0.0, 1.0);
         }
         """;
-    private const string FragmentShader = """
+    private const string TintedFragment = """
         #version 330 core
         in vec4 vColor;
         in vec2 vUv;
@@ -39,6 +42,43 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         out vec4 fragColor;
         void main() { fragColor = texture(image, vUv) * vColor; }
         """;
+    private const string PlainVertex = """
+        #version 330 core
+        layout(location = 0) in vec2 position;
+        layout(location = 2) in vec2 uv;
+        uniform vec4 toClip;
+        out vec2 vUv;
+        void main() {
+            vUv = uv;
+            gl_Position = vec4(position * toClip.xy + toClip.zw, 0.0, 1.0);
+        }
+        """;
+    private const string PlainFragment = """
+        #version 330 core
+        in vec2 vUv;
+        uniform sampler2D image;
+        out vec4 fragColor;
+        void main() { fragColor = texture(image, vUv); }
+        """;
+    private const string SolidVertex = """
+        #version 330 core
+        layout(location = 0) in vec2 position;
+        layout(location = 1) in vec4 color;
+        uniform vec4 toClip;
+        out vec4 vColor;
+        void main() {
+            vColor = color;
+            gl_Position = vec4(position * toClip.xy + toClip.zw, 0.0, 1.0);
+        }
+        """;
+    private const string SolidFragment = """
+        #version 330 core
+        in vec4 vColor;
+        out vec4 fragColor;
+        void main() { fragColor = vColor; }
+        """;
+
+    private enum Shade : byte { Tinted, Plain, Solid }
 
     private enum Op : byte { Draw, Clear, Clip, NoClip }
 
@@ -46,6 +86,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
     {
         public Op Op;
         public bool Blend, Quads;
+        public Shade Shade;
         public uint Texture;
         public int BaseVertex, FirstIndex, Count;
         public float R, G, B, A;
@@ -55,8 +96,22 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
     private SDL_Window* window;
     private SDL_GLContextState* context;
     private readonly GlApi gl;
-    private uint program, vao, vertexBuffer, quadIndexBuffer, meshIndexBuffer, white;
-    private readonly int toClipLocation;
+    // A ring of stream buffers, one per batch in turn, each with its own vertex array: a batch writes into storage
+    // the frames before it have finished with, so there is no wait, and no new storage (fresh pages) every frame.
+    private const int RingSize = 3;
+    private struct Slot
+    {
+        public uint Vao, Vertices, Mesh, BoundIndices;
+        public nint VertexBytes, MeshBytes;
+    }
+    private readonly Slot[] ring = new Slot[RingSize];
+    private int slot;
+    private uint quadIndexBuffer, white;
+    private readonly uint[] programs = new uint[3];
+    private readonly int[] toClipLocations = new int[3];
+    // The output size each program's toClip was last set for.
+    private readonly (int W, int H)[] programSizes = new (int, int)[3];
+    private int currentProgram = -1;
     private int quadCapacity;
 
     private readonly List<uint> textures = new() { 0 };     // index = id; slot 0 is "no texture" (a white texel)
@@ -75,7 +130,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
     private int batch = 1;
 
     // GL state as last set, so only changes are sent.
-    private uint boundTexture, boundIndexBuffer;
+    private uint boundTexture;
     private bool blending, scissoring;
     private int viewportW = -1, viewportH = -1;
 
@@ -89,7 +144,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
     public int MaxTextureSize { get; }
     /// <summary>GL names of the driver, for the log line: renderer and version strings.</summary>
     public string Driver { get; }
-    /// <summary>GL draw calls the last finished frame made (the bench and tests read it).</summary>
+    /// <summary>GL draw calls of the frame before the current one (the bench reads it).</summary>
     public int LastDrawCalls { get; private set; }
     private int drawCalls;
 
@@ -102,27 +157,50 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         DeviceName = "opengl 3.3 core (" + gl.Text(GlApi.RENDERER) + ")";
         MaxTextureSize = Math.Clamp(gl.Integer(GlApi.MAX_TEXTURE_SIZE), 64, 16384);
 
-        program = gl.Program(VertexShader, FragmentShader, "position", "color", "uv");
-        gl.UseProgram(program);
-        fixed (byte* n = "toClip\0"u8) toClipLocation = gl.GetUniformLocation(program, n);
-        fixed (byte* n = "image\0"u8) gl.Uniform1i(gl.GetUniformLocation(program, n), 0);
+        try
+        {
+            programs[(int)Shade.Tinted] = gl.Program(TintedVertex, TintedFragment);
+            programs[(int)Shade.Plain] = gl.Program(PlainVertex, PlainFragment);
+            programs[(int)Shade.Solid] = gl.Program(SolidVertex, SolidFragment);
+        }
+        catch
+        {
+            foreach (uint p in programs) if (p != 0) gl.DeleteProgram(p);
+            throw;
+        }
+        for (int i = 0; i < programs.Length; i++)
+        {
+            gl.UseProgram(programs[i]);
+            fixed (byte* n = "toClip\0"u8) toClipLocations[i] = gl.GetUniformLocation(programs[i], n);
+            fixed (byte* n = "image\0"u8)
+            {
+                int image = gl.GetUniformLocation(programs[i], n);
+                if (image >= 0) gl.Uniform1i(image, 0);
+            }
+        }
+        gl.UseProgram(0);
 
         uint id;
-        gl.GenVertexArrays(1, &id); vao = id;
-        gl.BindVertexArray(vao);
-        gl.GenBuffers(1, &id); vertexBuffer = id;
         gl.GenBuffers(1, &id); quadIndexBuffer = id;
-        gl.GenBuffers(1, &id); meshIndexBuffer = id;
-        gl.BindBuffer(GlApi.ARRAY_BUFFER, vertexBuffer);
-        // The engine's Vertex as is: position, straight-alpha colour, texture coordinates, 32 bytes.
-        gl.VertexAttribPointer(0, 2, GlApi.FLOAT, 0, sizeof(Vertex), 0);
-        gl.VertexAttribPointer(1, 4, GlApi.FLOAT, 0, sizeof(Vertex), 8);
-        gl.VertexAttribPointer(2, 2, GlApi.FLOAT, 0, sizeof(Vertex), 24);
-        gl.EnableVertexAttribArray(0);
-        gl.EnableVertexAttribArray(1);
-        gl.EnableVertexAttribArray(2);
-        gl.BindBuffer(GlApi.ELEMENT_ARRAY_BUFFER, quadIndexBuffer);
-        boundIndexBuffer = quadIndexBuffer;
+        for (int i = 0; i < RingSize; i++)
+        {
+            ref var r = ref ring[i];
+            gl.GenVertexArrays(1, &id); r.Vao = id;
+            gl.GenBuffers(1, &id); r.Vertices = id;
+            gl.GenBuffers(1, &id); r.Mesh = id;
+            gl.BindVertexArray(r.Vao);
+            gl.BindBuffer(GlApi.ARRAY_BUFFER, r.Vertices);
+            // The engine's Vertex as is: position, straight-alpha colour, texture coordinates, 32 bytes.
+            gl.VertexAttribPointer(0, 2, GlApi.FLOAT, 0, sizeof(Vertex), 0);
+            gl.VertexAttribPointer(1, 4, GlApi.FLOAT, 0, sizeof(Vertex), 8);
+            gl.VertexAttribPointer(2, 2, GlApi.FLOAT, 0, sizeof(Vertex), 24);
+            gl.EnableVertexAttribArray(0);
+            gl.EnableVertexAttribArray(1);
+            gl.EnableVertexAttribArray(2);
+        }
+        slot = 0;
+        gl.BindVertexArray(ring[0].Vao);
+        gl.BindBuffer(GlApi.ARRAY_BUFFER, ring[0].Vertices);
         EnsureQuads(4096);
 
         gl.ActiveTexture(GlApi.TEXTURE0);
@@ -309,6 +387,9 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
 
     public void BeginFrame(Color clearColor)
     {
+        // A frame nobody presented or read still goes out first, in order.
+        Submit();
+        LastDrawCalls = drawCalls;
         drawCalls = 0;
         SetClip(null);
         Clear(clearColor);
@@ -350,12 +431,15 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         int count = indices.Length == 0 ? verts.Length / 3 * 3 : indices.Length;
         if (count == 0) return;
 
-        bool blend = true;
-        if (textureOpaque[textureId])
+        // Opaque texels at full alpha need no blending (the same pixels); white vertices need no colour.
+        bool opaqueTexture = textureOpaque[textureId], solid = true, white = textureId != 0;
+        foreach (ref readonly var v in verts)
         {
-            blend = false;
-            foreach (ref readonly var v in verts) if (v.A < 1) { blend = true; break; }
+            if (v.A < 1) { solid = false; white = false; break; }
+            if (white && (v.R != 1 || v.G != 1 || v.B != 1)) { white = false; if (!opaqueTexture) break; }
         }
+        bool blend = !(opaqueTexture && solid);
+        var shade = textureId == 0 ? Shade.Solid : white ? Shade.Plain : Shade.Tinted;
         bool quads = indices.Length > 0 && IsQuads(indices, verts.Length);
         textureBatch[textureId] = batch;
 
@@ -379,12 +463,15 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         if (extend)
         {
             last.Count += count;
+            // A texture alone and a tinted one share a run as tinted (white times the texture is the texture).
+            if (last.Shade != shade) last.Shade = Shade.Tinted;
         }
         else
         {
             ref var c = ref Add(Op.Draw);
             c.Texture = tex;
             c.Blend = blend;
+            c.Shade = shade;
             c.Quads = quads;
             c.BaseVertex = first;
             c.FirstIndex = quads ? 0 : meshCount;
@@ -457,11 +544,22 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         quadCapacity = cap;
     }
 
+    // The index buffer binding belongs to the vertex array bound.
     private void BindIndices(uint buffer)
     {
-        if (boundIndexBuffer == buffer) return;
+        ref uint bound = ref ring[slot].BoundIndices;
+        if (bound == buffer) return;
         gl.BindBuffer(GlApi.ELEMENT_ARRAY_BUFFER, buffer);
-        boundIndexBuffer = buffer;
+        bound = buffer;
+    }
+
+    // Grows a stream buffer (bound at target) to hold at least bytes; the store is allocated once per size.
+    private void Reserve(uint target, ref nint capacity, nint bytes)
+    {
+        if (bytes <= capacity) return;
+        nint cap = Math.Max(bytes, Math.Max(capacity * 2, 64 * 1024));
+        gl.BufferData(target, cap, null, GlApi.STREAM_DRAW);
+        capacity = cap;
     }
 
     /// <summary>Hands the batch to GL: one upload, then the commands in order.</summary>
@@ -472,15 +570,18 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         if (viewportW != PixelWidth || viewportH != targetH)
         {
             gl.Viewport(0, 0, PixelWidth, targetH);
-            // Output pixels, origin top left, to clip space (GL's origin is bottom left; ReadPixels turns rows back).
-            gl.Uniform4f(toClipLocation, 2f / PixelWidth, -2f / targetH, -1f, 1f);
             viewportW = PixelWidth;
             viewportH = targetH;
         }
+        slot = (slot + 1) % RingSize;
+        ref var r = ref ring[slot];
+        gl.BindVertexArray(r.Vao);
         if (vertexCount > 0)
         {
-            // A new store each batch: the driver hands the old one back once the draws using it are done.
-            gl.BufferData(GlApi.ARRAY_BUFFER, (nint)vertexCount * sizeof(Vertex), vertices, GlApi.STREAM_DRAW);
+            gl.BindBuffer(GlApi.ARRAY_BUFFER, r.Vertices);
+            nint bytes = (nint)vertexCount * sizeof(Vertex);
+            Reserve(GlApi.ARRAY_BUFFER, ref r.VertexBytes, bytes);
+            gl.BufferSubData(GlApi.ARRAY_BUFFER, 0, bytes, vertices);
         }
         int maxQuads = 0;
         for (int i = 0; i < commandCount; i++)
@@ -488,8 +589,10 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         EnsureQuads(maxQuads);
         if (meshCount > 0)
         {
-            BindIndices(meshIndexBuffer);
-            gl.BufferData(GlApi.ELEMENT_ARRAY_BUFFER, (nint)meshCount * sizeof(uint), meshIndices, GlApi.STREAM_DRAW);
+            BindIndices(r.Mesh);
+            nint bytes = (nint)meshCount * sizeof(uint);
+            Reserve(GlApi.ELEMENT_ARRAY_BUFFER, ref r.MeshBytes, bytes);
+            gl.BufferSubData(GlApi.ELEMENT_ARRAY_BUFFER, 0, bytes, meshIndices);
         }
         for (int i = 0; i < commandCount; i++)
         {
@@ -497,13 +600,14 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
             switch (c.Op)
             {
                 case Op.Draw:
+                    Use((int)c.Shade);
                     if (c.Blend != blending)
                     {
                         if (c.Blend) gl.Enable(GlApi.BLEND); else gl.Disable(GlApi.BLEND);
                         blending = c.Blend;
                     }
                     Bind(c.Texture);
-                    BindIndices(c.Quads ? quadIndexBuffer : meshIndexBuffer);
+                    BindIndices(c.Quads ? quadIndexBuffer : r.Mesh);
                     gl.DrawElementsBaseVertex(GlApi.TRIANGLES, c.Count, GlApi.UNSIGNED_INT, (nint)c.FirstIndex * sizeof(uint), c.BaseVertex);
                     drawCalls++;
                     break;
@@ -529,11 +633,27 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         batch++;
     }
 
-    public void EndFrame()
+    /// <summary>The frame is complete; its GL calls go out at <see cref="Flush"/>, <see cref="ReadPixels"/> or
+    /// <see cref="Present"/>, whichever comes first (the host reads a screenshot, then presents).</summary>
+    public void EndFrame() { }
+
+    private void Use(int shade)
     {
-        Submit();
-        LastDrawCalls = drawCalls;
+        if (shade != currentProgram)
+        {
+            gl.UseProgram(programs[shade]);
+            currentProgram = shade;
+        }
+        if (programSizes[shade] != (viewportW, viewportH))
+        {
+            // Output pixels, origin top left, to clip space (GL's origin is bottom left; ReadPixels turns rows back).
+            gl.Uniform4f(toClipLocations[shade], 2f / viewportW, -2f / viewportH, -1f, 1f);
+            programSizes[shade] = (viewportW, viewportH);
+        }
     }
+
+    /// <summary>Hands everything drawn so far to GL (the upload and the draw calls; no wait for the GPU).</summary>
+    public void Flush() => Submit();
 
     /// <summary>Waits until GL has finished every call made so far.</summary>
     public void Finish() => gl.Finish();
@@ -631,11 +751,14 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         }
         textures.Clear();
         textures.Add(0);
-        uint b = vertexBuffer; gl.DeleteBuffers(1, &b);
-        b = quadIndexBuffer; gl.DeleteBuffers(1, &b);
-        b = meshIndexBuffer; gl.DeleteBuffers(1, &b);
-        b = vao; gl.DeleteVertexArrays(1, &b);
-        gl.DeleteProgram(program);
+        uint b = quadIndexBuffer; gl.DeleteBuffers(1, &b);
+        foreach (var r in ring)
+        {
+            b = r.Vertices; gl.DeleteBuffers(1, &b);
+            b = r.Mesh; gl.DeleteBuffers(1, &b);
+            b = r.Vao; gl.DeleteVertexArrays(1, &b);
+        }
+        foreach (uint p in programs) gl.DeleteProgram(p);
         SDL_GL_MakeCurrent(window, null);
         SDL_GL_DestroyContext(context);
         context = null;
