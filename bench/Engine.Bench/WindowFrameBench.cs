@@ -148,8 +148,10 @@ public sealed class WindowFrameBench : IBench
         {
             double t = Time.unscaledTimeAsDouble;
             string scene = SceneManager.GetActiveScene().name;
+            // A loaded machine may still be fading at the window's start: those frames are not steady yet.
+            bool settled = !Nimbo.SceneManagement.SceneLoaderBase.IsLoadingLevel() && !Nimbo.ServiceFade.IsFading;
             for (int i = 0; i < Screens.Length; i++)
-                if (scene == Screens[i].Scene && t >= Screens[i].From && t < Screens[i].To) return i;
+                if (settled && scene == Screens[i].Scene && t >= Screens[i].From && t < Screens[i].To) return i;
             if (scene != "cat") return -1;
             if (repeater == null)
             {

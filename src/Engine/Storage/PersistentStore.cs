@@ -266,6 +266,7 @@ public static class PersistentStore
             dirty = false;
             keepOff = null;
         }
+        Interlocked.Exchange(ref saves, 0);
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -334,7 +335,7 @@ public static class PersistentStore
 
     private static long saves;
 
-    /// <summary>Saves written to disk since the process started (a benchmark tells save frames apart by it).</summary>
+    /// <summary>Saves written to disk since the store was opened (a benchmark tells save frames apart by it).</summary>
     internal static long Saves => Interlocked.Read(ref saves);
 
     /// <summary>Writes the store to disk if anything changed since the last save.</summary>
