@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Rendering;
 
@@ -176,12 +177,21 @@ public sealed class SpriteBatch
         int b = vertexCount;
         float u0 = uOffset + q.U0 * uScale, u1 = uOffset + q.U1 * uScale;
         float vBottom = vOffset + q.VBottom * vScale, vTop = vOffset + q.VTop * vScale;
-        // Prepare made room for the four corners and six indices: written without a bounds check each.
+        // Prepare made room for the four corners and six indices: written without a bounds check each. The four
+        // corners go through the matrix and the camera side by side, each lane the same operations in the same order
+        // as one corner alone, so the same floats.
         ref var v0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(vertices), b);
-        Corner(ref v0, in m, in view, q.X0, q.Y0, in c, u0, vBottom);
-        Corner(ref Unsafe.Add(ref v0, 1), in m, in view, q.X1, q.Y0, in c, u1, vBottom);
-        Corner(ref Unsafe.Add(ref v0, 2), in m, in view, q.X1, q.Y1, in c, u1, vTop);
-        Corner(ref Unsafe.Add(ref v0, 3), in m, in view, q.X0, q.Y1, in c, u0, vTop);
+        var xs = Vector128.Create(q.X0, q.X1, q.X1, q.X0);
+        var ys = Vector128.Create(q.Y0, q.Y0, q.Y1, q.Y1);
+        var wx = xs * Vector128.Create(m.M11) + ys * Vector128.Create(m.M21) + Vector128.Create(m.M41);
+        var wy = xs * Vector128.Create(m.M12) + ys * Vector128.Create(m.M22) + Vector128.Create(m.M42);
+        var px = (wx - Vector128.Create(view.CamX)) * Vector128.Create(view.ScaleX) + Vector128.Create(view.HalfW);
+        var py = Vector128.Create(view.HalfH) - (wy - Vector128.Create(view.CamY)) * Vector128.Create(view.ScaleY);
+        var rgba = Unsafe.As<Color, Vector128<float>>(ref Unsafe.AsRef(in c));
+        Corner(ref v0, px.GetElement(0), py.GetElement(0), rgba, u0, vBottom);
+        Corner(ref Unsafe.Add(ref v0, 1), px.GetElement(1), py.GetElement(1), rgba, u1, vBottom);
+        Corner(ref Unsafe.Add(ref v0, 2), px.GetElement(2), py.GetElement(2), rgba, u1, vTop);
+        Corner(ref Unsafe.Add(ref v0, 3), px.GetElement(3), py.GetElement(3), rgba, u0, vTop);
         vertexCount = b + 4;
         ref int i0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(indices), indexCount);
         i0 = b; Unsafe.Add(ref i0, 1) = b + 1; Unsafe.Add(ref i0, 2) = b + 2;
@@ -192,13 +202,10 @@ public sealed class SpriteBatch
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Corner(ref Vertex v, in Matrix4x4 m, in CameraView view, float x, float y, in Color c, float u, float w)
+    private static void Corner(ref Vertex v, float x, float y, Vector128<float> rgba, float u, float w)
     {
-        float wx = x * m.M11 + y * m.M21 + m.M41;
-        float wy = x * m.M12 + y * m.M22 + m.M42;
-        v.X = (wx - view.CamX) * view.ScaleX + view.HalfW;
-        v.Y = view.HalfH - (wy - view.CamY) * view.ScaleY;
-        v.R = c.r; v.G = c.g; v.B = c.b; v.A = c.a;
+        v.X = x; v.Y = y;
+        Unsafe.As<float, Vector128<float>>(ref v.R) = rgba;
         v.U = u; v.V = w;
     }
 
