@@ -71,14 +71,39 @@ public static class Resources
             if (asset is T t) return t;
             if (asset is Func<T> factory) return factory();
         }
-        return (T?)cache.GetOrAdd((typeof(T), path), k => LoadFile(k.Item1, k.Item2));
+        return (T?)Cached(typeof(T), path);
     }
 
     public static object? Load(string path, Type type)
     {
         path = Normalize(path);
         if (registered.TryGetValue(path, out var asset) && type.IsInstanceOfType(asset)) return asset;
-        return cache.GetOrAdd((type, path), k => LoadFile(k.Item1, k.Item2));
+        return Cached(type, path);
+    }
+
+    private static readonly ConcurrentDictionary<Type, bool> weaklyKept = new();
+
+    /// <summary>Assets of the type stay cached only while something else holds them (a scene's sounds go with the
+    /// scene; a clip still playing is found again rather than read twice). Other types are kept for good.</summary>
+    public static void KeepWeakly<T>() where T : class => weaklyKept[typeof(T)] = true;
+
+    private sealed class WeakEntry(object target)
+    {
+        public readonly WeakReference Target = new(target);
+    }
+
+    private static object? Cached(Type type, string path)
+    {
+        var key = (type, path);
+        if (!weaklyKept.ContainsKey(type)) return cache.GetOrAdd(key, k => LoadFile(k.Item1, k.Item2));
+        if (cache.TryGetValue(key, out var known))
+        {
+            if (known == null) return null;
+            if (known is WeakEntry w && w.Target.Target is { } alive) return alive;
+        }
+        var loaded = LoadFile(type, path);
+        cache[key] = loaded == null ? null : new WeakEntry(loaded);
+        return loaded;
     }
 
     /// <summary>Every asset of a type directly in a folder (registered ones and files), in name order.</summary>
@@ -125,7 +150,7 @@ public static class Resources
     {
         path = Normalize(path);
         if (registered.TryGetValue(path, out var asset)) return asset is T or Func<T>;
-        if (cache.TryGetValue((typeof(T), path), out var known)) return known != null;
+        if (cache.TryGetValue((typeof(T), path), out var known) && known is not WeakEntry) return known != null;
         (string[] Extensions, Func<string, object?> Load) loader;
         lock (loaders)
             if (!loaders.TryGetValue(typeof(T), out loader)) return false;
@@ -134,15 +159,6 @@ public static class Resources
         foreach (var ext in loader.Extensions)
             if (File.Exists(basePath + ext)) return true;
         return false;
-    }
-
-    /// <summary>Drops what was read from the files at the path, so the memory goes once its users let it go; the
-    /// next load reads the file again. Registered assets stay.</summary>
-    public static void Unload(string path)
-    {
-        path = Normalize(path);
-        foreach (var key in cache.Keys)
-            if (key.Item2 == path) cache.TryRemove(key, out _);
     }
 
     private static object? LoadFile(Type type, string path)

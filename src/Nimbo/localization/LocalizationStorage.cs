@@ -5,7 +5,8 @@ namespace Nimbo.Localization;
 /// <summary>
 /// The per-language and language-free sound tables, and the loaded language. A table may name sounds that are
 /// read only when first asked for (<see cref="IndexSound"/>): such a clip belongs to the scene that asked for it
-/// last and is let go when that scene unloads; one still playing then is found again rather than read twice.
+/// last and is let go when that scene unloads (the resource cache keeps clips only while they are held, so one still
+/// playing then is found again rather than read twice).
 /// </summary>
 public abstract class LocalizationStorage
 {
@@ -19,9 +20,8 @@ public abstract class LocalizationStorage
     // Name -> resource path of the sounds that are read on first use.
     private readonly Dictionary<string, string> language_index = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> nonlanguage_index = new(StringComparer.Ordinal);
-    // Clips read from the index: the scene that asked last, and the clips let go that may still be playing.
+    // Clips read from the index, with the scene that asked for each last.
     private readonly Dictionary<AudioClip, Scene> owners = new();
-    private readonly Dictionary<string, WeakReference<AudioClip>> released = new(StringComparer.Ordinal);
     private Action<Scene>? onSceneUnloaded;
 
     protected LocalizationStorage()
@@ -82,7 +82,6 @@ public abstract class LocalizationStorage
         foreach (var clip in language_sounds.Values) owners.Remove(clip);
         language_sounds.Clear();
         language_index.Clear();
-        foreach (var key in released.Keys.Where(k => k.StartsWith("1:", StringComparison.Ordinal)).ToArray()) released.Remove(key);
     }
 
     /// <summary>Whether a sound of that name is read now or at first use (for tests and diagnostics).</summary>
@@ -101,19 +100,12 @@ public abstract class LocalizationStorage
             return clip;
         }
         if (!index.TryGetValue(key, out var path)) return null;
-        string releasedKey = (index == language_index ? "1:" : "0:") + key;
-        if (released.Remove(releasedKey, out var weak) && weak.TryGetTarget(out var alive)) clip = alive;
-        else
+        // Read now: a sound asked for is a sound about to play, so it is never skipped for being unread.
+        clip = Resources.Load<AudioClip>(path);
+        if (clip == null)
         {
-            // Read now: a sound asked for is a sound about to play, so it is never skipped for being unread.
-            clip = Resources.Load<AudioClip>(path);
-            // The resource cache would keep every clip for good; this table decides how long one lives.
-            Resources.Unload(path);
-            if (clip == null)
-            {
-                Log.Error(LocalizationManager.log_prefix + "Sound [" + key + "] could not be read from " + path);
-                return null;
-            }
+            Log.Error(LocalizationManager.log_prefix + "Sound [" + key + "] could not be read from " + path);
+            return null;
         }
         map[key] = clip;
         owners[clip] = SceneManager.GetActiveScene();
@@ -130,17 +122,15 @@ public abstract class LocalizationStorage
         foreach (var clip in gone)
         {
             owners.Remove(clip);
-            Release(clip, language_sounds, "1:");
-            Release(clip, nonlanguage_sounds, "0:");
+            Release(clip, language_sounds);
+            Release(clip, nonlanguage_sounds);
         }
     }
 
-    private void Release(AudioClip clip, Dictionary<string, AudioClip> map, string prefix)
+    private static void Release(AudioClip clip, Dictionary<string, AudioClip> map)
     {
         string key = clip.name.ToLowerInvariant();
-        if (!map.TryGetValue(key, out var held) || held != clip) return;
-        map.Remove(key);
-        released[prefix + key] = new WeakReference<AudioClip>(clip);
+        if (map.TryGetValue(key, out var held) && held == clip) map.Remove(key);
     }
 
     /// <summary>Stops following scene unloads (a storage replaced by another).</summary>
