@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Native.Gl;
 using Engine.Native.Platform;
 using Engine.Native.Sdl;
 using Engine.Rendering;
@@ -9,8 +10,8 @@ using static SDL.SDL3;
 namespace Engine.Bench;
 
 /// <summary>
-/// A real window on the GL renderer (a virtual screen is fine): 500 moving sprites from 4 images through the
-/// engine against bare SDL drawing the same sprites one call each, interleaved in one process. Each measurement
+/// Real windows (a virtual screen is fine): 500 moving sprites from 4 images through the engine on its GL backend
+/// against bare SDL on SDL's GL renderer drawing the same sprites one call each, interleaved in one process. Each measurement
 /// runs in a process of its own, once with the C library's heap defaults and once with the engine's thresholds,
 /// since those are set for the whole process. Without a display it starts Xvfb when it is installed.
 /// </summary>
@@ -44,7 +45,7 @@ public sealed unsafe class GlBench : IBench
                 report.Fail("the measuring process failed: " + (e1 ?? e2));
                 return;
             }
-            report.Line($"renderer {a.Renderer}, {SpriteScene.Width}x{SpriteScene.Height}, {Sprites} sprites from {Images} images; engine {a.Calls} call(s), bare SDL {Sprites}");
+            report.Line($"{a.Renderer.Replace('_', ' ')}, {SpriteScene.Width}x{SpriteScene.Height}, {Sprites} sprites from {Images} images; engine {a.Calls} call(s), bare SDL {Sprites}");
             foreach (var (label, r) in new[] { ("C library heap defaults", b), ("engine heap thresholds", a) })
             {
                 report.Line($"{label} ({r.Heap}):");
@@ -112,16 +113,23 @@ public sealed unsafe class GlBench : IBench
     private static void Child(string? shotDir)
     {
         SdlSetup.InitDesktop();
-        var window = SDL_CreateWindow("bench gl", SpriteScene.Width, SpriteScene.Height, 0);
-        if (window == null) throw new InvalidOperationException("SDL_CreateWindow failed: " + SDL_GetError());
-        var renderer = SDL_CreateRenderer(window, "opengl");
-        if (renderer == null) renderer = SDL_CreateRenderer(window, (byte*)null);
+        // Two windows side by side: the engine in the window the game gets (its GL backend), bare SDL in one with
+        // SDL's GL renderer. Each context is made current before its side's frame, outside the timing.
+        var window = new SdlWindow("bench gl", SpriteScene.Width, SpriteScene.Height, "gl");
+        var backend = window.Backend;
+        var gl = backend as GlRenderBackend;
+        backend.SetVSync(false);
+        var bareWindow = SDL_CreateWindow("bench gl, bare SDL", SpriteScene.Width, SpriteScene.Height, 0);
+        if (bareWindow == null) throw new InvalidOperationException("SDL_CreateWindow failed: " + SDL_GetError());
+        var renderer = SDL_CreateRenderer(bareWindow, "opengl");
+        if (renderer == null) renderer = SDL_CreateRenderer(bareWindow, (byte*)null);
         if (renderer == null) throw new InvalidOperationException("SDL_CreateRenderer failed: " + SDL_GetError());
         SDL_SetRenderVSync(renderer, 0);
-        string name = SDL_GetRendererName(renderer) ?? "unknown";
+        string name = (gl != null ? "engine on its GL backend" : "engine on SDL's " + backend.DeviceName) + ", bare SDL on " + (SDL_GetRendererName(renderer) ?? "unknown");
+        name = name.Replace(' ', '_');
         try
         {
-            var backend = SdlRenderBackend.ForWindowRenderer(renderer);
+            var bareBackend = SdlRenderBackend.ForWindowRenderer(renderer);
             var images = SpriteScene.MakeImages(Images);
             var runtime = new EngineRuntime(new LaunchOptions
             {
@@ -130,12 +138,13 @@ public sealed unsafe class GlBench : IBench
             runtime.Services.Render = backend;
             SpriteScene.Register(Sprites, images);
             runtime.Boot();
-            using var bare = new SpriteScene.Bare(backend, images, Sprites);
+            using var bare = new SpriteScene.Bare(bareBackend, images, Sprites);
             // One loop, both sides in turn. "Draw" is the CPU's part, up to handing the frame to GL (engine update,
-            // sorting, batching, SDL's queue, the driver); presenting adds the rasterizing and the copy to the screen.
-            void EngineDraw() { SDL_PumpEvents(); runtime.Frame(1 / 60.0); SDL_FlushRenderer(renderer); }
+            // sorting, batching, the backend's upload and draw calls, the driver); presenting adds the rasterizing
+            // and the copy to the screen.
+            void EngineDraw() { SDL_PumpEvents(); runtime.Frame(1 / 60.0); if (gl != null) gl.Flush(); else SDL_FlushRenderer(((SdlRenderBackend)backend).Renderer); }
             void BareDraw() { SDL_PumpEvents(); bare.Frame(); }
-            Measure.WarmUp(() => { EngineDraw(); backend.Present(); }, () => { BareDraw(); SDL_RenderPresent(renderer); });
+            Measure.WarmUp(() => { gl?.MakeCurrent(); EngineDraw(); backend.Present(); }, () => { BareDraw(); SDL_RenderPresent(renderer); });
             const int max = 50_000;
             double[] ed = new double[max], ef = new double[max], bd = new double[max], bf = new double[max];
             long eBytes = 0, bBytes = 0;
@@ -144,6 +153,7 @@ public sealed unsafe class GlBench : IBench
             long end = Stopwatch.GetTimestamp() + 2 * Stopwatch.Frequency;
             while (n < max && (n < 60 || Stopwatch.GetTimestamp() < end))
             {
+                gl?.MakeCurrent();
                 long a0 = GC.GetTotalAllocatedBytes(true);
                 long t0 = Stopwatch.GetTimestamp();
                 EngineDraw();
@@ -169,6 +179,7 @@ public sealed unsafe class GlBench : IBench
             int calls = RenderSystem.LastDrawCalls;
             // The engine as it was before the atlas: every image from a texture of its own.
             RenderSystem.Atlas.Enabled = false;
+            gl?.MakeCurrent();
             var ownTextures = Measure.Run(() => { EngineDraw(); backend.Present(); });
             int ownCalls = RenderSystem.LastDrawCalls;
             RenderSystem.Atlas.Enabled = true;
@@ -181,7 +192,7 @@ public sealed unsafe class GlBench : IBench
                 if (backend.ReadPixels(px)) PngEncoder.WriteFile(Path.Combine(shotDir, "gl-engine.png"), px, backend.PixelWidth, backend.PixelHeight);
                 backend.Present();
                 bare.Frame();
-                if (backend.ReadPixels(px)) PngEncoder.WriteFile(Path.Combine(shotDir, "gl-bare.png"), px, backend.PixelWidth, backend.PixelHeight);
+                if (bareBackend.ReadPixels(px)) PngEncoder.WriteFile(Path.Combine(shotDir, "gl-bare.png"), px, bareBackend.PixelWidth, bareBackend.PixelHeight);
                 SDL_RenderPresent(renderer);
             }
             // The floor both sides share: clearing and presenting a frame with nothing on it.
@@ -192,8 +203,9 @@ public sealed unsafe class GlBench : IBench
                 SDL_RenderClear(renderer);
                 SDL_RenderPresent(renderer);
             });
+            gl?.MakeCurrent();
             runtime.Shutdown();
-            backend.Dispose();
+            bareBackend.Dispose();
             static string F(string k, Timing t) => string.Create(CultureInfo.InvariantCulture,
                 $"{k}.n={t.Frames} {k}.median={t.MedianMs:R} {k}.p10={t.P10Ms:R} {k}.p90={t.P90Ms:R} {k}.bytes={t.BytesPerFrame:R}");
             Console.WriteLine($"gl-result renderer={name} calls={calls} ownCalls={ownCalls} faults={faultsPerFrame.ToString("R", CultureInfo.InvariantCulture)} {F("own", ownTextures)} {F("engine", engine)} {F("bare", plain)} " +
@@ -202,7 +214,9 @@ public sealed unsafe class GlBench : IBench
         finally
         {
             SDL_DestroyRenderer(renderer);
-            SDL_DestroyWindow(window);
+            SDL_DestroyWindow(bareWindow);
+            gl?.MakeCurrent();
+            window.Dispose();
             SdlSetup.Shutdown();
         }
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Bench.Peers;
+using Engine.Native.Gl;
 using Engine.Native.Sdl;
 using Engine.Rendering;
 using SDL;
@@ -46,6 +47,7 @@ public sealed unsafe class PeerBench : IBench
         if (screen == null) return;
         report.Line($"{PeerScene.Width}x{PeerScene.Height} GL window, {rounds} round(s), each program in turn; figures are the median over rounds of each run's median frame");
         var results = new Dictionary<(string, string), List<Row>>();
+        string engineBackend = "?";
         string caseList = string.Join(',', cases.Select(c => c.Key));
         for (int round = 0; round < rounds; round++)
         {
@@ -62,6 +64,7 @@ public sealed unsafe class PeerBench : IBench
                 {
                     var kv = line["peer-result ".Length..].Split(' ').Select(s => s.Split('=', 2)).ToDictionary(s => s[0], s => s[1]);
                     double D(string k) => double.Parse(kv[k], CultureInfo.InvariantCulture);
+                    if (program == "engine" && kv.TryGetValue("backend", out var b)) engineBackend = b;
                     var key = (program, kv["case"]);
                     if (!results.TryGetValue(key, out var list)) results[key] = list = new();
                     list.Add(new Row(D("draw"), D("submit"), D("bytes")));
@@ -74,6 +77,7 @@ public sealed unsafe class PeerBench : IBench
             double M(Func<Row, double> f) { var a = list.Select(f).Order().ToArray(); return a[a.Length / 2]; }
             return new Row(M(x => x.Draw), M(x => x.Submit), list.Max(x => x.Bytes));
         }
+        report.Line($"engine draws through: {(engineBackend == "gl" ? "its GL backend" : "SDL's renderer (the GL backend did not start)")}");
         report.Line("ms per frame: through the flush (update and submit)");
         report.Line($"{"case",-12}{"engine",-22}{"monogame",-22}{"raylib",-22}");
         foreach (var c in cases)
@@ -161,15 +165,14 @@ public sealed unsafe class PeerBench : IBench
     private static void Child(List<PeerScene.Case> cases)
     {
         SdlSetup.InitDesktop();
-        var window = SDL_CreateWindow("bench peers", PeerScene.Width, PeerScene.Height, 0);
-        if (window == null) throw new InvalidOperationException("SDL_CreateWindow failed: " + SDL_GetError());
-        var renderer = SDL_CreateRenderer(window, "opengl");
-        if (renderer == null) renderer = SDL_CreateRenderer(window, (byte*)null);
-        if (renderer == null) throw new InvalidOperationException("SDL_CreateRenderer failed: " + SDL_GetError());
-        SDL_SetRenderVSync(renderer, 0);
+        // The window the game gets: the engine's own GL backend (SDL's renderer only if GL does not start, which
+        // the result line then says).
+        var window = new SdlWindow("bench peers", PeerScene.Width, PeerScene.Height, "gl");
+        var backend = window.Backend;
+        var gl = backend as GlRenderBackend;
+        backend.SetVSync(false);
         try
         {
-            var backend = SdlRenderBackend.ForWindowRenderer(renderer);
             var images = SpriteScene.MakeImages(PeerScene.Images);
             foreach (var c in cases)
             {
@@ -188,21 +191,21 @@ public sealed unsafe class PeerBench : IBench
                     SDL_PumpEvents();
                     runtime.Frame(PeerScene.Dt);
                     timer.Submitted();
-                    SDL_FlushRenderer(renderer);
+                    // The same point as the peers' batch end: every upload and draw call handed to GL, no wait.
+                    if (gl != null) gl.Flush(); else SDL_FlushRenderer(((SdlRenderBackend)backend).Renderer);
                     timer.Flushed();
                     backend.Present();
                     timer.FrameEnd();
                 }
-                Console.WriteLine(timer.Result("engine", c, $" calls={RenderSystem.LastDrawCalls}"));
+                int calls = gl?.LastDrawCalls ?? RenderSystem.LastDrawCalls;
+                Console.WriteLine(timer.Result("engine", c, $" calls={calls} backend={(gl != null ? "gl" : "sdl")}"));
                 RenderSystem.Atlas.Enabled = true;
                 runtime.Shutdown();
             }
-            backend.Dispose();
         }
         finally
         {
-            SDL_DestroyRenderer(renderer);
-            SDL_DestroyWindow(window);
+            window.Dispose();
             SdlSetup.Shutdown();
         }
     }

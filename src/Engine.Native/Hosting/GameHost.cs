@@ -119,10 +119,11 @@ public sealed class DesktopHost : GameHost
     private double nextDue;
     private bool? screensaverInhibited;
 
-    public DesktopHost(int width, int height)
+    /// <param name="renderer">"gl", "sdl", or null for the environment's choice (GL where it starts).</param>
+    public DesktopHost(int width, int height, string? renderer = null)
     {
         SdlSetup.InitDesktop();
-        window = new SdlWindow(Application.productName, width, height);
+        window = new SdlWindow(Application.productName, width, height, renderer);
     }
 
     public override IRenderBackend Render => window.Backend;

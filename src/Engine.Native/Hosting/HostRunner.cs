@@ -25,7 +25,7 @@ public static class HostRunner
     internal static int Run(string[] args, Action<EngineRuntime> configureGame, TextWriter stdout, TextWriter stderr,
         Func<LaunchOptions, GameHost>? makeHost = null)
     {
-        makeHost ??= static o => o.Headless ? new HeadlessHost(o.Width, o.Height) : new DesktopHost(o.Width, o.Height);
+        makeHost ??= static o => o.Headless ? new HeadlessHost(o.Width, o.Height) : new DesktopHost(o.Width, o.Height, o.Renderer);
         var options = LaunchOptions.Parse(WithBuildDefaults(args), out string? error);
         if (options == null || (options.ScreenshotEvery != null && options.Screenshot == null))
         {

@@ -8,12 +8,12 @@ namespace Engine.Native.Sdl;
 public sealed unsafe class SdlEventPump
 {
     private readonly SDL_Window* window;
-    private readonly SdlRenderBackend? backend;
+    private readonly IWindowBackend? backend;
     private bool minimized, unfocused, paused;
     private bool textInputOn;
     private SDL_FingerID? activeFinger;
 
-    internal SdlEventPump(SDL_Window* window, SdlRenderBackend? backend)
+    internal SdlEventPump(SDL_Window* window, IWindowBackend? backend)
     {
         this.window = window;
         this.backend = backend;

@@ -10,7 +10,7 @@ namespace Engine.Native.Sdl;
 /// into a CPU surface with the software renderer, which needs no display, no GPU packages and gives the same
 /// bytes for the same frame every time.
 /// </summary>
-public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
+public sealed unsafe class SdlRenderBackend : IWindowBackend, IDisposable
 {
     // RGBA bytes in memory order; SDL names packed formats by the 32-bit value, so on little endian that is ABGR8888.
     internal static readonly SDL_PixelFormat RgbaBytes =
@@ -334,6 +334,8 @@ public sealed unsafe class SdlRenderBackend : IRenderBackend, IDisposable
     {
         if (surface == null) SDL_RenderPresent(renderer);
     }
+
+    public bool SetVSync(bool on) => surface == null && SDL_SetRenderVSync(renderer, on ? 1 : 0) && on;
 
     public bool ReadPixels(Span<byte> rgba)
     {

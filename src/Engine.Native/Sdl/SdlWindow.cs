@@ -1,40 +1,83 @@
+using Engine.Native.Gl;
 using SDL;
 using static SDL.SDL3;
 
 namespace Engine.Native.Sdl;
 
-/// <summary>The desktop window with its renderer, the backend that draws into it and its event pump.</summary>
+/// <summary>The desktop window, the backend that draws into it (GL, or SDL's renderer) and its event pump.</summary>
 public sealed unsafe class SdlWindow : IWindowDevice, IDisposable
 {
     private SDL_Window* window;
-    private SDL_Renderer* renderer;
+    private SDL_Renderer* renderer; // SDL's renderer, when it draws (not with the GL backend)
 
-    public SdlRenderBackend Backend { get; }
+    public IWindowBackend Backend { get; }
     public SdlEventPump Events { get; }
-    /// <summary>True when the renderer waits for the display; otherwise the host sleeps to keep the pace.</summary>
+    /// <summary>True when presenting waits for the display; otherwise the host sleeps to keep the pace.</summary>
     public bool VSync { get; private set; }
+    /// <summary>Names the environment variable that picks the renderer ("sdl" or "gl") like --renderer.</summary>
+    public const string RendererVariable = "NIMBO_RENDERER";
 
-    public SdlWindow(string title, int width, int height)
+    /// <summary>A window drawn by the GL backend where a GL 3.3 core context and its shaders come up, otherwise
+    /// (or when <paramref name="rendererChoice"/> is "sdl") by SDL's renderer.</summary>
+    public SdlWindow(string title, int width, int height, string? rendererChoice = null)
+    {
+        string wanted = rendererChoice ?? (Environment.GetEnvironmentVariable(RendererVariable) is { Length: > 0 } env ? env.Trim().ToLowerInvariant() : "gl");
+        string choice;
+        GlRenderBackend? gl = null;
+        if (wanted == "sdl") choice = "SDL's renderer, as asked";
+        else
+        {
+            gl = TryGlWindow(title, width, height, out string? reason);
+            choice = gl != null ? "OpenGL 3.3 core (" + gl.Driver + ")" : "SDL's renderer, OpenGL did not start: " + reason;
+        }
+        if (gl != null) Backend = gl;
+        else
+        {
+            CreateWindow(title, width, height, 0);
+            this.renderer = SDL_CreateRenderer(window, (byte*)null);
+            if (this.renderer == null)
+            {
+                string err = SDL_GetError() ?? "";
+                SDL_DestroyWindow(window);
+                window = null;
+                throw new InvalidOperationException("SDL_CreateRenderer failed: " + err);
+            }
+            Backend = SdlRenderBackend.ForWindowRenderer(this.renderer);
+        }
+        VSync = QualitySettings.vSync && Backend.SetVSync(true);
+        QualitySettings.changed += OnQualityChanged;
+        Events = new SdlEventPump(window, Backend);
+        X11Watch.Install(window);
+        Log.Info($"renderer: {choice}");
+        Log.Info($"window {Backend.PixelWidth}x{Backend.PixelHeight}, video {SDL_GetCurrentVideoDriver()}, renderer {Backend.DeviceName}, vsync {(VSync ? "on" : "off")}");
+    }
+
+    private void CreateWindow(string title, int width, int height, SDL_WindowFlags extra)
     {
         // High density: the renderer draws every real pixel of a 150 % or 200 % display, so art and text are sharp;
         // the size given is in points, and the canvases scale with the pixels, so buttons keep their size in points.
-        window = SDL_CreateWindow(title, width, height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        window = SDL_CreateWindow(title, width, height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | extra);
         if (window == null) throw new InvalidOperationException("SDL_CreateWindow failed: " + SDL_GetError());
         SDL_SetWindowMinimumSize(window, 320, 180);
-        renderer = SDL_CreateRenderer(window, (byte*)null);
-        if (renderer == null)
+    }
+
+    // A GL window with the backend in it, or none (no window left behind) with the reason.
+    private GlRenderBackend? TryGlWindow(string title, int width, int height, out string? reason)
+    {
+        GlRenderBackend.RequestContext();
+        try { CreateWindow(title, width, height, SDL_WindowFlags.SDL_WINDOW_OPENGL); }
+        catch (InvalidOperationException e)
         {
-            string err = SDL_GetError() ?? "";
-            SDL_DestroyWindow(window);
-            window = null;
-            throw new InvalidOperationException("SDL_CreateRenderer failed: " + err);
+            reason = "no OpenGL window: " + e.Message;
+            SDL_GL_ResetAttributes();
+            return null;
         }
-        VSync = QualitySettings.vSync && SDL_SetRenderVSync(renderer, 1);
-        QualitySettings.changed += OnQualityChanged;
-        Backend = SdlRenderBackend.ForWindowRenderer(renderer);
-        Events = new SdlEventPump(window, Backend);
-        X11Watch.Install(window);
-        Log.Info($"window {Backend.PixelWidth}x{Backend.PixelHeight}, video {SDL_GetCurrentVideoDriver()}, renderer {SDL_GetRendererName(renderer)}, vsync {(VSync ? "on" : "off")}");
+        var gl = GlRenderBackend.TryCreate(window, out reason);
+        if (gl != null) return gl;
+        SDL_DestroyWindow(window);
+        window = null;
+        SDL_GL_ResetAttributes();
+        return null;
     }
 
     public string Title
@@ -120,15 +163,14 @@ public sealed unsafe class SdlWindow : IWindowDevice, IDisposable
     // The host paces frames itself, so switching vsync only changes whether presenting waits for the display.
     private void OnQualityChanged(int level)
     {
-        if (renderer == null) return;
-        bool on = QualitySettings.vSync;
-        VSync = SDL_SetRenderVSync(renderer, on ? 1 : 0) && on;
+        if (window == null) return;
+        VSync = Backend.SetVSync(QualitySettings.vSync);
     }
 
     public void Dispose()
     {
         QualitySettings.changed -= OnQualityChanged;
-        Backend.Dispose();
+        ((IDisposable)Backend).Dispose();
         if (renderer != null) SDL_DestroyRenderer(renderer);
         renderer = null;
         if (window != null) SDL_DestroyWindow(window);

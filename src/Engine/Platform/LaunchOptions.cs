@@ -41,6 +41,8 @@ public sealed class LaunchOptions
     public bool? Fullscreen;
     /// <summary>Information lines on the terminal too, not only in the log file.</summary>
     public bool Verbose;
+    /// <summary>--renderer gl or sdl: what draws a window; null: GL where it starts (or NIMBO_RENDERER).</summary>
+    public string? Renderer;
     /// <summary>Without --log, the log goes to <see cref="DefaultLogName"/> in the cache folder (the game's own
     /// launcher sets this; tests and tools keep their log to themselves).</summary>
     public bool DefaultLogFile;
@@ -76,6 +78,9 @@ public sealed class LaunchOptions
                                    pixels of a 100 % scale); any shape, from 9:16 portrait to 21:9 and beyond
           --fullscreen             borderless fullscreen on the window's display (F11 or Alt+Enter toggle it in the game)
           --windowed               in a window; either choice, like the keys', is remembered for the next start
+          --renderer R             gl (default: OpenGL where it starts, else SDL's renderer) or sdl (SDL's renderer);
+                                   the environment variable NIMBO_RENDERER does the same; headless always uses SDL's
+                                   software renderer
           --targets FILE           each time a scene or panel settles, write one JSON line per tap target on screen:
                                    {"scene", "name", "x", "y", "w", "h" (window pixels, origin top left), "covered"}
           --help                   show this text
@@ -149,6 +154,10 @@ public sealed class LaunchOptions
                         default: error = "--platform takes android, ios or desktop"; return null;
                     }
                     break;
+                case "--renderer":
+                    string? renderer = Next()?.ToLowerInvariant();
+                    if (renderer is not ("gl" or "sdl")) { error = "--renderer takes gl or sdl"; return null; }
+                    o.Renderer = renderer; break;
                 case "--size":
                     var parts = Next()?.Split('x');
                     if (parts is not { Length: 2 } || !TryCount(parts[0], out int w) || !TryCount(parts[1], out int h) || w < 64 || h < 64 || w > 8192 || h > 8192)
