@@ -19,15 +19,16 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
 {
     // Three programs, the least work for what a run needs: a texture times its vertex colours; a texture alone (every
     // vertex white, the usual sprite); a colour alone (no texture). Each interpolated input and each texture read is
-    // work for every pixel, and on a software GL that is most of the frame.
+    // work for every pixel, and on a software GL that is most of the frame. Flat 2D (w is 1): interpolation needs
+    // no perspective divide, and gives the same values without it.
     private const string TintedVertex = """
         #version 330 core
         layout(location = 0) in vec2 position;
         layout(location = 1) in vec4 color;
         layout(location = 2) in vec2 uv;
         uniform vec4 toClip;
-        out vec4 vColor;
-        out vec2 vUv;
+        noperspective out vec4 vColor;
+        noperspective out vec2 vUv;
         void main() {
             vColor = color;
             vUv = uv;
@@ -36,8 +37,8 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         """;
     private const string TintedFragment = """
         #version 330 core
-        in vec4 vColor;
-        in vec2 vUv;
+        noperspective in vec4 vColor;
+        noperspective in vec2 vUv;
         uniform sampler2D image;
         out vec4 fragColor;
         void main() { fragColor = texture(image, vUv) * vColor; }
@@ -47,7 +48,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         layout(location = 0) in vec2 position;
         layout(location = 2) in vec2 uv;
         uniform vec4 toClip;
-        out vec2 vUv;
+        noperspective out vec2 vUv;
         void main() {
             vUv = uv;
             gl_Position = vec4(position * toClip.xy + toClip.zw, 0.0, 1.0);
@@ -55,7 +56,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         """;
     private const string PlainFragment = """
         #version 330 core
-        in vec2 vUv;
+        noperspective in vec2 vUv;
         uniform sampler2D image;
         out vec4 fragColor;
         void main() { fragColor = texture(image, vUv); }
@@ -65,7 +66,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         layout(location = 0) in vec2 position;
         layout(location = 1) in vec4 color;
         uniform vec4 toClip;
-        out vec4 vColor;
+        noperspective out vec4 vColor;
         void main() {
             vColor = color;
             gl_Position = vec4(position * toClip.xy + toClip.zw, 0.0, 1.0);
@@ -73,7 +74,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         """;
     private const string SolidFragment = """
         #version 330 core
-        in vec4 vColor;
+        noperspective in vec4 vColor;
         out vec4 fragColor;
         void main() { fragColor = vColor; }
         """;
