@@ -38,9 +38,23 @@ foreach (var (name, scene) in Scenes.All)
     window.Backend.Present();
     other.Backend.Present();
 }
-// A resized window: the output follows, the picture fills the new size the right way up.
-var (rw, rh) = window.SetWindowSize(400, 300);
+// Bad calls are refused with the same exceptions as SDL's backend throws, before anything reaches GL.
+foreach (var (check, call) in Scenes.Refusals)
+{
+    (gl as GlRenderBackend)?.MakeCurrent();
+    string got;
+    try { call(gl); got = "nothing"; }
+    catch (Exception e) { got = e.GetType().Name; }
+    string want;
+    try { call(soft); want = "nothing"; }
+    catch (Exception e) { want = e.GetType().Name; }
+    Console.WriteLine($"probe-refusal {check} gl={got} sdl={want}");
+}
+
+// A resized window, its context current as in the game: the output follows, and the very next frame fills the new
+// size the right way up.
 (gl as GlRenderBackend)?.MakeCurrent();
+var (rw, rh) = window.SetWindowSize(400, 300);
 Console.WriteLine($"probe-resized {rw}x{rh} {gl.PixelWidth}x{gl.PixelHeight}");
 var resized = Scenes.All.First(s => s.Item1 == "orientation").Item2(gl)[0];
 File.WriteAllBytes(Path.Combine(dir, "resized-0.gl.rgba"), resized.Rgba);
@@ -56,6 +70,19 @@ internal static class Scenes
     [
         ("edges", Edges), ("blend", Blend), ("clip", Clip), ("orientation", Orientation),
         ("region", Region), ("offscreen", Offscreen), ("mesh", Mesh),
+    ];
+
+    public static readonly (string, Action<IRenderBackend>)[] Refusals =
+    [
+        ("index-past-vertices", b => b.DrawGeometry(0, Rect(0, 0, 10, 10, Color.white), [0, 1, 4])),
+        ("negative-index", b => b.DrawGeometry(0, Rect(0, 0, 10, 10, Color.white), [0, -1, 2])),
+        ("unknown-texture", b => b.DrawGeometry(999, Rect(0, 0, 10, 10, Color.white), Quad)),
+        ("destroyed-texture", b => { int t = b.CreateTexture(2, 2, Fill(2, 2, 1, 2, 3, 4)); b.DestroyTexture(t); b.UpdateTexture(t, Fill(2, 2, 1, 2, 3, 4)); }),
+        ("region-outside", b => { int t = b.CreateTexture(4, 4, []); try { b.UpdateTextureRegion(t, new PixelRect(2, 2, 3, 1), Fill(3, 1, 0, 0, 0, 0)); } finally { b.DestroyTexture(t); } }),
+        ("region-wrong-length", b => { int t = b.CreateTexture(4, 4, []); try { b.UpdateTextureRegion(t, new PixelRect(0, 0, 2, 2), Fill(2, 1, 0, 0, 0, 0)); } finally { b.DestroyTexture(t); } }),
+        ("create-wrong-length", b => b.CreateTexture(4, 4, new byte[10])),
+        ("create-empty-size", b => b.CreateTexture(0, 4, [])),
+        ("read-small-buffer", b => b.ReadPixels(new byte[16])),
     ];
 
     private static List<(byte[], int, int)> Shot(IRenderBackend b)

@@ -280,8 +280,18 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         if (offscreenFramebuffer != 0) { PixelWidth = offscreenWidth; PixelHeight = offscreenHeight; return; }
         int w, h;
         if (window == null || !SDL_GetWindowSizeInPixels(window, &w, &h)) return;
-        PixelWidth = Math.Max(1, w);
-        PixelHeight = Math.Max(1, h);
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        if ((w, h) != (PixelWidth, PixelHeight) && context != null && PixelWidth > 0)
+        {
+            // Some drivers (Mesa's software GL on X11) take up a window's new size only at a swap: without one the
+            // next frame would be drawn, and a screenshot read, from a buffer of the old size. Showing the last
+            // frame once more costs nothing a resize has not already disturbed.
+            Submit();
+            SDL_GL_SwapWindow(window);
+        }
+        PixelWidth = w;
+        PixelHeight = h;
     }
 
     private uint NewTexture(int width, int height, void* rgba)
