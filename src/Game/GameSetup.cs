@@ -46,7 +46,7 @@ public static class GameSetup
         StartupEntries.Register("PauseManager.StaticAwake", PauseManager.StaticAwake);
         StartupEntries.Register("InitLocalization.Init", Nimbo.Localization.InitLocalization.Init);
         StartupEntries.Register("C_TestMicrophone.StaticAwake", C_TestMicrophone.StaticAwake);
-        StartupEntries.Register("AdsManager.CreateManager", AdsManager.CreateManager);
+        StartupEntries.Register("AdsManager.CreateManager", AdsManager.CreateManagerAfterFirstFrame);
         StartupEntries.Register("SmallBannerLifecycle.StaticAwake", Nimbo.ADS.SmallBannerLifecycle.StaticAwake);
         StartupEntries.Register("ScreenShootTaker.StaticAwake", Nimbo.Utility.ScreenShootTaker.StaticAwake);
         StartupEntries.Register("PlayTimeKeeper.StaticAwake", Nimbo.Family.PlayTimeKeeper.StaticAwake);

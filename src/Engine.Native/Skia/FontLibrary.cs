@@ -6,7 +6,9 @@ namespace Engine.Native.Skia;
 
 /// <summary>
 /// The shipped fonts and the fallback chain that covers every script the game shows. The no-dependencies Skia build
-/// has no system fallback, so every glyph must come from a face loaded here.
+/// has no system fallback, so every glyph must come from a face loaded here. Only the first face of the chain opens
+/// at start; the others (the CJK one is most of the bytes) open when a text first needs a glyph none before them
+/// has, walking the chain in the same order, so the face found is the one a fully loaded chain gives.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -35,26 +37,25 @@ public sealed class FontLibrary : IDisposable
     private readonly string folder;
     private readonly Dictionary<string, SKTypeface?> byFile = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<SKTypeface, SKShaper> shapers = new();
-    private readonly SKTypeface[] regular;
-    private readonly SKTypeface[] bold;
+    // The chains' files that exist, in order; their faces open on first use.
+    private readonly string[] regular;
+    private readonly string[] bold;
     private readonly HashSet<SKTypeface> boldFaces = new();
+    private readonly SKTypeface primary;
 
     public FontLibrary(string? fontFolder = null)
     {
         folder = fontFolder ?? DefaultFolder;
-        regular = LoadChain(RegularChain);
-        bold = LoadChain(BoldChain);
-        foreach (var name in BoldChain) if (!name.Contains("CJK") && Load(name) is { } f) boldFaces.Add(f);
-        if (regular.Length == 0) throw new FileNotFoundException("no fonts found in " + folder);
+        regular = Array.FindAll(RegularChain, f => File.Exists(Path.Combine(folder, f)));
+        bold = Array.FindAll(BoldChain, f => File.Exists(Path.Combine(folder, f)));
         if (bold.Length == 0) bold = regular;
+        SKTypeface? first = null;
+        foreach (var f in regular) if ((first = Load(f)) != null) break;
+        primary = first ?? throw new FileNotFoundException("no fonts found in " + folder);
     }
 
-    private SKTypeface[] LoadChain(string[] files)
-    {
-        var list = new List<SKTypeface>();
-        foreach (var f in files) if (Load(f) is { } face) list.Add(face);
-        return list.ToArray();
-    }
+    /// <summary>The font files opened so far.</summary>
+    public IReadOnlyCollection<string> LoadedFiles => byFile.Where(p => p.Value != null).Select(p => p.Key).ToArray();
 
     private SKTypeface? Load(string file)
     {
@@ -62,18 +63,22 @@ public sealed class FontLibrary : IDisposable
         var path = Path.Combine(folder, Path.GetFileName(file));
         var face = File.Exists(path) ? SKTypeface.FromFile(path) : null;
         byFile[file] = face;
+        // The CJK face is the bold chain's last resort too, but it has no bold outlines.
+        if (face != null && Array.IndexOf(BoldChain, file) >= 0 && !file.Contains("CJK", StringComparison.Ordinal)) boldFaces.Add(face);
         return face;
     }
 
-    public SKTypeface Primary => regular[0];
+    private SKTypeface First(string[] chain) => chain == regular ? primary : Load(chain[0]) ?? primary;
+
+    public SKTypeface Primary => primary;
 
     /// <summary>The face a font name stands for: an alias, a file in the font folder, else the primary face.</summary>
     public SKTypeface Resolve(string? fontName, bool wantBold)
     {
-        if (string.IsNullOrEmpty(fontName)) return wantBold ? bold[0] : regular[0];
+        if (string.IsNullOrEmpty(fontName)) return First(wantBold ? bold : regular);
         var file = Aliases.TryGetValue(fontName, out var a) ? a : fontName;
         if (wantBold && file == RegularChain[0]) file = BoldChain[0];
-        return Load(file) ?? (wantBold ? bold[0] : regular[0]);
+        return Load(file) ?? First(wantBold ? bold : regular);
     }
 
     /// <summary>True when the face carries real bold outlines (others are emboldened when drawn bold).</summary>
@@ -83,8 +88,8 @@ public sealed class FontLibrary : IDisposable
     public SKTypeface? FaceFor(int codepoint, SKTypeface preferred, bool wantBold)
     {
         if (Has(preferred, codepoint)) return preferred;
-        foreach (var f in wantBold ? bold : regular) if (Has(f, codepoint)) return f;
-        if (wantBold) foreach (var f in regular) if (Has(f, codepoint)) return f;
+        foreach (var file in wantBold ? bold : regular) if (Load(file) is { } f && Has(f, codepoint)) return f;
+        if (wantBold) foreach (var file in regular) if (Load(file) is { } f && Has(f, codepoint)) return f;
         return null;
     }
 

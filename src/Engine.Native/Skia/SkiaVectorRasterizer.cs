@@ -36,14 +36,27 @@ public sealed class SkiaVectorRasterizer : IVectorRasterizer
         }
     }
 
-    public RasterImage Rasterize(VectorDrawing drawing, float scale)
+    public (int width, int height)? SizeOf(VectorDrawing drawing, float scale)
     {
         Measure(drawing.root);
+        var (w, h, _) = Fit(drawing, scale);
+        return (w, h);
+    }
+
+    private static (int W, int H, float Scale) Fit(VectorDrawing drawing, float scale)
+    {
         if (!(scale > 0) || float.IsInfinity(scale)) scale = 1;
         float fit = Math.Min(MaxSide / Math.Max(1e-3f, drawing.width * scale), MaxSide / Math.Max(1e-3f, drawing.height * scale));
         if (fit < 1) scale *= fit;
         int w = Math.Clamp((int)MathF.Ceiling(drawing.width * scale - 1e-3f), 1, MaxSide);
         int h = Math.Clamp((int)MathF.Ceiling(drawing.height * scale - 1e-3f), 1, MaxSide);
+        return (w, h, scale);
+    }
+
+    public RasterImage Rasterize(VectorDrawing drawing, float scale)
+    {
+        Measure(drawing.root);
+        (int w, int h, scale) = Fit(drawing, scale);
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("cannot create a drawing surface");
         var canvas = surface.Canvas;

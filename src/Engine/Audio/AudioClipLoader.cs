@@ -10,6 +10,8 @@ public static class AudioClipLoader
     {
         if (Interlocked.Exchange(ref registered, 1) == 1) return;
         Resources.RegisterLoader<AudioClip>(new[] { ".wav", ".ogg" }, Load);
+        // Decoded sound is the bulk of a scene's memory: it lives as long as the scene (or a playing source) holds it.
+        Resources.KeepWeakly<AudioClip>();
     }
 
     public static AudioClip Load(string path)

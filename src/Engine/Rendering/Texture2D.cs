@@ -2,11 +2,14 @@ namespace Engine;
 
 /// <summary>
 /// A CPU-side RGBA8 image (straight alpha) that the renderer uploads to the backend on first use and again after
-/// <see cref="Apply"/>. Pixel rows run from the top of the image down.
+/// <see cref="Apply"/>. Pixel rows run from the top of the image down. A texture made from a drawing
+/// (<see cref="Drawn"/>) has no CPU copy at rest: its pixels are drawn when the backend first needs them and let go
+/// once sent, and drawn again only for a new backend or a reader of <see cref="Pixels"/>.
 /// </summary>
 public sealed class Texture2D
 {
-    private byte[] pixels;
+    private byte[]? pixels;
+    private Func<byte[]>? draw;
 
     public string name { get; set; }
     public int width { get; private set; }
@@ -39,15 +42,55 @@ public sealed class Texture2D
         pixels = new byte[width * height * 4];
     }
 
-    public Texture2D(int width, int height, byte[] rgba, string name = "") : this(width, height, name)
+    public Texture2D(int width, int height, byte[] rgba, string name = "")
     {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        this.width = width;
+        this.height = height;
+        this.name = name;
         pixels = rgba;
     }
 
-    /// <summary>The pixel buffer itself; call <see cref="Apply"/> after changing it.</summary>
-    public Span<byte> Pixels => pixels;
-    internal ReadOnlySpan<byte> PixelsReadOnly => pixels;
+    private Texture2D(int width, int height, Func<byte[]> draw, string name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        this.width = width;
+        this.height = height;
+        this.name = name;
+        this.draw = draw;
+    }
+
+    /// <summary>A texture whose pixels <paramref name="draw"/> makes (exactly width x height x 4 bytes, the same
+    /// every time) whenever they are needed and no copy is at hand.</summary>
+    internal static Texture2D Drawn(int width, int height, Func<byte[]> draw, string name) => new(width, height, draw, name);
+
+    /// <summary>True while the texture keeps no pixels of its own between uses (they are drawn when needed).</summary>
+    internal bool HasNoCopy => draw != null && pixels == null;
+
+    /// <summary>The pixel buffer itself; call <see cref="Apply"/> after changing it. Asking for it keeps the pixels
+    /// from then on, since the caller may change them.</summary>
+    public Span<byte> Pixels
+    {
+        get
+        {
+            var p = Current();
+            pixels = p;
+            draw = null;
+            return p;
+        }
+    }
+
+    /// <summary>The pixels for one read; a drawn texture's are drawn for it and not kept.</summary>
+    internal ReadOnlySpan<byte> PixelsReadOnly => Current();
+
+    private byte[] Current()
+    {
+        if (pixels != null) return pixels;
+        var p = draw!();
+        if (p.Length != width * height * 4) throw new InvalidOperationException($"texture '{name}' was drawn at another size");
+        return p;
+    }
 
     public void Apply()
     {
@@ -66,6 +109,23 @@ public sealed class Texture2D
         width = newWidth;
         height = newHeight;
         pixels = rgba;
+        draw = null;
+        Rendering.TextureAtlas.Remove(this);
+        AtlasRefusedAt = -1;
+        if (Owner != null && NativeId != 0) Owner.DestroyTexture(NativeId);
+        NativeId = 0;
+        Dirty = true;
+    }
+
+    /// <summary>The same as <see cref="Reinitialize(int, int, byte[])"/> for a drawn texture: the new pixels are
+    /// drawn when the backend first needs them.</summary>
+    internal void Reinitialize(int newWidth, int newHeight, Func<byte[]> newDraw)
+    {
+        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth), "texture size must be positive");
+        width = newWidth;
+        height = newHeight;
+        pixels = null;
+        draw = newDraw;
         Rendering.TextureAtlas.Remove(this);
         AtlasRefusedAt = -1;
         if (Owner != null && NativeId != 0) Owner.DestroyTexture(NativeId);
@@ -75,8 +135,9 @@ public sealed class Texture2D
 
     public Color GetPixel(int x, int y)
     {
+        var p = pixels ??= Current();
         int i = (y * width + x) * 4;
-        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        return Color.FromBytes(p[i], p[i + 1], p[i + 2], p[i + 3]);
     }
 
     // A texture dropped without ReleaseNative (a scene's rasterized art, gone with its scene) would keep its backend
@@ -117,13 +178,15 @@ public sealed class Texture2D
         if (Owner != backend) { NativeId = 0; Owner = backend; Dirty = true; }
         if (NativeId == 0)
         {
-            NativeId = backend.CreateTexture(width, height, pixels);
+            NativeId = backend.CreateTexture(width, height, Current());
         }
         else if (Dirty)
         {
-            backend.UpdateTexture(NativeId, pixels);
+            backend.UpdateTexture(NativeId, Current());
         }
         Dirty = false;
+        // The backend holds them now; a drawn texture can make them again.
+        if (draw != null) pixels = null;
         return NativeId;
     }
 

@@ -71,27 +71,61 @@ public static class Resources
             if (asset is T t) return t;
             if (asset is Func<T> factory) return factory();
         }
-        return (T?)cache.GetOrAdd((typeof(T), path), k => LoadFile(k.Item1, k.Item2));
+        return (T?)Cached(typeof(T), path);
     }
 
     public static object? Load(string path, Type type)
     {
         path = Normalize(path);
         if (registered.TryGetValue(path, out var asset) && type.IsInstanceOfType(asset)) return asset;
-        return cache.GetOrAdd((type, path), k => LoadFile(k.Item1, k.Item2));
+        return Cached(type, path);
+    }
+
+    private static readonly ConcurrentDictionary<Type, bool> weaklyKept = new();
+
+    /// <summary>Assets of the type stay cached only while something else holds them (a scene's sounds go with the
+    /// scene; a clip still playing is found again rather than read twice). Other types are kept for good.</summary>
+    public static void KeepWeakly<T>() where T : class => weaklyKept[typeof(T)] = true;
+
+    private sealed class WeakEntry(object target)
+    {
+        public readonly WeakReference Target = new(target);
+    }
+
+    private static object? Cached(Type type, string path)
+    {
+        var key = (type, path);
+        if (!weaklyKept.ContainsKey(type)) return cache.GetOrAdd(key, k => LoadFile(k.Item1, k.Item2));
+        if (cache.TryGetValue(key, out var known))
+        {
+            if (known == null) return null;
+            if (known is WeakEntry w && w.Target.Target is { } alive) return alive;
+        }
+        var loaded = LoadFile(type, path);
+        cache[key] = loaded == null ? null : new WeakEntry(loaded);
+        return loaded;
     }
 
     /// <summary>Every asset of a type directly in a folder (registered ones and files), in name order.</summary>
     public static T[] LoadAll<T>(string folder) where T : class
     {
+        var result = new List<T>();
+        foreach (var key in Paths<T>(folder))
+            if (Load<T>(key) is { } a) result.Add(a);
+        return result.ToArray();
+    }
+
+    /// <summary>The paths <see cref="LoadAll{T}"/> would load, in name order, without reading any file: lets a
+    /// caller load each asset only when it is first needed.</summary>
+    public static string[] Paths<T>(string folder) where T : class
+    {
         folder = Normalize(folder).TrimEnd('/');
-        var result = new List<(string, T)>();
-        var seen = new HashSet<string>();
+        var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var kv in registered)
         {
             int slash = kv.Key.LastIndexOf('/');
             string dir = slash < 0 ? "" : kv.Key[..slash];
-            if (dir == folder && kv.Value is T t && seen.Add(kv.Key)) result.Add((kv.Key, t));
+            if (dir == folder && kv.Value is T) keys.Add(kv.Key);
         }
         string full = Path.Combine(Root, folder);
         (string[] Extensions, Func<string, object?> Load) loader;
@@ -99,18 +133,32 @@ public static class Resources
         lock (loaders) hasLoader = loaders.TryGetValue(typeof(T), out loader);
         if (hasLoader && Directory.Exists(full) && IsInsideRoot(full))
         {
-            foreach (var file in Directory.GetFiles(full).OrderBy(f => f, StringComparer.Ordinal))
+            foreach (var file in Directory.GetFiles(full))
             {
                 string ext = Path.GetExtension(file);
                 if (Array.IndexOf(loader.Extensions, ext.ToLowerInvariant()) < 0) continue;
-                string key = (folder.Length == 0 ? "" : folder + "/") + Path.GetFileNameWithoutExtension(file);
-                if (!seen.Add(key)) continue;
-                var a = Load<T>(key);
-                if (a != null) result.Add((key, a));
+                keys.Add((folder.Length == 0 ? "" : folder + "/") + Path.GetFileNameWithoutExtension(file));
             }
         }
-        result.Sort((x, y) => string.CompareOrdinal(x.Item1, y.Item1));
-        return result.Select(r => r.Item2).ToArray();
+        var sorted = keys.ToArray();
+        Array.Sort(sorted, StringComparer.Ordinal);
+        return sorted;
+    }
+
+    /// <summary>Whether an asset of the type is registered at the path or a file for it exists; reads nothing.</summary>
+    public static bool Exists<T>(string path) where T : class
+    {
+        path = Normalize(path);
+        if (registered.TryGetValue(path, out var asset)) return asset is T or Func<T>;
+        if (cache.TryGetValue((typeof(T), path), out var known) && known is not WeakEntry) return known != null;
+        (string[] Extensions, Func<string, object?> Load) loader;
+        lock (loaders)
+            if (!loaders.TryGetValue(typeof(T), out loader)) return false;
+        string basePath = Path.Combine(Root, path);
+        if (!IsInsideRoot(basePath)) return false;
+        foreach (var ext in loader.Extensions)
+            if (File.Exists(basePath + ext)) return true;
+        return false;
     }
 
     private static object? LoadFile(Type type, string path)

@@ -40,6 +40,16 @@ public static partial class AdsManager
 
     // --- start-up -----------------------------------------------------------------------------------------------
 
+    /// <summary>The start-up entry of a game that wants its first frame sooner: started on the black start scene,
+    /// the network starts once that frame is drawn, still before the first scene (and its banner) loads; started
+    /// in any other scene, at once, as that scene's banner asks for it now.</summary>
+    public static void CreateManagerAfterFirstFrame()
+    {
+        if (SceneManager.GetActiveScene().name == SceneManagement.SceneLoaderBase.zero_scene)
+            CoroutineHandler.Start(WaitForEndOfFrame.Instance, CreateManager, false);
+        else CreateManager();
+    }
+
     /// <summary>The ads layer's start-up entry: starts the network with the build's settings and subscribes to it.</summary>
     public static void CreateManager()
     {

@@ -172,25 +172,14 @@ public sealed class LoadableLangText : LoadableObject
         }
     }
 
-    /// <summary>Whether a language has a table somewhere: built in, or at a download address.</summary>
+    /// <summary>Whether a language has a table somewhere: built in, or at a download address. Reads no table: a
+    /// built-in one is read when its language is chosen (one that cannot be read then gives way to the main
+    /// language, as a failed download does).</summary>
     public static bool HasTable(PathInfo path, TextFormat format, Languages.Language lang)
     {
         if (format is TextFormat.none or TextFormat.Obsolete) return false;
         if (IsValidURL(path.PathResource(lang, true, false))) return true;
-        try
-        {
-            string name = path.PathResource(lang, true, true);
-            var asset = Resources.Load<TextAsset>(name);
-            if (asset == null) return false;
-            if (LocalizationText.TryParse(asset.text, format, out _, lang.ToString(), out string? problem)) return true;
-            Log.Warning("LoadableLangText: the text table " + name + " cannot be read: " + problem);
-            return false;
-        }
-        catch (Exception e)
-        {
-            Utils.LogException(e, "LoadableLangText: could not read resources for " + lang + "\n");
-            return false;
-        }
+        return Resources.Exists<TextAsset>(path.PathResource(lang, true, true));
     }
 
     public bool LoadFromCache(out string? cachedPath)

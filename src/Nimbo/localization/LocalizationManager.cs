@@ -52,6 +52,7 @@ public static partial class LocalizationManager
     public static void Initialize(LocalizationStorage storage_handler, Languages.Language target)
     {
         ArgumentNullException.ThrowIfNull(storage_handler);
+        if (storage != null && storage != storage_handler) storage.Detach();
         storage = storage_handler;
         OfferOnlyLanguagesWithTexts();
         if (target != Languages.Language.None) storage.InitLanguage(target);

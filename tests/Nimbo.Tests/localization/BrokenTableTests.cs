@@ -35,4 +35,19 @@ public sealed class BrokenTableTests
         Assert.Equal("Russian title", LocalizationManager.GetString("title"));
         Assert.Contains(w.Log.Messages(LogType.Warning), m => m.Contains("LanguageText/russian is not valid UTF-8", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Another_languages_broken_table_is_not_read_at_start_and_gives_way_to_the_main_language_when_picked()
+    {
+        using var w = new TextWorld(EnRu, EnRu, lang: "English");
+        Ship(L.Russian, System.Text.Encoding.UTF8.GetBytes("{\"data\":[]}"));
+        w.Start().Settle();
+        Assert.Equal(EnRu, Languages.available_languages);
+        Assert.DoesNotContain(w.Log.Messages(LogType.Warning), m => m.Contains("LanguageText/russian", StringComparison.Ordinal));
+
+        LocalizationManager.SetLanguage(L.Russian);
+        w.Settle();
+        Assert.Equal("English title", LocalizationManager.GetString("title"));
+        Assert.Contains(w.Log.Messages(LogType.Warning), m => m.Contains("LanguageText/russian cannot be read: it holds no keyed entries", StringComparison.Ordinal));
+    }
 }

@@ -84,16 +84,20 @@ public static class SpriteFactory
     public static Sprite? FromVector(VectorDrawing drawing, float pixelsPerUnit = 100f, Vector2? pivot = null, string? name = null) =>
         FromVectorTracked(drawing, pixelsPerUnit, pivot, name)?.sprite;
 
-    public static VectorSprite? FromVectorTracked(VectorDrawing drawing, float pixelsPerUnit = 100f, Vector2? pivot = null, string? name = null)
+    /// <summary>A tracked sprite of the drawing. Its pixels are drawn when it is first shown (and not kept once the
+    /// backend has them) wherever the rasterizer can tell the size beforehand.</summary>
+    public static VectorSprite? FromVectorTracked(VectorDrawing drawing, float pixelsPerUnit = 100f, Vector2? pivot = null, string? name = null) =>
+        FromVectorTracked(drawing, pixelsPerUnit, pivot, name, deferred: true);
+
+    private static VectorSprite? FromVectorTracked(VectorDrawing drawing, float pixelsPerUnit, Vector2? pivot, string? name, bool deferred)
     {
         var r = vectorRasterizer;
         if (r == null) return null;
         if (pixelsPerUnit <= 0) pixelsPerUnit = 100f;
         float scale = resolutionScale;
-        var img = r.Rasterize(drawing, scale);
-        var tex = new Texture2D(img.width, img.height, img.rgba, name ?? "vector");
-        float actual = ActualScale(drawing, img, scale);
-        var sprite = new Sprite(tex, Region(drawing, img, actual), pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit * actual, name);
+        var (tex, w, h) = Make(r, drawing, scale, name ?? "vector", deferred);
+        float actual = ActualScale(drawing, w, h, scale);
+        var sprite = new Sprite(tex, Region(drawing, w, h, actual), pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit * actual, name);
         var vs = new VectorSprite(drawing, sprite, pixelsPerUnit, actual);
         sprite.source = vs;
         live.Add(new WeakReference<VectorSprite>(vs));
@@ -133,7 +137,8 @@ public static class SpriteFactory
         Resources.RegisterLoader<Sprite>(new[] { ".png", ".svg" }, path =>
         {
             var name = Path.GetFileNameWithoutExtension(path);
-            if (IsSvg(path)) return FromVector(SvgParser.Parse(FileLimits.ReadAllText(path, MaxSvgBytes)), 100f, null, name);
+            // A file may hold a drawing too costly to draw: found out now, while reading it, not in some later frame.
+            if (IsSvg(path)) return FromVectorTracked(SvgParser.Parse(FileLimits.ReadAllText(path, MaxSvgBytes)), 100f, null, name, deferred: false)?.sprite;
             return FromImage(FileLimits.ReadAllBytes(path, MaxImageBytes), 100f, null, name);
         });
         Resources.RegisterLoader<Texture2D>(new[] { ".png", ".svg" }, path =>
@@ -148,22 +153,57 @@ public static class SpriteFactory
 
     private static void Redraw(VectorSprite vs, IVectorRasterizer r, float scale)
     {
-        var img = r.Rasterize(vs.drawing, scale);
-        float actual = ActualScale(vs.drawing, img, scale);
-        vs.sprite.texture.Reinitialize(img.width, img.height, img.rgba);
-        vs.sprite.Reshape(Region(vs.drawing, img, actual), vs.unitsPerWorldUnit * actual);
+        int w, h;
+        if (r.SizeOf(vs.drawing, scale) is { } size)
+        {
+            (w, h) = size;
+            vs.sprite.texture.Reinitialize(w, h, () => DrawWhenShown(r, vs.drawing, scale, w, h, vs.sprite.texture.name));
+        }
+        else
+        {
+            var img = r.Rasterize(vs.drawing, scale);
+            (w, h) = (img.width, img.height);
+            vs.sprite.texture.Reinitialize(w, h, img.rgba);
+        }
+        float actual = ActualScale(vs.drawing, w, h, scale);
+        vs.sprite.Reshape(Region(vs.drawing, w, h, actual), vs.unitsPerWorldUnit * actual);
         vs.rasterScale = actual;
     }
 
+    private static (Texture2D Texture, int Width, int Height) Make(IVectorRasterizer r, VectorDrawing drawing, float scale, string name, bool deferred)
+    {
+        if (deferred && r.SizeOf(drawing, scale) is { } size)
+            return (Texture2D.Drawn(size.width, size.height, () => DrawWhenShown(r, drawing, scale, size.width, size.height, name), name), size.width, size.height);
+        var img = r.Rasterize(drawing, scale);
+        return (new Texture2D(img.width, img.height, img.rgba, name), img.width, img.height);
+    }
+
+    // Runs in the frame that first shows the texture (or sends it to a new backend): a drawing that cannot be drawn
+    // then shows nothing and says why, rather than breaking the frame.
+    private static byte[] DrawWhenShown(IVectorRasterizer r, VectorDrawing drawing, float scale, int w, int h, string name)
+    {
+        try
+        {
+            var img = r.Rasterize(drawing, scale);
+            if (img.width == w && img.height == h) return img.rgba;
+            Log.Error($"SpriteFactory: '{name}' was drawn at {img.width}x{img.height} instead of {w}x{h}; it shows nothing");
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+        {
+            Log.Error($"SpriteFactory: cannot draw '{name}': {e.Message}");
+        }
+        return new byte[w * h * 4];
+    }
+
     // A rasterizer may draw smaller than asked (size limits); read the scale back from the image it made.
-    private static float ActualScale(VectorDrawing d, RasterImage img, float asked)
+    private static float ActualScale(VectorDrawing d, int width, int height, float asked)
     {
         if (d.width <= 0 || d.height <= 0) return asked;
-        float fit = Math.Min(img.width / d.width, img.height / d.height);
-        return fit < asked * 0.999f ? Math.Min(img.width / (float)Math.Ceiling(d.width * asked) * asked, fit) : asked;
+        float fit = Math.Min(width / d.width, height / d.height);
+        return fit < asked * 0.999f ? Math.Min(width / (float)Math.Ceiling(d.width * asked) * asked, fit) : asked;
     }
 
     // The exact drawing area (the image is rounded up to whole pixels), so the world size does not creep.
-    private static Rect Region(VectorDrawing d, RasterImage img, float scale) =>
-        new(0, 0, Math.Min(img.width, d.width * scale), Math.Min(img.height, d.height * scale));
+    private static Rect Region(VectorDrawing d, int width, int height, float scale) =>
+        new(0, 0, Math.Min(width, d.width * scale), Math.Min(height, d.height * scale));
 }
