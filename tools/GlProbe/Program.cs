@@ -83,6 +83,8 @@ internal static class Scenes
         ("create-wrong-length", b => b.CreateTexture(4, 4, new byte[10])),
         ("create-empty-size", b => b.CreateTexture(0, 4, [])),
         ("read-small-buffer", b => b.ReadPixels(new byte[16])),
+        ("destroy-no-texture", b => b.DestroyTexture(0)),
+        ("update-no-texture", b => b.UpdateTexture(0, [])),
     ];
 
     private static List<(byte[], int, int)> Shot(IRenderBackend b)

@@ -349,7 +349,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
 
     public void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba)
     {
-        uint t = Lookup(textureId);
+        uint t = LookupOwn(textureId);
         var (w, h) = SizeOf(textureId);
         CheckLength(rgba, w, h);
         BeforeChanging(textureId);
@@ -360,7 +360,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
 
     public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba)
     {
-        uint t = Lookup(textureId);
+        uint t = LookupOwn(textureId);
         var (w, h) = SizeOf(textureId);
         if (region.X < 0 || region.Y < 0 || region.Width <= 0 || region.Height <= 0 || region.X + region.Width > w || region.Y + region.Height > h)
             throw new ArgumentOutOfRangeException(nameof(region), $"{region} is not inside the {w}x{h} texture");
@@ -375,7 +375,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
     {
         // Textures outlive a disposed backend (caches keep them); their GPU side went with it.
         if (context == null) return;
-        uint t = Lookup(textureId);
+        uint t = LookupOwn(textureId);
         BeforeChanging(textureId);
         gl.DeleteTextures(1, &t);
         if (boundTexture == t) boundTexture = 0;
@@ -753,6 +753,8 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
     public void Dispose()
     {
         if (context == null) return;
+        // The objects belong to this context, whichever was current.
+        SDL_GL_MakeCurrent(window, context);
         commandCount = 0;
         if (offscreenFramebuffer != 0) EndOffscreen();
         for (int i = 0; i < textures.Count; i++)
@@ -787,6 +789,10 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
             throw new ArgumentException($"no texture with id {textureId}", nameof(textureId));
         return textures[textureId];
     }
+
+    // Id 0 draws a white texel of the backend's own: no caller's texture to change or destroy.
+    private uint LookupOwn(int textureId) =>
+        textureId == 0 ? throw new ArgumentException("no texture with id 0", nameof(textureId)) : Lookup(textureId);
 
     private (int W, int H) SizeOf(int textureId)
     {

@@ -70,6 +70,8 @@ public sealed class GlBackendTests : IClassFixture<GlBackendTests.ProbeRun>
     [InlineData("create-wrong-length", "ArgumentException")]
     [InlineData("create-empty-size", "ArgumentOutOfRangeException")]
     [InlineData("read-small-buffer", "ArgumentException")]
+    [InlineData("destroy-no-texture", "ArgumentException")]
+    [InlineData("update-no-texture", "ArgumentException")]
     public void Bad_calls_are_refused_as_SDLs_backend_refuses_them_before_reaching_GL(string check, string exception)
     {
         if (!VirtualDisplay.Available) return;
