@@ -40,7 +40,12 @@ public sealed class SpriteBench : IBench
 
         // The engine's own share, with a backend that draws nothing: it must grow with the sprites, no faster.
         var cpu = new Dictionary<int, Timing>();
-        foreach (int count in new[] { 5_000, 20_000 })
+        // "--counts 500,5000": other sprite counts; "--split": the behaviours' updates and the drawing timed apart too.
+        int at = Array.IndexOf(args, "--counts");
+        var counts = at >= 0 && at + 1 < args.Length
+            ? args[at + 1].Split(',').Select(c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
+            : [5_000, 20_000];
+        foreach (int count in counts)
         {
             var rt = new EngineRuntime(options);
             rt.Services.Render = new NullBackend(w, h);
@@ -48,10 +53,17 @@ public sealed class SpriteBench : IBench
             rt.Boot();
             cpu[count] = Measure.Run(() => rt.Frame(HeadlessHost.FrameSeconds));
             int calls2 = RenderSystem.LastDrawCalls;
+            if (args.Contains("--split"))
+            {
+                var nothing = new NullBackend(w, h);
+                report.Line("  behaviours' updates alone: " + Measure.Run(() => World.Updates.Run()));
+                report.Line("  drawing alone (sort and batch, matrices already current): " + Measure.Run(() => RenderSystem.Render(nothing)));
+            }
             rt.Shutdown();
             report.Line($"{count:N0} sprites, engine only (update, sort, batch into {calls2} calls; nothing drawn): " + cpu[count]);
             report.NoAllocation($"{count:N0}-sprite frame", cpu[count]);
         }
-        report.AtMost("engine only, 20,000 sprites / 5,000", cpu[20_000].MedianMs / cpu[5_000].MedianMs, 4.4, "x", "F2");
+        if (cpu.ContainsKey(5_000) && cpu.ContainsKey(20_000))
+            report.AtMost("engine only, 20,000 sprites / 5,000", cpu[20_000].MedianMs / cpu[5_000].MedianMs, 4.4, "x", "F2");
     }
 }

@@ -6,10 +6,12 @@ namespace Engine;
 public abstract class Component : EngineObject
 {
     private SceneObject? owner;
+    // The object's transform held here as well: the per-frame paths reach it without a visit to the object.
+    private Transform? ownerTransform;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject sceneObject => owner ?? throw new InvalidOperationException("component is not attached");
-    public Transform transform => sceneObject.transform;
+    public Transform transform => ownerTransform ?? throw new InvalidOperationException("component is not attached");
     public override string name
     {
         get => owner?.name ?? base.name;
@@ -19,7 +21,14 @@ public abstract class Component : EngineObject
 
     internal bool awoken;
 
-    internal virtual void Attach(SceneObject o) => owner = o;
+    internal virtual void Attach(SceneObject o)
+    {
+        owner = o;
+        ownerTransform = o.transform;
+    }
+
+    /// <summary>The object's transform was swapped for another.</summary>
+    internal void TransformReplaced(Transform t) => ownerTransform = t;
 
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
     public Component? GetComponent(Type t) => sceneObject.GetComponent(t);

@@ -96,6 +96,8 @@ public static class Mathf
 
     private static float Wrap(float deg)
     {
+        // An angle already in range is its own remainder: skip the division (a spinning object's every frame).
+        if (deg >= 0 && deg < 359.9999f) return deg;
         deg %= 360f;
         if (deg < 0) deg += 360f;
         if (deg >= 359.9999f) deg = 0;

@@ -13,12 +13,21 @@ public class Transform : Component
     private Vector3 localScl = Vector3.One;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private bool worldDirty = true;
+    // A turn in the picture's plane only (no x or y part), and whether the world matrix is one too (this and every
+    // ancestor): such matrices are a 2D affine map plus a z scale and offset, composed with a few products instead of
+    // the full 4x4 ones, to the same numbers.
+    private bool flatRotation = true;
+    private bool worldFlat = true;
+    // Subclasses that follow changes (UI rectangles); a plain transform skips the call.
+    private readonly bool notifiesChanges;
     // The angles last asked for or read, and the rotation they stand for: reading the angles back from an unchanged
     // rotation (the usual "read, add to one angle, write" of a spinning object) skips the round trip through the matrix.
     private Quaternion eulerFor = Quaternion.Identity;
     private Vector3 eulerCache;
     /// <summary>Bumped whenever this transform or an ancestor changes, so caches can tell.</summary>
     public int version { get; private set; }
+
+    public Transform() => notifiesChanges = GetType() != typeof(Transform);
 
     public Transform? parent
     {
@@ -48,7 +57,12 @@ public class Transform : Component
     public Quaternion localRotation
     {
         get => localRot;
-        set { localRot = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            localRot = Quaternion.Normalize(value);
+            flatRotation = localRot.X == 0 && localRot.Y == 0;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied z, then x, then y).</summary>
@@ -84,19 +98,74 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty)
-            {
-                // Scale, then rotate, then translate, written out: the same numbers as the three matrix
-                // products, without the products (this runs for every moved sprite every frame).
-                var local = Matrix4x4.CreateFromQuaternion(localRot);
-                local.M11 *= localScl.X; local.M12 *= localScl.X; local.M13 *= localScl.X;
-                local.M21 *= localScl.Y; local.M22 *= localScl.Y; local.M23 *= localScl.Y;
-                local.M31 *= localScl.Z; local.M32 *= localScl.Z; local.M33 *= localScl.Z;
-                local.M41 = localPos.X; local.M42 = localPos.Y; local.M43 = localPos.Z;
-                worldMatrix = parentTransform != null ? local * parentTransform.localToWorldMatrix : local;
-                worldDirty = false;
-            }
+            if (worldDirty) UpdateWorld();
             return worldMatrix;
+        }
+    }
+
+    /// <summary>The world matrix without a copy, for the renderers that read it for every sprite every frame.</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (worldDirty) UpdateWorld();
+            return ref worldMatrix;
+        }
+    }
+
+    private void UpdateWorld()
+    {
+        var p = parentTransform;
+        if (flatRotation && (p == null || p.WorldFlat))
+        {
+            // The entries the quaternion and the products would give with the x and y parts zero, the same floats
+            // (the multiply-adds round as the library's matrix product does).
+            float zz = localRot.Z * localRot.Z, wz = localRot.Z * localRot.W;
+            float c = 1f - 2f * zz, s = 2f * wz;
+            float a = c * localScl.X, b = s * localScl.X, cc = -s * localScl.Y, d = c * localScl.Y;
+            ref var m = ref worldMatrix;
+            m = default;
+            m.M44 = 1;
+            if (p == null)
+            {
+                m.M11 = a; m.M12 = b; m.M21 = cc; m.M22 = d; m.M33 = localScl.Z;
+                m.M41 = localPos.X; m.M42 = localPos.Y; m.M43 = localPos.Z;
+            }
+            else
+            {
+                ref readonly var q = ref p.worldMatrix;
+                m.M11 = float.MultiplyAddEstimate(b, q.M21, a * q.M11);
+                m.M12 = float.MultiplyAddEstimate(b, q.M22, a * q.M12);
+                m.M21 = float.MultiplyAddEstimate(d, q.M21, cc * q.M11);
+                m.M22 = float.MultiplyAddEstimate(d, q.M22, cc * q.M12);
+                m.M33 = localScl.Z * q.M33;
+                m.M41 = float.MultiplyAddEstimate(localPos.Y, q.M21, localPos.X * q.M11) + q.M41;
+                m.M42 = float.MultiplyAddEstimate(localPos.Y, q.M22, localPos.X * q.M12) + q.M42;
+                m.M43 = localPos.Z * q.M33 + q.M43;
+            }
+            worldFlat = true;
+        }
+        else
+        {
+            // Scale, then rotate, then translate, written out: the same numbers as the three matrix products.
+            var local = Matrix4x4.CreateFromQuaternion(localRot);
+            local.M11 *= localScl.X; local.M12 *= localScl.X; local.M13 *= localScl.X;
+            local.M21 *= localScl.Y; local.M22 *= localScl.Y; local.M23 *= localScl.Y;
+            local.M31 *= localScl.Z; local.M32 *= localScl.Z; local.M33 *= localScl.Z;
+            local.M41 = localPos.X; local.M42 = localPos.Y; local.M43 = localPos.Z;
+            worldMatrix = p != null ? local * p.localToWorldMatrix : local;
+            worldFlat = false;
+        }
+        worldDirty = false;
+    }
+
+    /// <summary>Whether the world matrix (brought up to date) is a turn in the picture's plane.</summary>
+    private bool WorldFlat
+    {
+        get
+        {
+            if (worldDirty) UpdateWorld();
+            return worldFlat;
         }
     }
 
@@ -253,7 +322,7 @@ public class Transform : Component
         worldDirty = true;
         version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
-        OnTransformChanged();
+        if (notifiesChanges) OnTransformChanged();
     }
 
     protected virtual void OnTransformChanged() { }
@@ -266,6 +335,7 @@ public class Transform : Component
         replacement.Attach(so);
         replacement.localPos = localPos;
         replacement.localRot = localRot;
+        replacement.flatRotation = flatRotation;
         replacement.localScl = localScl;
         replacement.parentTransform = parentTransform;
         if (parentTransform != null)
@@ -282,6 +352,7 @@ public class Transform : Component
         int idx = so.components.IndexOf(this);
         so.components[idx] = replacement;
         so.transform = replacement;
+        for (int k = 0; k < so.components.Count; k++) so.components[k].TransformReplaced(replacement);
         destroyed = true;
         replacement.MarkDirty();
     }

@@ -109,6 +109,32 @@ public static class RenderSystem
         if (!sorted) renderers.Sort(rendererOrder);
     }
 
+    // One guard around the walk rather than one per renderer: a renderer that throws is logged and the walk goes on
+    // with the next. Sprites, nearly all of what is drawn, are called directly.
+    private static void DrawRenderers(in CameraView view, int mask)
+    {
+        int i = 0;
+        while (i < renderers.Count)
+        {
+            try
+            {
+                for (; i < renderers.Count; i++)
+                {
+                    var r = renderers[i];
+                    // Every layer (the usual mask) needs no look at the object's layer.
+                    if (!r.isActiveAndEnabled || (mask != -1 && (mask & (1 << (r.sceneObject.layer & 31))) == 0)) continue;
+                    if (r is SpriteRenderer sprite) sprite.Draw(batch, in view);
+                    else r.Draw(batch, in view);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                i++;
+            }
+        }
+    }
+
     internal static void Render(IRenderBackend backend, bool gui = true)
     {
         Texture2D.ReleaseOrphans();
@@ -131,14 +157,7 @@ public static class RenderSystem
                     backend.Clear(cam.backgroundColor);
                 }
                 var view = new CameraView(cam);
-                int mask = cam.cullingMask;
-                for (int i = 0; i < renderers.Count; i++)
-                {
-                    var r = renderers[i];
-                    if (!r.isActiveAndEnabled || (mask & (1 << (r.sceneObject.layer & 31))) == 0) continue;
-                    try { r.Draw(batch, in view); }
-                    catch (Exception e) { Log.Exception(e); }
-                }
+                DrawRenderers(in view, cam.cullingMask);
             }
             if (overlays.Count > 1) overlays.Sort(overlayOrder);
             for (int i = 0; i < overlays.Count; i++)

@@ -56,8 +56,7 @@ public sealed class SpriteRenderer : Renderer
     // The quad's corners and texture coordinates for the sprite as it was last drawn, until the sprite, its region
     // or the mirroring changes.
     private Sprite? quadFor;
-    private Rect quadRect;
-    private float quadPpu;
+    private int quadShape;
     private bool quadFlipX, quadFlipY;
     private SpriteBatch.LocalQuad quad;
 
@@ -66,7 +65,7 @@ public sealed class SpriteRenderer : Renderer
         var s = sprite;
         if (s == null || color.a <= 0) return;
         var tex = s.texture;
-        if (!ReferenceEquals(s, quadFor) || s.rect != quadRect || s.pixelsPerUnit != quadPpu || flipX != quadFlipX || flipY != quadFlipY)
+        if (!ReferenceEquals(s, quadFor) || s.shape != quadShape || flipX != quadFlipX || flipY != quadFlipY)
         {
             float w = s.rect.width / s.pixelsPerUnit, h = s.rect.height / s.pixelsPerUnit;
             float x0 = -s.pivot.X * w, y0 = -s.pivot.Y * h, x1 = x0 + w, y1 = y0 + h;
@@ -74,10 +73,9 @@ public sealed class SpriteRenderer : Renderer
             if (flipY) { y0 = -y0; y1 = -y1; }
             quad = new SpriteBatch.LocalQuad(x0, y0, x1, y1, s.rect.x / tex.width, (s.rect.y + s.rect.height) / tex.height,
                 (s.rect.x + s.rect.width) / tex.width, s.rect.y / tex.height);
-            quadFor = s; quadRect = s.rect; quadPpu = s.pixelsPerUnit; quadFlipX = flipX; quadFlipY = flipY;
+            quadFor = s; quadShape = s.shape; quadFlipX = flipX; quadFlipY = flipY;
         }
-        var m = transform.localToWorldMatrix;
-        batch.DrawWorldQuad(tex, in m, in view, in quad, color);
+        batch.DrawWorldQuad(tex, in transform.WorldMatrix, in view, in quad, color);
     }
 }
 

@@ -39,10 +39,13 @@ public sealed class Sprite
 
     /// <summary>What made the sprite when it can be made again (a vector drawing), kept alive with it.</summary>
     internal object? source;
+    /// <summary>Changes with the region or the pixels per unit, so a renderer's cached quad can tell.</summary>
+    internal int shape;
 
     /// <summary>Points the sprite at a redrawn texture region (vector art rasterized at another resolution).</summary>
     internal void Reshape(Rect newRect, float newPixelsPerUnit)
     {
+        shape++;
         rect = newRect;
         pixelsPerUnit = newPixelsPerUnit <= 0 ? 100f : newPixelsPerUnit;
     }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Rendering;
 
@@ -11,6 +14,8 @@ namespace Engine.Rendering;
 public sealed class SpriteBatch
 {
     private IRenderBackend? backend;
+    // The backend under any wrappers: the one textures and pages are uploaded to.
+    private IRenderBackend? inner;
     private Vertex[] vertices = new Vertex[4096];
     private int[] indices = new int[6144];
     private int vertexCount, indexCount;
@@ -41,6 +46,8 @@ public sealed class SpriteBatch
     internal void Begin(IRenderBackend b)
     {
         backend = b;
+        inner = b;
+        while (inner is IBackendWrapper w) inner = w.Inner;
         checkEdges = b.CutsGeometryAtEdges;
         vertexCount = indexCount = 0;
         currentTexture = -1;
@@ -59,6 +66,7 @@ public sealed class SpriteBatch
     {
         Flush();
         backend = null;
+        inner = null;
     }
 
     private static float Y(float screenY) => Screen.height - screenY;
@@ -69,12 +77,13 @@ public sealed class SpriteBatch
         uScale = vScale = 1;
         if (tex == null || backend == null) return 0;
         if (!quad || Atlas.Find(tex) is not { } slot) return tex.Upload(backend);
-        float inv = 1f / Atlas.PageSize; // pages are square, a power of two wide: exact
-        uScale = tex.width * inv;
-        vScale = tex.height * inv;
-        uOffset = slot.X * inv;
-        vOffset = slot.Y * inv;
-        return slot.Page.Upload(backend);
+        uScale = slot.UScale;
+        vScale = slot.VScale;
+        uOffset = slot.U;
+        vOffset = slot.V;
+        // A page already sent whole (the usual case) needs no upload.
+        var page = slot.Page;
+        return page.Owner == inner && page.NativeId != 0 && page.Unsent.Count == 0 ? page.NativeId : page.Upload(backend);
     }
 
     private void Prepare(Texture2D? tex, int verts, int idx, bool quad = true)
@@ -87,7 +96,7 @@ public sealed class SpriteBatch
             runVertex = vertexCount;
             runIndex = indexCount;
         }
-        runImage = tex;
+        if (!ReferenceEquals(tex, runImage)) runImage = tex;
         if (vertexCount + verts > vertices.Length || indexCount + idx > indices.Length)
         {
             Flush();
@@ -162,29 +171,41 @@ public sealed class SpriteBatch
 
     /// <summary><see cref="DrawWorldQuad(Texture2D?, in Matrix4x4, in CameraView, float, float, float, float, float, float, float, float, Color)"/>
     /// written straight into the vertex buffer: the same numbers, without the corner and vertex temporaries.</summary>
-    internal void DrawWorldQuad(Texture2D tex, in Matrix4x4 m, in CameraView view, in LocalQuad q, Color c)
+    internal void DrawWorldQuad(Texture2D tex, in Matrix4x4 m, in CameraView view, in LocalQuad q, in Color c)
     {
         Prepare(tex, 4, 6);
         int b = vertexCount;
         float u0 = uOffset + q.U0 * uScale, u1 = uOffset + q.U1 * uScale;
         float vBottom = vOffset + q.VBottom * vScale, vTop = vOffset + q.VTop * vScale;
-        var vs = vertices.AsSpan(b, 4);
-        Corner(ref vs[0], in m, in view, q.X0, q.Y0, c, u0, vBottom);
-        Corner(ref vs[1], in m, in view, q.X1, q.Y0, c, u1, vBottom);
-        Corner(ref vs[2], in m, in view, q.X1, q.Y1, c, u1, vTop);
-        Corner(ref vs[3], in m, in view, q.X0, q.Y1, c, u0, vTop);
-        vertexCount += 4;
-        AddQuadIndices(b);
+        // Prepare made room for the four corners and six indices: written without a bounds check each. The four
+        // corners go through the matrix and the camera side by side, each lane the same operations in the same order
+        // as one corner alone, so the same floats.
+        ref var v0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(vertices), b);
+        var xs = Vector128.Create(q.X0, q.X1, q.X1, q.X0);
+        var ys = Vector128.Create(q.Y0, q.Y0, q.Y1, q.Y1);
+        var wx = xs * Vector128.Create(m.M11) + ys * Vector128.Create(m.M21) + Vector128.Create(m.M41);
+        var wy = xs * Vector128.Create(m.M12) + ys * Vector128.Create(m.M22) + Vector128.Create(m.M42);
+        var px = (wx - Vector128.Create(view.CamX)) * Vector128.Create(view.ScaleX) + Vector128.Create(view.HalfW);
+        var py = Vector128.Create(view.HalfH) - (wy - Vector128.Create(view.CamY)) * Vector128.Create(view.ScaleY);
+        var rgba = Unsafe.As<Color, Vector128<float>>(ref Unsafe.AsRef(in c));
+        Corner(ref v0, px.GetElement(0), py.GetElement(0), rgba, u0, vBottom);
+        Corner(ref Unsafe.Add(ref v0, 1), px.GetElement(1), py.GetElement(1), rgba, u1, vBottom);
+        Corner(ref Unsafe.Add(ref v0, 2), px.GetElement(2), py.GetElement(2), rgba, u1, vTop);
+        Corner(ref Unsafe.Add(ref v0, 3), px.GetElement(3), py.GetElement(3), rgba, u0, vTop);
+        vertexCount = b + 4;
+        ref int i0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(indices), indexCount);
+        i0 = b; Unsafe.Add(ref i0, 1) = b + 1; Unsafe.Add(ref i0, 2) = b + 2;
+        Unsafe.Add(ref i0, 3) = b; Unsafe.Add(ref i0, 4) = b + 2; Unsafe.Add(ref i0, 5) = b + 3;
+        indexCount += 6;
+        QuadCount++;
         if (checkEdges) Added(b);
     }
 
-    private static void Corner(ref Vertex v, in Matrix4x4 m, in CameraView view, float x, float y, Color c, float u, float w)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Corner(ref Vertex v, float x, float y, Vector128<float> rgba, float u, float w)
     {
-        float wx = x * m.M11 + y * m.M21 + m.M41;
-        float wy = x * m.M12 + y * m.M22 + m.M42;
-        v.X = (wx - view.CamX) * view.ScaleX + view.HalfW;
-        v.Y = view.HalfH - (wy - view.CamY) * view.ScaleY;
-        v.R = c.r; v.G = c.g; v.B = c.b; v.A = c.a;
+        v.X = x; v.Y = y;
+        Unsafe.As<float, Vector128<float>>(ref v.R) = rgba;
         v.U = u; v.V = w;
     }
 

@@ -8,6 +8,8 @@ internal sealed class AtlasSlot
     public int X, Y, Width, Height;        // the image itself, inside the padding
     public int ShelfIndex, CellX, CellWidth;
     public bool Freed;
+    // The image's place in page texture coordinates (offset and size), worked out once for every quad drawn from it.
+    public float U, V, UScale, VScale;
 }
 
 /// <summary>
@@ -104,11 +106,17 @@ public sealed class TextureAtlas
         t.allowAtlas && t.width <= MaxImageSide && t.height <= MaxImageSide && (long)t.width * t.height <= MaxImageArea;
 
     /// <summary>The page texture holding <paramref name="t"/>, packing it on first use; null when it keeps its own.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal AtlasSlot? Find(Texture2D t)
     {
         if (!Enabled) return null;
         var s = t.AtlasSlot;
         if (s != null && !s.Freed && s.Page.Atlas == this) return s;
+        return Place(t, s);
+    }
+
+    private AtlasSlot? Place(Texture2D t, AtlasSlot? s)
+    {
         if (s != null) Remove(t);
         if (t.AtlasRefusedAt == epoch || !Fits(t)) return null;
         s = Pack(t);
@@ -215,6 +223,11 @@ public sealed class TextureAtlas
             Width = w - 2 * Padding,
             Height = h - 2 * Padding,
         };
+        float inv = 1f / p.Atlas.PageSize; // pages are square, a power of two wide: exact
+        slot.U = slot.X * inv;
+        slot.V = slot.Y * inv;
+        slot.UScale = slot.Width * inv;
+        slot.VScale = slot.Height * inv;
         return slot;
     }
 

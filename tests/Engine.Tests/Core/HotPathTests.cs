@@ -38,6 +38,20 @@ public class HotPathTests
         AssertNear(Vector3.Zero, t.localEulerAngles);
     }
 
+    [Fact]
+    public void Components_added_before_the_object_became_a_UI_rectangle_reach_the_rectangle()
+    {
+        using var world = new TestWorld();
+        var o = new SceneObject("panel");
+        var sprite = o.AddComponent<SpriteRenderer>();
+        o.transform.localPosition = new Vector3(1, 2, 0);
+        var rect = o.AddComponent<RectTransform>();
+        Assert.Same(rect, sprite.transform);
+        Assert.Same(rect, o.transform.transform);
+        sprite.transform.localPosition = new Vector3(4, 5, 0);
+        Assert.Equal(new Vector3(4, 5, 0), o.transform.position);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         for (int i = 0; i < 3; i++)
