@@ -10,10 +10,10 @@ using static SDL.SDL3;
 namespace Engine.Bench;
 
 /// <summary>
-/// The call scene ("cat") with a microphone that says a phrase every few seconds: frames while it listens and
-/// while it replies, their allocations (apart from the list and the clip each phrase needs, the laugh's one-shot
-/// and images packed into the atlas the first time they are drawn), and the update and draw cost per frame next to
-/// bare SDL drawing the same sprites.
+/// The call scene ("cat") with a microphone that says a phrase every few seconds: frames while it listens, records
+/// and replies, their allocations (apart from the laugh's one-shot and images packed into the atlas the first time
+/// they are drawn; the repeater's recording and reply clips are made when the call starts and reused), and the
+/// update and draw cost per frame next to bare SDL drawing the same sprites.
 /// </summary>
 public sealed unsafe class CallBench : IBench
 {
@@ -86,15 +86,17 @@ public sealed unsafe class CallBench : IBench
         var bytes = new long[3];
         var frames = new int[3];
         var times = new List<double>[] { new(), new(), new() };
-        long utteranceBytes = 0, laughBytes = 0, firstSightBytes = 0;
+        long laughBytes = 0, firstSightBytes = 0;
         int utterances = 0, laughs = 0, firstSights = 0;
         bool wasPlaying = repeater.playing, wasLaughing = false;
-        var previousData = repeater.data;
-        var previousClip = repeater.PlaybackClip;
+        repeater.RegisterStartTalking(() => utterances++);
+        long saveBytes = 0;
+        int saves = 0;
         for (int i = 0; i < Measured; i++)
         {
             // Every thread's allocations count (the audio thread's included); timestamps allocate nothing.
             long placedBefore = RenderSystem.Atlas.Placed, firstBefore = RenderSystem.Atlas.FirstPlaced;
+            long savesBefore = PersistentStore.Saves;
             long before = GC.GetTotalAllocatedBytes(true);
             long t0 = Stopwatch.GetTimestamp();
             runtime.Frame(HeadlessHost.FrameSeconds);
@@ -102,14 +104,6 @@ public sealed unsafe class CallBench : IBench
             long used = GC.GetTotalAllocatedBytes(true) - before;
             double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             var phase = voice.isPlaying ? Phase.Replying : repeater.record ? Phase.Recording : Phase.Listening;
-            // What each phrase needs: its list (made when talking starts, grown while recording) and its clip.
-            bool newList = !ReferenceEquals(previousData, repeater.data), newClip = !ReferenceEquals(previousClip, repeater.PlaybackClip);
-            if (newList) utterances++;
-            if (newList || newClip || phase == Phase.Recording)
-            {
-                utteranceBytes += used;
-                used = 0;
-            }
             // The end of a reply: every few phrases the other laughs, a one-shot on its own temporary object.
             bool laughing = repeater.mc_Main != null && repeater.mc_Main.IsCallSoundPlaying();
             if (wasPlaying && !repeater.playing && used > 0)
@@ -134,13 +128,20 @@ public sealed unsafe class CallBench : IBench
                 used = 0;
             }
             wasPlaying = repeater.playing;
-            previousData = repeater.data;
-            previousClip = repeater.PlaybackClip;
+            // Play time is saved every 10 s (a crash loses little): the file and its stream are objects.
+            if (PersistentStore.Saves != savesBefore)
+            {
+                saveBytes += used;
+                saves++;
+                used = 0;
+            }
             if (used > 0 && args.Contains("--why")) Console.WriteLine($"  frame {i}: {used} bytes while {phase} (laugh playing: {repeater.mc_Main?.IsCallSoundPlaying()}, images placed: {RenderSystem.Atlas.Placed - placedBefore})");
             bytes[(int)phase] += used;
             frames[(int)phase]++;
             times[(int)phase].Add(ms);
         }
+
+        int replies = utterances;
 
         // The same frames with nothing drawn, to split update from drawing.
         runtime.Services.Render = null;
@@ -156,21 +157,22 @@ public sealed unsafe class CallBench : IBench
         AudioEngine.Shutdown();
 
         double all = Median(times.SelectMany(t => t).ToList()), update = updateOnly.MedianMs;
-        report.Line($"scene cat, {Measured} frames after {warmed}, a phrase every 4.5 s ({utterances} phrases)");
+        report.Line($"scene cat, {Measured} frames after {warmed}, a phrase every 4.5 s ({replies} replies)");
         string[] names = { "listening", "recording", "replying" };
         for (int p = 0; p < 3; p++)
         {
             var t = Measure.Summarize(times[p].ToArray(), bytes[p]);
             report.Line($"{names[p],-9} {frames[p],5} frames  {t}");
         }
-        report.Line($"per phrase (its list and its clip) {(utterances == 0 ? 0 : utteranceBytes / (double)utterances) / 1024,8:F1} KiB");
         report.Line($"laughs (a one-shot of the laugh clip, made and removed) {laughs} x {(laughs == 0 ? 0 : laughBytes / (double)laughs),6:F0} bytes");
+        report.Line($"store saves (play time, every 10 s) {saves} x {(saves == 0 ? 0 : saveBytes / (double)saves),6:F0} bytes");
         report.Line($"frames that packed images seen for the first time {firstSights}, {firstSightBytes} bytes in all");
         report.Line($"engine   median {all,7:F3} ms/frame  ({drawCalls} draw calls), of which update {update,7:F3} ms and drawing {all - update,7:F3} ms");
         report.Line($"bare SDL ({bareSprites} SDL_RenderGeometry calls, the same sprites): {bareFrames}");
         report.AtMost("listening allocated", frames[0] == 0 ? 0 : bytes[0] / (double)frames[0], 0, "B/frame", "F1");
+        report.AtMost("recording allocated", frames[1] == 0 ? 0 : bytes[1] / (double)frames[1], 0, "B/frame", "F1");
         report.AtMost("replying allocated", frames[2] == 0 ? 0 : bytes[2] / (double)frames[2], 0, "B/frame", "F1");
-        if (frames[0] == 0 || frames[2] == 0) report.Fail("the call never listened or never replied");
+        if (frames[0] == 0 || frames[1] == 0 || frames[2] == 0) report.Fail("the call never listened, recorded or replied");
     }
 
     private static VoiceRepeater? FindRepeater()

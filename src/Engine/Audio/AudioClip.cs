@@ -9,7 +9,8 @@ public sealed class AudioClip : EngineObject
 {
     internal readonly float[] data;
     internal readonly object sync = new();
-    private readonly int frames;
+    // Read by the mixer when a Play reaches it; shortened only by SetLength.
+    private volatile int frames;
     private readonly int channelCount;
     private readonly int rate;
 
@@ -48,6 +49,23 @@ public sealed class AudioClip : EngineObject
         return new AudioClip(name, interleaved, interleaved.Length / channels, channels, frequency);
     }
 
+    /// <summary>Sample frames the clip's buffer holds: the most <see cref="SetLength"/> can give it.</summary>
+    public int capacity => data.Length / channelCount;
+
+    /// <summary>Makes the clip <paramref name="lengthSamples"/> long within the buffer it was created with, so one
+    /// clip can play recordings of any length up to its capacity without a new buffer each time. A voice already
+    /// playing it keeps the length it started with; the samples are shared, so write only a clip no voice plays.</summary>
+    public bool SetLength(int lengthSamples)
+    {
+        if (lengthSamples <= 0 || lengthSamples > capacity)
+        {
+            Log.Error("AudioClip.SetLength: " + lengthSamples + " is outside 1.." + capacity);
+            return false;
+        }
+        frames = lengthSamples;
+        return true;
+    }
+
     /// <summary>Writes interleaved samples starting at frame <paramref name="offsetSamples"/>, wrapping past the end.</summary>
     public bool SetData(float[] data, int offsetSamples)
     {
@@ -78,7 +96,7 @@ public sealed class AudioClip : EngineObject
     /// <summary>Caller holds <see cref="sync"/>.</summary>
     internal void CopyIn(ReadOnlySpan<float> src, int offsetSamples)
     {
-        int total = this.data.Length;
+        int total = frames * channelCount;
         int at = (int)((long)offsetSamples * channelCount % total);
         while (src.Length > 0)
         {
@@ -91,7 +109,7 @@ public sealed class AudioClip : EngineObject
 
     private void CopyOut(Span<float> dst, int offsetSamples)
     {
-        int total = this.data.Length;
+        int total = frames * channelCount;
         int at = (int)((long)offsetSamples * channelCount % total);
         while (dst.Length > 0)
         {

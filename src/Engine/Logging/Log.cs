@@ -95,7 +95,7 @@ public static class Log
             h = handlers;
         }
         if (h == null) return;
-        foreach (LogCallback d in h.GetInvocationList())
+        foreach (LogCallback d in Delegate.EnumerateInvocationList(h))
         {
             try { d(message, stack, type); }
             catch (Exception e)
@@ -116,7 +116,7 @@ public static class Log
         try
         {
             var w = type is LogType.Log ? Console.Out : Console.Error;
-            w.WriteLine($"[{label}] {message}");
+            w.WriteLine(Line(0, label, message));
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
         {
@@ -130,7 +130,15 @@ public static class Log
         if (file == null) return;
         try
         {
-            file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{label}] {message}");
+            // The time in the line's own buffer: a line costs no allocation, however often the game writes one.
+            if (!DateTime.Now.TryFormat(line.AsSpan(0, StampRoom), out int stamp, "HH:mm:ss.fff"))
+            {
+                file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{label}] {message}");
+                if (stack.Length > 0) file.WriteLine(stack);
+                return;
+            }
+            line[stamp] = ' ';
+            file.WriteLine(Line(stamp + 1, label, message));
             if (stack.Length > 0) file.WriteLine(stack);
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
@@ -140,6 +148,25 @@ public static class Log
             try { broken.Dispose(); } catch (Exception de) when (de is IOException or ObjectDisposedException) { }
             ToConsole(LogType.Warning, "Warning", $"Log: the log file cannot be written ({e.Message}); it is closed");
         }
+    }
+
+    private const int StampRoom = 64;
+    private static char[] line = new char[256];
+
+    /// <summary>"[label] message" after the first <paramref name="at"/> characters of the shared line buffer
+    /// (grown for a long message; caller holds <see cref="gate"/>).</summary>
+    private static ReadOnlySpan<char> Line(int at, string label, string message)
+    {
+        int length = at + label.Length + message.Length + 3;
+        if (line.Length < length) Array.Resize(ref line, Math.Max(length, line.Length * 2));
+        var span = line.AsSpan();
+        span[at++] = '[';
+        label.CopyTo(span[at..]);
+        at += label.Length;
+        span[at++] = ']';
+        span[at++] = ' ';
+        message.CopyTo(span[at..]);
+        return span[..length];
     }
 
     private static int Severity(LogType t) => t switch

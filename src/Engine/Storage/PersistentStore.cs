@@ -266,6 +266,7 @@ public static class PersistentStore
             dirty = false;
             keepOff = null;
         }
+        Interlocked.Exchange(ref saves, 0);
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -332,6 +333,11 @@ public static class PersistentStore
         }
     }
 
+    private static long saves;
+
+    /// <summary>Saves written to disk since the store was opened (a benchmark tells save frames apart by it).</summary>
+    internal static long Saves => Interlocked.Read(ref saves);
+
     /// <summary>Writes the store to disk if anything changed since the last save.</summary>
     public static void Save()
     {
@@ -350,6 +356,7 @@ public static class PersistentStore
             try
             {
                 SafeWrite.WriteText(path, json);
+                Interlocked.Increment(ref saves);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

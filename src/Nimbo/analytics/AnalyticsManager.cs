@@ -72,6 +72,9 @@ public static class AnalyticsManager
         NextFrameCall.AddOneTimeCall(logStart);
     }
 
+    /// <summary>True when an event logged now reaches a sink, so a caller can skip making fields no one reads.</summary>
+    public static bool Sends => Application.isMobilePlatform && onLogEvent != null;
+
     public static void Log(string event_name, string? value)
     {
         if (string.IsNullOrEmpty(value)) Log(event_name, (Dictionary<string, object?>?)null);

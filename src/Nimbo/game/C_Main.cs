@@ -113,7 +113,8 @@ public class C_Main : Behaviour
         TubeObject?.SetActive(false);
     }
 
-    private Dictionary<string, object?> CallFields() => new() { ["animal"] = sceneObject.scene.name };
+    // Made only when a sink will read it: a reply on a platform without analytics allocates nothing.
+    private Dictionary<string, object?>? CallFields() => AnalyticsManager.Sends ? new() { ["animal"] = sceneObject.scene.name } : null;
 
     public void ButtStartCall()
     {

@@ -54,7 +54,30 @@ public class VoiceRepeater : Behaviour
     public float endTimeToTalking;
     public string? microphone;
     public string txtMessages = "";
-    public string txtMicName = "";
+
+    /// <summary>The microphone's name, or while listening the frames since talking started (formatted when read,
+    /// not every frame).</summary>
+    public string txtMicName
+    {
+        get
+        {
+            if (micNameTime is int t && t != micNameFormatted)
+            {
+                micNameText = t.ToString(CultureInfo.InvariantCulture);
+                micNameFormatted = t;
+            }
+            return micNameText;
+        }
+        set
+        {
+            micNameText = value;
+            micNameTime = null;
+            micNameFormatted = null;
+        }
+    }
+
+    private string micNameText = "";
+    private int? micNameTime, micNameFormatted;
     public Color colorMessages;
     public Color colorWhite = Color.FromBytes(255, 255, 255, 255);
     public Color colorRed = Color.FromBytes(255, 0, 0, 255);
@@ -78,6 +101,15 @@ public class VoiceRepeater : Behaviour
     private float nextSignatureCheck = float.NegativeInfinity;
     private bool heldByPause;
     private AudioClip? playbackClip;
+    // Replies take turns between two clips: the one written next is never the one the mixer may still be playing.
+    private readonly AudioClip?[] replyClips = new AudioClip?[2];
+    private int nextReplyClip;
+
+    // Room for the longest phrase: the talking limit, the quiet frames that end it and slack for slow frames. A
+    // longer one (very slow frames) grows the buffers once.
+    private const float PhraseSlackSeconds = 2;
+
+    private const string DataLine = "data =System.Collections.Generic.List`1[System.Single]";
 
     public event VoiceRepeaterEvent startListenEvent
     {
@@ -135,7 +167,7 @@ public class VoiceRepeater : Behaviour
         availabilityChangedField?.Invoke();
     }
 
-    /// <summary>The clip of the last playback (made fresh for each utterance).</summary>
+    /// <summary>The clip of the last playback. Two clips take turns, so it holds this reply until the one after next.</summary>
     public AudioClip? PlaybackClip => playbackClip;
 
     public void RegisterStartListen(VoiceRepeaterEvent callback) => startListenEvent += callback;
@@ -216,7 +248,13 @@ public class VoiceRepeater : Behaviour
         }
         failedSignature = null;
         SetAvailability(MicrophoneAvailability.Listening, "");
-        samplesToTest = new float[clip.samples * clip.channels];
+        int ring = clip.samples * clip.channels;
+        samplesToTest = ringCopy != null && ringCopy.Length == ring ? ringCopy : new float[ring];
+        ringCopy = samplesToTest;
+        data.Clear();
+        int longest = (int)MathF.Ceiling((maxTimeTalking + PhraseSlackSeconds) * clip.frequency);
+        if (data.Capacity < longest) data.Capacity = longest;
+        for (int i = 0; i < replyClips.Length; i++) replyClips[i] = ReplyClip(replyClips[i], longest, clip.frequency);
         record = false;
         playing = false;
         readyToRecord = false;
@@ -228,6 +266,12 @@ public class VoiceRepeater : Behaviour
         start = true;
         timeToStartRecord = Time.time + initialTimeToListen;
     }
+
+    // The copy of the microphone's ring, kept across starts of the same size.
+    private float[]? ringCopy;
+
+    private static AudioClip ReplyClip(AudioClip? have, int samples, int frequency) =>
+        have != null && have.frequency == frequency && have.capacity >= samples ? have : AudioClip.Create("", samples, 1, frequency, false);
 
     private void WaitForMicrophone(MicrophoneAvailability state, string reason)
     {
@@ -249,7 +293,7 @@ public class VoiceRepeater : Behaviour
 
     public void StopTalking()
     {
-        data = new List<float>();
+        data.Clear();
         samplesToTest = null;
         Engine.Microphone.End(microphone);
         if (audioSource != null) audioSource.Stop();
@@ -280,7 +324,7 @@ public class VoiceRepeater : Behaviour
             // The device went away (or someone else took the capture): drop what was being recorded and wait for
             // a microphone as after a failed start. A reply under way plays out first.
             record = false;
-            data = new List<float>();
+            data.Clear();
             samplesToTest = null;
             start = false;
             WaitForMicrophone(MicrophoneAvailability.Lost, Engine.Microphone.LastFailure.Length > 0 ? Engine.Microphone.LastFailure : "the microphone stopped");
@@ -338,7 +382,7 @@ public class VoiceRepeater : Behaviour
 
         if (isRunTimer) _time += 1;
         colorMessages = colorWhite;
-        txtMicName = _time.ToString(CultureInfo.InvariantCulture);
+        micNameTime = _time;
     }
 
     private void Listen(float now)
@@ -357,8 +401,8 @@ public class VoiceRepeater : Behaviour
         else if (a >= 0)
         {
             endTimeToTalking = now + maxTimeTalking;
-            data = new List<float>();
-            Log.Info("data =" + data);
+            data.Clear();
+            Log.Info(DataLine);
             var listen = startListenEventField;
             if (listen != null)
             {
@@ -397,7 +441,9 @@ public class VoiceRepeater : Behaviour
         }
         // The capture rate, not a fixed one: a device that records at another rate still plays at the right speed.
         Level(data);
-        var c = AudioClip.Create("", count, 1, clip.frequency, false);
+        var c = replyClips[nextReplyClip] = ReplyClip(replyClips[nextReplyClip], count, clip.frequency);
+        nextReplyClip ^= 1;
+        c.SetLength(count);
         c.SetData(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(data), 0);
         playbackClip = c;
         lastSampleLips = 0;

@@ -60,6 +60,42 @@ public sealed class MixerTests : AudioTestBase
     }
 
     [Fact]
+    public void A_clip_set_shorter_within_its_buffer_plays_and_wraps_at_that_length_and_a_voice_keeps_its_start_length()
+    {
+        var clip = Constant(0.5f, 44100);
+        Assert.Equal(44100, clip.capacity);
+        Assert.True(clip.SetLength(4410));
+        Assert.Equal((4410, 44100, 0.1f), (clip.samples, clip.capacity, clip.length));
+        // Reads and writes wrap at the new end, not at the buffer's.
+        clip.SetData([0.25f, 0.75f], 4409);
+        var read = new float[3];
+        clip.GetData(read, 4409);
+        Assert.Equal(new[] { 0.25f, 0.75f, 0.5f }, read);
+        // Outside 1..capacity is refused with an error and changes nothing.
+        foreach (int bad in new[] { 0, -1, 44101 })
+        {
+            Assert.False(clip.SetLength(bad));
+            Assert.Equal(4410, clip.samples);
+        }
+        Assert.Contains(Rig.Log.Errors(), e => e.StartsWith("AudioClip.SetLength: 44101", StringComparison.Ordinal));
+
+        // 0.1 s plays for six frames, not the second the buffer holds; made longer while it plays, the voice
+        // already playing keeps the length it started with.
+        var s = NewSource(clip);
+        s.Play();
+        Rig.Frames(3);
+        Assert.True(clip.SetLength(44100));
+        Assert.True(s.isPlaying);
+        Rig.Frames(6);
+        Assert.False(s.isPlaying);
+        Assert.Equal(0f, Out.Samples[^1]);
+        // The next play has the whole second.
+        s.Play();
+        Rig.Frames(30);
+        Assert.True(s.isPlaying);
+    }
+
+    [Fact]
     public void Play_on_a_paused_source_releases_its_one_shots_too()
     {
         var s = NewSource(Constant(0.25f, 4410));
