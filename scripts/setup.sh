@@ -11,14 +11,19 @@
 #                               out; the sound-server tests' PulseAudio and PipeWire (with WirePlumber and
 #                               pipewire-pulse) and the window and sound libraries the game needs in them, the
 #                               Unicode data files (the bidi conformance test), and for the package tests the
-#                               menu-entry and AppStream validators, zip, and Wine (Debian's wine64)
+#                               menu-entry and AppStream validators, zip, and Wine (Debian's wine64), and what
+#                               --aot-tools installs
+#   scripts/setup.sh --aot-tools   only what a NativeAOT build links with: a C compiler and zlib's headers
+#                               (scripts/package calls it for the linux-x64 package)
 # A package that cannot be installed is reported, never fatal: the headless path must always go on.
 set -uo pipefail
 
 headless=0
 bench_gl=0
 test_tools=0
+aot_tools=0
 for a in "$@"; do
+    [[ "$a" == "--aot-tools" ]] && aot_tools=1
     [[ "$a" == "--headless" ]] && headless=1
     [[ "$a" == "--bench-gl" ]] && bench_gl=1
     [[ "$a" == "--test-tools" ]] && test_tools=1
@@ -29,7 +34,7 @@ if ! command -v dotnet >/dev/null 2>&1; then
     exit 1
 fi
 
-((headless && !test_tools)) && exit 0
+((headless && !test_tools && !aot_tools)) && exit 0
 command -v dpkg-query >/dev/null 2>&1 || exit 0   # not Debian-like: nothing we know how to install
 
 # Alternatives are separated by '|': the first one the archive knows is used (Debian renamed some with t64).
@@ -38,6 +43,9 @@ wanted=(
     libwayland-client0 libdecor-0-0 libgl1 libegl1
     "libasound2|libasound2t64" libpulse0 libspeexdsp1
 )
+# A package build alone needs no window or sound libraries.
+((aot_tools && !test_tools && !bench_gl)) && wanted=()
+((aot_tools || test_tools)) && wanted+=("clang|gcc" zlib1g-dev)
 ((bench_gl)) && wanted+=(xvfb libgl1-mesa-dri libegl1)
 ((test_tools)) && wanted+=("dbus-daemon|dbus" procps e2fsprogs xvfb libgl1-mesa-dri
     pulseaudio pulseaudio-utils pipewire pipewire-bin pipewire-pulse wireplumber unicode-data

@@ -34,7 +34,9 @@ public static class GameSetup
         Resources.Register(WarningPanel.prefab_path, WarningPanelTemplate.Create<Nimbo.Linker.WarningPanel>());
         Resources.Register(ServiceMessage.prefab_path, ServiceMessageTemplate.Create<Nimbo.Linker.ServiceMessage>());
 
-        SceneLoaderBase.AddOfferAssembly(typeof(GameSetup).Assembly);
+        SceneLoaderBase.AddOfferClass<InterstitialAdsOffer>();
+        SceneLoaderBase.AddOfferClass<SleeplessSceneOffer>();
+        SceneLoaderBase.AddOfferClass<Nimbo.Linker.RateMeOffer>();
         StartupEntries.Register("AnalyticsEngineLog.Subscrbe", Nimbo.AnalyticsLog.AnalyticsEngineLog.Subscrbe, beforeFirstScene: true);
         StartupEntries.Register("WindowMode.StaticAwake", WindowMode.StaticAwake, beforeFirstScene: true);
         StartupEntries.Register("WindowIcon.Apply", WindowIcon.Apply, beforeFirstScene: true);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -323,14 +324,15 @@ internal static class EventMethodCache
         public readonly MethodInfo method = method;
         public readonly bool takesArgument = method.GetParameters().Length != 0;
         // An event without an argument calling a method that takes one passes that type's default.
-        public readonly object?[]? defaultArgument = method.GetParameters() is [var p]
-            ? [p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null]
-            : null;
+        public readonly object?[]? defaultArgument = method.GetParameters() is [var p] ? [DefaultOf(p.ParameterType)] : null;
+
+        // The value types an event can pass: its int and float (anything else takes a reference, or null).
+        private static object? DefaultOf(Type t) => t == typeof(int) ? 0 : t == typeof(float) ? 0f : null;
     }
 
     private static readonly Dictionary<(Type, string, EventArgKind), Target?> methods = new();
 
-    public static Target? Find(Type type, string name, EventArgKind kind)
+    public static Target? Find([DynamicallyAccessedMembers(Component.Kept)] Type type, string name, EventArgKind kind)
     {
         if (methods.TryGetValue((type, name, kind), out var m)) return m;
         var found = Lookup(type, name, kind);
@@ -339,7 +341,7 @@ internal static class EventMethodCache
         return m;
     }
 
-    private static MethodInfo? Lookup(Type type, string name, EventArgKind kind)
+    private static MethodInfo? Lookup([DynamicallyAccessedMembers(Component.Kept)] Type type, string name, EventArgKind kind)
     {
         Type? wanted = kind switch
         {
@@ -349,18 +351,18 @@ internal static class EventMethodCache
             _ => null,
         };
         MethodInfo? none = null, one = null;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        // Only the game's own types: the engine's base classes have nothing an event should reach.
-        for (var t = type; t != null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        // The most derived declaration wins (the first within a class), and only the game's own types count: the
+        // engine's base classes have nothing an event should reach.
+        foreach (var m in type.GetMethods(flags))
         {
-            foreach (var m in t.GetMethods(flags))
-            {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0) none ??= m;
-                else if (ps.Length == 1 && wanted != null && ps[0].ParameterType.IsAssignableFrom(wanted)) one ??= m;
-                else if (ps.Length == 1 && wanted == null && IsSimple(ps[0].ParameterType)) one ??= m;
-            }
+            if (m.Name != name || m.IsGenericMethodDefinition) continue;
+            var from = m.DeclaringType!;
+            if (from == typeof(Behaviour) || !from.IsSubclassOf(typeof(Component))) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0) { if (MethodCache.MoreDerived(m, none)) none = m; }
+            else if (ps.Length == 1 && wanted != null && ps[0].ParameterType.IsAssignableFrom(wanted)) { if (MethodCache.MoreDerived(m, one)) one = m; }
+            else if (ps.Length == 1 && wanted == null && IsSimple(ps[0].ParameterType)) { if (MethodCache.MoreDerived(m, one)) one = m; }
         }
         return wanted != null ? one ?? none : none ?? one;
     }

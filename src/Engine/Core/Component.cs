@@ -1,10 +1,18 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 
 namespace Engine;
 
 /// <summary>A piece of behaviour or data attached to a scene object.</summary>
+// Components are made from their types and their methods are called by name (routines, messages, animation events,
+// the hooks they override): every component keeps its constructor and methods through trimming.
+[DynamicallyAccessedMembers(Component.Kept)]
 public abstract class Component : EngineObject
 {
+    /// <summary>What trimming keeps of every component type.</summary>
+    public const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private SceneObject? owner;
     // The object's transform held here as well: the per-frame paths reach it without a visit to the object.
     private Transform? ownerTransform;
@@ -37,7 +45,7 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInParent<T>(includeInactive);
-    public T AddComponent<T>() where T : Component, new() => sceneObject.AddComponent<T>();
+    public T AddComponent<[DynamicallyAccessedMembers(Kept)] T>() where T : Component, new() => sceneObject.AddComponent<T>();
 
     /// <summary>Called once when the component is created (or first activated); fields set by builders are in place.</summary>
     internal virtual void InvokeAwake() { }

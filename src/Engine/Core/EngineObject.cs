@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Engine;
 
 /// <summary>
@@ -75,7 +76,8 @@ public sealed class DisallowMultipleAttribute : Attribute;
 
 /// <summary>Adding this component also adds the named components when they are missing.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = true)]
-public sealed class RequireComponentAttribute(Type required) : Attribute
+public sealed class RequireComponentAttribute([DynamicallyAccessedMembers(Component.Kept)] Type required) : Attribute
 {
+    [DynamicallyAccessedMembers(Component.Kept)]
     public Type Required { get; } = required;
 }

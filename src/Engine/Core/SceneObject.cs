@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Engine;
 
 /// <summary>
@@ -57,9 +58,9 @@ public sealed class SceneObject : EngineObject
 
     // --- components -------------------------------------------------------------------------------------------
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+    public T AddComponent<[DynamicallyAccessedMembers(Component.Kept)] T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(Component.Kept)] Type type)
     {
         World.AssertMainThread("add a component");
         if (destroyed) throw new InvalidOperationException($"cannot add {type.Name} to destroyed object {name}");
@@ -80,7 +81,7 @@ public sealed class SceneObject : EngineObject
             return GetComponent(type)!;
         }
         foreach (var req in TypeInfoCache.Get(type).Required)
-            if (GetComponent(req) == null) AddComponent(req);
+            if (GetComponent(req.Required) == null) AddComponent(req.Required);
 
         var c = (Component)Activator.CreateInstance(type)!;
         c.Attach(this);

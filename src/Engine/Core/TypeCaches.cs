@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -18,20 +19,20 @@ internal static class TypeInfoCache
         public Hooks Hooks;
         public int Order;
         public bool DisallowMultiple;
-        public Type[] Required = Type.EmptyTypes;
+        public RequireComponentAttribute[] Required = Array.Empty<RequireComponentAttribute>();
     }
 
     private static readonly ConcurrentDictionary<Type, Info> cache = new();
 
-    public static Info Get(Type t) => cache.GetOrAdd(t, Build);
+    public static Info Get([DynamicallyAccessedMembers(Component.Kept)] Type t) => cache.TryGetValue(t, out var info) ? info : cache.GetOrAdd(t, Build(t));
 
-    private static Info Build(Type t)
+    private static Info Build([DynamicallyAccessedMembers(Component.Kept)] Type t)
     {
         var info = new Info
         {
             Order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0,
             DisallowMultiple = t.GetCustomAttribute<DisallowMultipleAttribute>(true) != null,
-            Required = t.GetCustomAttributes<RequireComponentAttribute>(true).Select(a => a.Required).ToArray(),
+            Required = t.GetCustomAttributes<RequireComponentAttribute>(true).ToArray(),
         };
         if (typeof(Behaviour).IsAssignableFrom(t))
         {
@@ -46,7 +47,7 @@ internal static class TypeInfoCache
         return info;
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.Kept)] Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
             null, method.StartsWith("OnApplication") && method != "OnApplicationQuit" ? new[] { typeof(bool) } : Type.EmptyTypes, null);
@@ -61,23 +62,36 @@ public static class MethodCache
 
     /// <summary>Finds an instance method with no parameters, or, when <paramref name="argument"/> is given, one whose
     /// single parameter accepts it (falling back to the parameterless one).</summary>
-    public static MethodInfo? Find(Type type, string name, object? argument)
+    public static MethodInfo? Find([DynamicallyAccessedMembers(Component.Kept)] Type type, string name, object? argument)
     {
         if (argument != null)
         {
-            var withArg = cache.GetOrAdd((type, name, 1), k => Lookup(k.Item1, k.Item2, 1));
+            var withArg = Cached(type, name, 1);
             if (withArg != null && withArg.GetParameters()[0].ParameterType.IsInstanceOfType(argument)) return withArg;
         }
-        return cache.GetOrAdd((type, name, 0), k => Lookup(k.Item1, k.Item2, 0));
+        return Cached(type, name, 0);
     }
 
-    private static MethodInfo? Lookup(Type type, string name, int parameters)
+    private static MethodInfo? Cached([DynamicallyAccessedMembers(Component.Kept)] Type type, string name, int parameters)
     {
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == name && m.GetParameters().Length == parameters && !m.IsGenericMethodDefinition) return m;
-        }
-        return null;
+        if (cache.TryGetValue((type, name, parameters), out var m)) return m;
+        m = Lookup(type, name, parameters);
+        cache.TryAdd((type, name, parameters), m);
+        return m;
     }
+
+    // The type's own methods of any access and what it inherits but the base classes' private ones; the most derived
+    // declaration wins, the first one within a class.
+    private static MethodInfo? Lookup([DynamicallyAccessedMembers(Component.Kept)] Type type, string name, int parameters)
+    {
+        MethodInfo? found = null;
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (m.Name != name || m.DeclaringType == typeof(object) || m.IsGenericMethodDefinition || m.GetParameters().Length != parameters) continue;
+            if (MoreDerived(m, found)) found = m;
+        }
+        return found;
+    }
+
+    internal static bool MoreDerived(MethodInfo m, MethodInfo? than) => than == null || m.DeclaringType!.IsSubclassOf(than.DeclaringType!);
 }

@@ -78,16 +78,19 @@ public sealed class TapTargetReport : IDisposable
         Write(scene, now);
     }
 
+    // A JSON string with the serializer's default escaping.
+    private static string Quoted(string s) => "\"" + JsonEncodedText.Encode(s).Value + "\"";
+
     private void Write(string scene, List<(string name, Rect rect, bool covered)> targets)
     {
         var sb = new StringBuilder();
-        string sceneJson = JsonSerializer.Serialize(scene);
+        string sceneJson = Quoted(scene);
         foreach (var (name, r, covered) in targets)
         {
             int x = (int)MathF.Round(r.xMin), y = (int)MathF.Round(Screen.height - r.yMax);
             int w = (int)MathF.Round(r.width), h = (int)MathF.Round(r.height);
             sb.Append(CultureInfo.InvariantCulture,
-                $"{{\"scene\": {sceneJson}, \"name\": {JsonSerializer.Serialize(name)}, \"x\": {x}, \"y\": {y}, \"w\": {w}, \"h\": {h}, \"covered\": {(covered ? "true" : "false")}}}");
+                $"{{\"scene\": {sceneJson}, \"name\": {Quoted(name)}, \"x\": {x}, \"y\": {y}, \"w\": {w}, \"h\": {h}, \"covered\": {(covered ? "true" : "false")}}}");
             sb.Append('\n');
         }
         try

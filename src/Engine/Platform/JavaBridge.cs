@@ -158,6 +158,7 @@ public sealed class AndroidJavaClass : IDisposable
 /// The C# side of a Java interface: Java calls its methods by name. A subclass declares public methods named like
 /// the interface's; <see cref="Invoke"/> finds them by name and argument count.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)]
 public class AndroidJavaProxy
 {
     public readonly string javaInterface;

@@ -29,7 +29,7 @@ public sealed class AdsSettings
         if (asset == null) return null;
         try
         {
-            return JsonSerializer.Deserialize<AdsSettings>(asset.text, NimboSettings.jsonOptions);
+            return JsonSerializer.Deserialize(asset.text, SettingsJsonContext.Default.AdsSettings);
         }
         catch (JsonException e)
         {

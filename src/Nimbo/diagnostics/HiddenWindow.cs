@@ -243,8 +243,7 @@ public sealed class HiddenWindow : CanvasConstructor
         var sb = new StringBuilder("\nRate Me ");
         try
         {
-            var type = FindOfferType() ?? throw new TypeLoadException("RateMeOffer");
-            var offer = (RateMePlugin.RataMeBaseOffer)Activator.CreateInstance(type)!;
+            var offer = (RateMePlugin.RataMeBaseOffer)(FindOfferClass() ?? (static () => new RateMePlugin.RateMeOffer()))();
             if (offer.IsEmpty()) return sb.Append("is <b>disabled!</b>").ToString();
             sb.Append("after: <b>");
             foreach (var s in offer.ScenesList() ?? new HashSet<string>()) sb.Append(s).Append(' ');
@@ -260,22 +259,16 @@ public sealed class HiddenWindow : CanvasConstructor
         return sb.ToString();
     }
 
-    // The game's own offer (its linker type) wins over the framework's.
-    private static Type? FindOfferType()
+    // The game's own offer (its linker type, among the loader's offer classes) wins over the framework's.
+    private static Func<object>? FindOfferClass()
     {
-        Type? found = null;
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        (Type type, Func<object> create)? found = null;
+        foreach (var c in SceneManagement.SceneLoaderBase.OfferClasses)
         {
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (System.Reflection.ReflectionTypeLoadException) { continue; }
-            foreach (var t in types)
-            {
-                if (t.Name != "RateMeOffer" || t.IsAbstract || !typeof(RateMePlugin.RataMeBaseOffer).IsAssignableFrom(t)) continue;
-                if (found == null || found.IsAssignableFrom(t)) found = t;
-            }
+            if (c.type.Name != "RateMeOffer" || c.type.IsAbstract || !typeof(RateMePlugin.RataMeBaseOffer).IsAssignableFrom(c.type)) continue;
+            if (found == null || found.Value.type.IsAssignableFrom(c.type)) found = c;
         }
-        return found;
+        return found?.create;
     }
 
     // --- subscriptions --------------------------------------------------------------------------------------------

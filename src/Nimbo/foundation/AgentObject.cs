@@ -7,7 +7,7 @@ namespace Nimbo;
 /// Base of the process-wide services. Each agent class has one static slot; the first instance fills it, later
 /// ones remove themselves. Agents are created on demand on the persistent service container.
 /// </summary>
-public abstract class AgentObject<T> : Behaviour where T : AgentObject<T>, new()
+public abstract class AgentObject<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Engine.Component.Kept)] T> : Behaviour where T : AgentObject<T>, new()
 {
     /// <summary>The registered instance, or null (a plain reference test, not the engine's alive test).</summary>
     public static T? agent;
@@ -106,7 +106,7 @@ public static class ServiceContainer
 
     internal static bool IsContainer(SceneObject so) => containerObject is not null && ReferenceEquals(so, containerObject);
 
-    public static T AddComponent<T>() where T : Component, new()
+    public static T AddComponent<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Engine.Component.Kept)] T>() where T : Component, new()
     {
         CheckContainer();
         return containerObject!.AddComponent<T>();

@@ -1,6 +1,6 @@
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using Nimbo.Audio;
 using Nimbo.SceneManagement;
@@ -111,15 +111,6 @@ public static class NimboSettings
         set => loaded = value;
     }
 
-    internal static readonly JsonSerializerOptions jsonOptions = new()
-    {
-        IncludeFields = true,
-        WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     static NimboSettings()
     {
         // Read again lazily: the next run's configuration decides where the resources are (and which class the
@@ -190,13 +181,14 @@ public static class NimboSettings
     /// <summary>Settings from JSON text: fields that are missing keep their defaults.</summary>
     public static NimboSettingsData Parse(string json) => Parse<NimboSettingsData>(json);
 
-    /// <summary>Settings of the game's own asset class from JSON text.</summary>
+    /// <summary>Settings of the game's own asset class from JSON text. The file is read with the framework's fields:
+    /// the game's class only stands in for the framework's, it adds none of its own.</summary>
     public static T Parse<T>(string json) where T : NimboSettingsData, new()
     {
-        var data = JsonSerializer.Deserialize<T>(json, jsonOptions)
-            ?? throw new JsonException("the settings are null");
+        var data = (T)(JsonSerializer.Deserialize(json, Contract<T>.info)
+            ?? throw new JsonException("the settings are null"));
         // An explicit null, at any depth, would leave a hole every reader trips over; it means "the default".
-        FillNulls(data, new T(), 0);
+        FillNulls(data, new T(), Contract<T>.info, 0);
         if (data.audio_groups.Length == 0)
         {
             // Every group index the game plays on would be out of range.
@@ -206,73 +198,96 @@ public static class NimboSettings
         return data;
     }
 
-    private static void FillNulls(object data, object? defaults, int depth)
+    /// <summary>The settings' contract, creating the game's own class where the file holds the settings object.</summary>
+    private static class Contract<T> where T : NimboSettingsData, new()
     {
-        if (depth > 8) return;
-        foreach (var f in data.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        public static readonly JsonTypeInfo<NimboSettingsData> info = Make();
+
+        private static JsonTypeInfo<NimboSettingsData> Make()
         {
-            if (f.IsInitOnly || f.FieldType.IsPrimitive) continue;
-            object? value = f.GetValue(data);
-            object? fallback = defaults != null && f.DeclaringType!.IsInstanceOfType(defaults) ? f.GetValue(defaults) : null;
-            if (f.FieldType.IsEnum)
+            if (typeof(T) == typeof(NimboSettingsData)) return SettingsJsonContext.Default.NimboSettingsData;
+            var options = new JsonSerializerOptions(SettingsJsonContext.Default.Options)
+            {
+                TypeInfoResolver = SettingsJsonContext.Default.WithAddedModifier(static ti =>
+                {
+                    if (ti.Type == typeof(NimboSettingsData)) ti.CreateObject = static () => new T();
+                }),
+            };
+            return (JsonTypeInfo<NimboSettingsData>)options.GetTypeInfo(typeof(NimboSettingsData));
+        }
+    }
+
+    // Walks the contract the serializer used, so every member it can read is checked and nothing is found by reflection.
+    private static void FillNulls(object data, object? defaults, JsonTypeInfo info, int depth)
+    {
+        if (depth > 8 || info.Kind != JsonTypeInfoKind.Object) return;
+        if (defaults != null && !info.Type.IsInstanceOfType(defaults)) defaults = null;
+        foreach (var p in info.Properties)
+        {
+            var type = p.PropertyType;
+            if (p.Get == null || p.Set == null || type.IsPrimitive) continue;
+            object? value = p.Get(data);
+            object? fallback = defaults != null ? p.Get(defaults) : null;
+            if (type.IsEnum)
             {
                 // A number the enum does not name (999 as a language) would reach every switch over it.
-                if (value != null && !IsNamed(f.FieldType, value))
+                if (value != null && !IsNamed(type, value))
                 {
-                    var replacement = fallback ?? Activator.CreateInstance(f.FieldType)!;
-                    Log.Warning("NimboSettings: \"" + f.Name + "\" has no value " + Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) + "; " + replacement + " is used");
-                    f.SetValue(data, replacement);
+                    var replacement = fallback ?? Enum.ToObject(type, 0);
+                    Log.Warning("NimboSettings: \"" + p.Name + "\" has no value " + Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) + "; " + replacement + " is used");
+                    p.Set(data, replacement);
                 }
                 continue;
             }
             if (value == null)
             {
-                value = fallback ?? NewDefault(f.FieldType);
+                value = fallback ?? NewDefault(type, p.Options);
                 if (value == null) continue;
-                f.SetValue(data, value);
+                p.Set(data, value);
                 continue;
             }
             if (value is string) continue;
             if (value is Array array)
             {
-                var element = f.FieldType.GetElementType()!;
+                var element = type.GetElementType()!;
                 if (element.IsEnum)
                 {
                     var named = array.Cast<object>().Where(v => IsNamed(element, v)).ToArray();
                     if (named.Length == array.Length) continue;
-                    Log.Warning("NimboSettings: \"" + f.Name + "\" lists " + (array.Length - named.Length) + " value(s) with no name; they are left out");
-                    var kept = Array.CreateInstance(element, named.Length);
+                    Log.Warning("NimboSettings: \"" + p.Name + "\" lists " + (array.Length - named.Length) + " value(s) with no name; they are left out");
+                    var kept = Array.CreateInstanceFromArrayType(type, named.Length);
                     for (int i = 0; i < named.Length; i++) kept.SetValue(named[i], i);
-                    f.SetValue(data, kept);
+                    p.Set(data, kept);
                     continue;
                 }
                 if (element.IsPrimitive || element == typeof(string) && !HasNull(array)) continue;
+                var elementInfo = p.Options.GetTypeInfo(element);
                 for (int i = 0; i < array.Length; i++)
                 {
                     var item = array.GetValue(i);
                     if (item == null)
                     {
-                        array.SetValue(NewDefault(element), i);
+                        array.SetValue(NewDefault(element, p.Options), i);
                         continue;
                     }
                     if (item is string) continue;
-                    FillNulls(item, NewDefault(element), depth + 1);
+                    FillNulls(item, NewDefault(element, p.Options), elementInfo, depth + 1);
                     if (element.IsValueType) array.SetValue(item, i);
                 }
                 continue;
             }
-            FillNulls(value, fallback, depth + 1);
-            if (f.FieldType.IsValueType) f.SetValue(data, value);
+            FillNulls(value, fallback, p.Options.GetTypeInfo(type), depth + 1);
+            if (type.IsValueType) p.Set(data, value);
         }
     }
 
     private static bool IsNamed(Type enumType, object value)
     {
         if (Enum.IsDefined(enumType, value)) return true;
-        if (enumType.GetCustomAttribute<FlagsAttribute>() == null) return false;
+        if (!enumType.IsDefined(typeof(FlagsAttribute), false)) return false;
         // Flags: any mix of named bits.
         ulong all = 0;
-        foreach (var v in Enum.GetValues(enumType)) all |= (ulong)Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var v in Enum.GetValuesAsUnderlyingType(enumType)) all |= (ulong)Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
         return ((ulong)Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) & ~all) == 0;
     }
 
@@ -283,15 +298,16 @@ public static class NimboSettings
         return false;
     }
 
-    private static object? NewDefault(Type type)
+    private static object? NewDefault(Type type, JsonSerializerOptions options)
     {
         if (type == typeof(string)) return "";
-        if (type.IsArray) return Array.CreateInstance(type.GetElementType()!, 0);
-        if (type.IsValueType) return Activator.CreateInstance(type);
-        return type.GetConstructor(Type.EmptyTypes) != null ? Activator.CreateInstance(type) : null;
+        if (type.IsArray) return Array.CreateInstanceFromArrayType(type, 0);
+        if (type.IsEnum) return Enum.ToObject(type, 0);
+        // The contract knows how to make one (null where the type has no parameterless constructor).
+        return options.TryGetTypeInfo(type, out var info) ? info.CreateObject?.Invoke() : null;
     }
 
-    public static string ToJson(NimboSettingsData data) => JsonSerializer.Serialize(data, jsonOptions);
+    public static string ToJson(NimboSettingsData data) => JsonSerializer.Serialize(data, SettingsJsonContext.Default.NimboSettingsData);
 
     public static bool AllowedAssetBundles()
     {

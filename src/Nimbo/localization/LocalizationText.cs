@@ -35,8 +35,6 @@ public sealed class LocalizationText
 
     [XmlIgnore] public Languages.Language loaded_lang = Languages.Language.None;
 
-    private static XmlSerializer? serializer;
-
     /// <summary>The text of the first entry with exactly this key; the default (or "####" with an error) otherwise.</summary>
     public string? this[string key, string? defVal]
     {
@@ -139,12 +137,57 @@ public sealed class LocalizationText
         };
         using var text = new StringReader(content);
         using var reader = XmlReader.Create(text, settings);
-        serializer ??= new XmlSerializer(typeof(LocalizationText));
-        if (!serializer.CanDeserialize(reader)) return null;
-        var table = serializer.Deserialize(reader) as LocalizationText;
-        if (table != null) table.data ??= Array.Empty<LocalTextData>();
+        return ReadXml(reader);
+    }
+
+    // <LocalizationText><data><String key=".." text=".."/>...</data></LocalizationText>, read by hand so nothing is
+    // made at run time: elements and attributes of other names (or in a namespace) are passed over, the last <data>
+    // counts, and nothing but comments may follow the root.
+    internal static LocalizationText? ReadXml(XmlReader reader)
+    {
+        if (reader.MoveToContent() != XmlNodeType.Element || !Named(reader, "LocalizationText")) return null;
+        var table = new LocalizationText();
+        if (reader.IsEmptyElement) return table;
+        int depth = reader.Depth;
+        reader.Read();
+        while (reader.Depth > depth)
+        {
+            if (reader.NodeType != XmlNodeType.Element) reader.Read();
+            else if (!Named(reader, "data")) reader.Skip();
+            else table.data = ReadEntries(reader);
+        }
+        // Anything but comments and white space after the root makes the file broken.
+        while (reader.Read()) { }
         return table;
     }
+
+    private static LocalTextData[] ReadEntries(XmlReader reader)
+    {
+        var list = new List<LocalTextData>();
+        if (reader.IsEmptyElement)
+        {
+            reader.Read();
+            return list.ToArray();
+        }
+        int depth = reader.Depth;
+        reader.Read();
+        while (reader.Depth > depth)
+        {
+            if (reader.NodeType == XmlNodeType.Element && Named(reader, "String"))
+                list.Add(IsNil(reader) ? null! : new LocalTextData(reader.GetAttribute("key", ""), reader.GetAttribute("text", "")));
+            if (reader.NodeType == XmlNodeType.Element) reader.Skip();
+            else reader.Read();
+        }
+        // Past the closing </data>.
+        reader.Read();
+        return list.ToArray();
+    }
+
+    // xsi:nil marks an entry that is not there (readers of the table skip it).
+    private static bool IsNil(XmlReader reader) =>
+        reader.GetAttribute("nil", "http://www.w3.org/2001/XMLSchema-instance") is "true" or "1";
+
+    private static bool Named(XmlReader reader, string name) => reader.LocalName == name && reader.NamespaceURI.Length == 0;
 
     private static LocalizationText? ReadCsv(string content, string? lang_key)
     {

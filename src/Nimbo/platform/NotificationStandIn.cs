@@ -167,7 +167,7 @@ public sealed class NotificationStandIn : IJavaClassStandIn
         if (text == null) return;
         try
         {
-            var list = JsonSerializer.Deserialize<List<Entry>>(text);
+            var list = JsonSerializer.Deserialize(text, StandInJsonContext.Default.ListEntry);
             if (list != null) entries.AddRange(list.Where(e => e != null).Take(max_entries));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
@@ -183,7 +183,7 @@ public sealed class NotificationStandIn : IJavaClassStandIn
     {
         try
         {
-            SafeWrite.Write(path, f => JsonSerializer.Serialize(f, entries));
+            SafeWrite.Write(path, f => JsonSerializer.Serialize(f, entries, StandInJsonContext.Default.ListEntry));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -131,7 +131,7 @@ public sealed class RuntimePermissionStandIn : IJavaClassStandIn
         try
         {
             if (FileLimits.ReadTextIfExists(path) is not { } text) return new(StringComparer.Ordinal);
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
+            var read = JsonSerializer.Deserialize(text, StandInJsonContext.Default.DictionaryStringString);
             return read == null ? new(StringComparer.Ordinal) : new(read, StringComparer.Ordinal);
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
@@ -146,7 +146,7 @@ public sealed class RuntimePermissionStandIn : IJavaClassStandIn
     {
         try
         {
-            SafeWrite.Write(path, f => JsonSerializer.Serialize(f, answers));
+            SafeWrite.Write(path, f => JsonSerializer.Serialize(f, answers, StandInJsonContext.Default.DictionaryStringString));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

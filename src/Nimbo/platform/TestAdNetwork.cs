@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine;
 using Nimbo.ADS;
 
@@ -47,14 +46,6 @@ public sealed class TestAdsConfig
     /// <summary>Seed of the fill draws; the same seed gives the same fills.</summary>
     public int seed { get; set; } = 1;
 
-    private static readonly JsonSerializerOptions options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        PropertyNameCaseInsensitive = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     /// <summary>The configuration in <paramref name="folder"/>; a broken file gives the defaults and one warning.</summary>
     public static TestAdsConfig Load(string folder)
     {
@@ -62,7 +53,7 @@ public sealed class TestAdsConfig
         try
         {
             if (FileLimits.ReadTextIfExists(path) is not { } text) return new TestAdsConfig();
-            var c = JsonSerializer.Deserialize<TestAdsConfig>(text, options) ?? new TestAdsConfig();
+            var c = JsonSerializer.Deserialize(text, TestAdsJsonContext.Default.TestAdsConfig) ?? new TestAdsConfig();
             c.fill_rate = double.IsFinite(c.fill_rate) ? Math.Clamp(c.fill_rate, 0, 1) : 1;
             c.load_delay = double.IsFinite(c.load_delay) ? Math.Max(0, c.load_delay) : 1;
             c.close_after = double.IsFinite(c.close_after) ? Math.Max(0, c.close_after) : 3;

@@ -14,7 +14,7 @@ public static class FadeScreenTemplate
     public static ObjectTemplate Create() => Create<ServiceFade>();
 
     /// <summary>The same template carrying the game's own fade class.</summary>
-    public static ObjectTemplate Create<T>() where T : ServiceFade, new() => new(ServiceFade.template_path, Build<T>);
+    public static ObjectTemplate Create<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Engine.Component.Kept)] T>() where T : ServiceFade, new() => new(ServiceFade.template_path, Build<T>);
 
     /// <summary>Registers the template under "FadeScreen" unless the game registered its own.</summary>
     public static void RegisterDefault()
@@ -23,7 +23,7 @@ public static class FadeScreenTemplate
             Resources.Register(ServiceFade.template_path, Create());
     }
 
-    private static SceneObject Build<T>() where T : ServiceFade, new()
+    private static SceneObject Build<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Engine.Component.Kept)] T>() where T : ServiceFade, new()
     {
         var root = SceneObject.CreateUI("FadeScreen");
         var rt = (RectTransform)root.transform;

@@ -25,7 +25,9 @@ public abstract partial class SceneLoaderBase
     internal static TransitionHandler? transition_handler;
 
     /// <summary>Assemblies searched for classes marked with <see cref="InitializeSceneOfferAttribute"/>.</summary>
-    private static readonly List<Assembly> offer_assemblies = new() { typeof(SceneLoaderBase).Assembly };
+    // The classes marked InitializeSceneOffer, each with how to make one: named at start-up, so nothing is looked up
+    // by reflection.
+    private static readonly List<(Type type, Func<object> create)> offer_classes = new();
 
     static SceneLoaderBase()
     {
@@ -236,46 +238,37 @@ public abstract partial class SceneLoaderBase
 
     public static int SortByPriority(ISceneOffer x, ISceneOffer y) => x.priority.CompareTo(y.priority);
 
-    /// <summary>Lets the offer scan also look at another code module (the game's own, a test's).</summary>
-    public static void AddOfferAssembly(Assembly assembly)
+    /// <summary>Names a class marked <see cref="InitializeSceneOfferAttribute"/>: the loader makes one offer of it
+    /// when it first collects its offers. A class named twice is made once.</summary>
+    public static void AddOfferClass<T>() where T : class, new()
     {
-        ArgumentNullException.ThrowIfNull(assembly);
-        if (!offer_assemblies.Contains(assembly)) offer_assemblies.Add(assembly);
+        foreach (var c in offer_classes)
+            if (c.type == typeof(T)) return;
+        offer_classes.Add((typeof(T), static () => new T()));
     }
+
+    /// <summary>The offer classes named so far, in the order they were named.</summary>
+    public static IReadOnlyList<(Type type, Func<object> create)> OfferClasses => offer_classes;
 
     public static void InitializeSceneOffers()
     {
         offers_list = new List<ISceneOffer>(4);
-        foreach (var assembly in offer_assemblies)
+        foreach (var (type, create) in offer_classes)
         {
-            Type[] types;
             try
             {
-                types = assembly.GetTypes();
+                var instance = create();
+                if (instance is not ISceneOffer offer)
+                {
+                    LogMessage("Offer " + type.FullName + " are not ISceneOffer", true);
+                    continue;
+                }
+                if (offer.IsEmpty()) continue;
+                offers_list.Add(offer);
             }
             catch (Exception e)
             {
-                Utils.LogException(e, tag + "create offer");
-                break;
-            }
-            foreach (var type in types)
-            {
-                if (!type.IsClass || type.GetCustomAttribute<InitializeSceneOfferAttribute>(false) == null) continue;
-                try
-                {
-                    var instance = Activator.CreateInstance(type);
-                    if (instance is not ISceneOffer offer)
-                    {
-                        LogMessage("Offer " + type.FullName + " are not ISceneOffer", true);
-                        continue;
-                    }
-                    if (offer.IsEmpty()) continue;
-                    offers_list.Add(offer);
-                }
-                catch (Exception e)
-                {
-                    Utils.LogException(e is TargetInvocationException { InnerException: { } inner } ? inner : e, tag + "create offer");
-                }
+                Utils.LogException(e is TargetInvocationException { InnerException: { } inner } ? inner : e, tag + "create offer");
             }
         }
         if (offers_list.Count > 0) offers_list.Sort(SortByPriority);
@@ -459,7 +452,6 @@ public abstract partial class SceneLoaderBase
         suspended_scene = null;
         previous_scene = none_scene;
         transition_handler = null;
-        offer_assemblies.Clear();
-        offer_assemblies.Add(typeof(SceneLoaderBase).Assembly);
+        offer_classes.Clear();
     }
 }

@@ -12,7 +12,7 @@ namespace Nimbo;
 /// </summary>
 public static class WarningPanelTemplate
 {
-    public static ObjectTemplate Create<T>() where T : WarningPanel, new() => new(WarningPanel.prefab_path, Build<T>);
+    public static ObjectTemplate Create<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Engine.Component.Kept)] T>() where T : WarningPanel, new() => new(WarningPanel.prefab_path, Build<T>);
 
     public static void RegisterDefault()
     {
@@ -20,7 +20,7 @@ public static class WarningPanelTemplate
             Resources.Register(WarningPanel.prefab_path, Create<WarningPanel>());
     }
 
-    private static SceneObject Build<T>() where T : WarningPanel, new()
+    private static SceneObject Build<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Engine.Component.Kept)] T>() where T : WarningPanel, new()
     {
         var root = SceneObject.CreateUI("WarningPanel");
         PanelStyle.Stretch((RectTransform)root.transform);
@@ -135,7 +135,7 @@ public static class WarningPanelTemplate
 /// <summary>The framework's "ServiceMessage" template: a rounded bubble with one line of text near the bottom.</summary>
 public static class ServiceMessageTemplate
 {
-    public static ObjectTemplate Create<T>() where T : ServiceMessage, new() => new(ServiceMessage.prefab_path, Build<T>);
+    public static ObjectTemplate Create<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Engine.Component.Kept)] T>() where T : ServiceMessage, new() => new(ServiceMessage.prefab_path, Build<T>);
 
     public static void RegisterDefault()
     {
@@ -143,7 +143,7 @@ public static class ServiceMessageTemplate
             Resources.Register(ServiceMessage.prefab_path, Create<ServiceMessage>());
     }
 
-    private static SceneObject Build<T>() where T : ServiceMessage, new()
+    private static SceneObject Build<[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Engine.Component.Kept)] T>() where T : ServiceMessage, new()
     {
         var root = SceneObject.CreateUI("ServiceMessage");
         PanelStyle.Stretch((RectTransform)root.transform);

@@ -24,6 +24,32 @@ public sealed class ClipAndCodecTests : IDisposable
         Assert.Equal(8 / 44100f, clip.length);
     }
 
+    // Interleaved frames: a stereo clip of 8 frames holds 16 samples, shortened to 4 it wraps after 8.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_shortened_clip_wraps_reads_and_writes_at_its_new_end(int channels)
+    {
+        var clip = AudioClip.Create("short", 8, channels, 44100, false);
+        Assert.Equal(8, clip.capacity);
+        Assert.True(clip.SetLength(4));
+        var said = Enumerable.Range(1, 2 * channels).Select(i => (float)i).ToArray();
+        clip.SetData(said, 3);
+        var all = new float[4 * channels];
+        clip.GetData(all, 0);
+        var expected = new float[4 * channels];
+        for (int c = 0; c < channels; c++)
+        {
+            expected[3 * channels + c] = said[c];
+            expected[c] = said[channels + c];
+        }
+        Assert.Equal(expected, all);
+        var wrapped = new float[2 * channels];
+        clip.GetData(wrapped, 3);
+        Assert.Equal(said, wrapped);
+        Assert.Equal(4 / 44100f, clip.length);
+    }
+
     [Theory]
     [InlineData(16, 1, 44100)]
     [InlineData(16, 2, 22050)]

@@ -3,7 +3,7 @@ using Nimbo.SceneManagement;
 
 namespace Nimbo.Tests.SceneFlow;
 
-// Marked classes of this test module; the scan sees them only once the module is added.
+// Marked classes of this test module; the loader makes them only once they are named.
 [InitializeSceneOffer]
 public sealed class ScannedOffer : TestOffer
 {
@@ -36,13 +36,17 @@ public sealed class ScannedFailingOffer : TestOffer
 public class OfferScanTests
 {
     [Fact]
-    public void The_scan_creates_each_marked_offer_once_and_reports_the_misfits()
+    public void Each_named_offer_class_is_made_once_and_the_misfits_are_reported()
     {
         using var w = new SceneFlowWorld();
-        SceneLoaderBase.AddOfferAssembly(typeof(OfferScanTests).Assembly);
+        SceneLoaderBase.AddOfferClass<ScannedOffer>();
+        SceneLoaderBase.AddOfferClass<ScannedLowOffer>();
+        SceneLoaderBase.AddOfferClass<ScannedEmptyOffer>();
+        SceneLoaderBase.AddOfferClass<ScannedNotAnOffer>();
+        SceneLoaderBase.AddOfferClass<ScannedFailingOffer>();
+        SceneLoaderBase.AddOfferClass<ScannedOffer>();
         SceneLoaderBase.InitializeSceneOffers();
 
-        // Offers of the framework's own module may be in the list too; only this module's are checked.
         var ours = SceneLoaderBase.offers_list!.Where(o => o.GetType().Assembly == typeof(OfferScanTests).Assembly);
         Assert.Equal(new[] { typeof(ScannedLowOffer), typeof(ScannedOffer) }, ours.Select(o => o.GetType()).ToArray());
         Assert.Equal(1, w.Count(LogType.Error, "SceneLoader ► Offer " + typeof(ScannedNotAnOffer).FullName + " are not ISceneOffer"));
@@ -50,7 +54,7 @@ public class OfferScanTests
     }
 
     [Fact]
-    public void Without_the_module_its_offers_are_not_created()
+    public void Classes_not_named_are_not_made()
     {
         using var w = new SceneFlowWorld();
         Assert.Null(SceneLoaderBase.FindOffer<ScannedOffer>());
