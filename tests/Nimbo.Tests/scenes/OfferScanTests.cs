@@ -61,3 +61,4 @@ public class OfferScanTests
         Assert.NotNull(SceneLoaderBase.offers_list);
     }
 }
+
