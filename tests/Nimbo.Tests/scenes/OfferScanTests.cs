@@ -61,4 +61,3 @@ public class OfferScanTests
         Assert.NotNull(SceneLoaderBase.offers_list);
     }
 }
-
