@@ -20,7 +20,7 @@ public sealed unsafe class GlBench : IBench
     private const int Sprites = 500, Images = 4;
 
     public string Name => "gl";
-    public string Description => $"real window, GL renderer: {Sprites} sprites from {Images} images, engine vs bare SDL (target <= 0.5x), heap defaults vs thresholds";
+    public string Description => $"real windows: {Sprites} sprites from {Images} images, engine on its GL backend vs bare SDL on SDL's GL renderer (target <= 0.5x), heap defaults vs thresholds";
 
     private readonly record struct Result(string Renderer, Timing Engine, Timing Bare, Timing EngineFull, Timing BareFull, Timing Empty, int Calls,
         Timing OwnTextures, int OwnCalls, string Heap, double Faults);

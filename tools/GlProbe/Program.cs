@@ -38,9 +38,23 @@ foreach (var (name, scene) in Scenes.All)
     window.Backend.Present();
     other.Backend.Present();
 }
-// A resized window: the output follows, the picture fills the new size the right way up.
-var (rw, rh) = window.SetWindowSize(400, 300);
+// Bad calls are refused with the same exceptions as SDL's backend throws, before anything reaches GL.
+foreach (var (check, call) in Scenes.Refusals)
+{
+    (gl as GlRenderBackend)?.MakeCurrent();
+    string got;
+    try { call(gl); got = "nothing"; }
+    catch (Exception e) { got = e.GetType().Name; }
+    string want;
+    try { call(soft); want = "nothing"; }
+    catch (Exception e) { want = e.GetType().Name; }
+    Console.WriteLine($"probe-refusal {check} gl={got} sdl={want}");
+}
+
+// A resized window, its context current as in the game: the output follows, and the very next frame fills the new
+// size the right way up.
 (gl as GlRenderBackend)?.MakeCurrent();
+var (rw, rh) = window.SetWindowSize(400, 300);
 Console.WriteLine($"probe-resized {rw}x{rh} {gl.PixelWidth}x{gl.PixelHeight}");
 var resized = Scenes.All.First(s => s.Item1 == "orientation").Item2(gl)[0];
 File.WriteAllBytes(Path.Combine(dir, "resized-0.gl.rgba"), resized.Rgba);
@@ -56,6 +70,21 @@ internal static class Scenes
     [
         ("edges", Edges), ("blend", Blend), ("clip", Clip), ("orientation", Orientation),
         ("region", Region), ("offscreen", Offscreen), ("mesh", Mesh),
+    ];
+
+    public static readonly (string, Action<IRenderBackend>)[] Refusals =
+    [
+        ("index-past-vertices", b => b.DrawGeometry(0, Rect(0, 0, 10, 10, Color.white), [0, 1, 4])),
+        ("negative-index", b => b.DrawGeometry(0, Rect(0, 0, 10, 10, Color.white), [0, -1, 2])),
+        ("unknown-texture", b => b.DrawGeometry(999, Rect(0, 0, 10, 10, Color.white), Quad)),
+        ("destroyed-texture", b => { int t = b.CreateTexture(2, 2, Fill(2, 2, 1, 2, 3, 4)); b.DestroyTexture(t); b.UpdateTexture(t, Fill(2, 2, 1, 2, 3, 4)); }),
+        ("region-outside", b => { int t = b.CreateTexture(4, 4, []); try { b.UpdateTextureRegion(t, new PixelRect(2, 2, 3, 1), Fill(3, 1, 0, 0, 0, 0)); } finally { b.DestroyTexture(t); } }),
+        ("region-wrong-length", b => { int t = b.CreateTexture(4, 4, []); try { b.UpdateTextureRegion(t, new PixelRect(0, 0, 2, 2), Fill(2, 1, 0, 0, 0, 0)); } finally { b.DestroyTexture(t); } }),
+        ("create-wrong-length", b => b.CreateTexture(4, 4, new byte[10])),
+        ("create-empty-size", b => b.CreateTexture(0, 4, [])),
+        ("read-small-buffer", b => b.ReadPixels(new byte[16])),
+        ("destroy-no-texture", b => b.DestroyTexture(0)),
+        ("update-no-texture", b => b.UpdateTexture(0, [])),
     ];
 
     private static List<(byte[], int, int)> Shot(IRenderBackend b)
@@ -128,6 +157,8 @@ internal static class Scenes
         b.DrawGeometry(glass, Rect(20, 20, 120, 90, Color.white), Quad);
         b.DrawGeometry(solid, Rect(100, 60, 120, 90, new Color(1, 1, 1, 0.5f)), Quad);
         b.DrawGeometry(solid, Rect(180, 140, 120, 90, Color.white), Quad);
+        // The same texture again straight after, tinted: one run, and the tint kept.
+        b.DrawGeometry(solid, Rect(230, 10, 80, 60, new Color(1, 0.4f, 0.4f, 1)), Quad);
         b.DrawGeometry(0, Rect(60, 150, 200, 60, new Color(0.1f, 0.2f, 0.9f, 0.3f)), Quad);
         var shot = Shot(b);
         b.DestroyTexture(glass);
@@ -208,18 +239,27 @@ internal static class Scenes
     {
         int t = b.CreateTexture(8, 8, Checker(8, 4));
         b.BeginFrame(new Color(0, 0, 0, 1));
-        const int quads = 5000;
+        const int quads = 6000;
         var v = new Vertex[quads * 4];
         var idx = new int[quads * 6];
         for (int q = 0; q < quads; q++)
         {
-            float x = q % 100 * 3.2f, y = q / 100 * 2.4f;
+            float x = q % 100 * 3.2f, y = q % 5000 / 100 * 2.4f;
             Rect(x, y, 3, 2, new Color(q % 7 / 7f + 0.1f, 1, 1, 1)).CopyTo(v, q * 4);
             for (int k = 0; k < 6; k++) idx[q * 6 + k] = q * 4 + Quad[k];
         }
-        // Two calls of quads (the second past the first few thousand), then a fan, then quads again.
+        // The last of 5,000 quads in one call is a big one split along its other diagonal, with a colour per corner:
+        // looked at as a run of plain quads it would come out split the usual way, in other colours.
+        int last = quads - 1, lb = last * 4;
+        v[lb] = new Vertex(20, 130, Color.red, 0, 0); v[lb + 1] = new Vertex(140, 130, Color.green, 1, 0);
+        v[lb + 2] = new Vertex(140, 230, Color.blue, 1, 1); v[lb + 3] = new Vertex(20, 230, Color.white, 0, 1);
+        int[] other = [0, 1, 3, 1, 2, 3];
+        for (int k = 0; k < 6; k++) idx[last * 6 + k] = lb + other[k];
+        // Two calls of quads (the second past the first 4,096), then a fan, then quads again.
         b.DrawGeometry(t, v.AsSpan(0, 1000 * 4), idx.AsSpan(0, 1000 * 6));
-        b.DrawGeometry(t, v.AsSpan(1000 * 4), idx.AsSpan(0, (quads - 1000) * 6));
+        var second = idx.AsSpan(1000 * 6).ToArray();
+        for (int i = 0; i < second.Length; i++) second[i] -= 1000 * 4;
+        b.DrawGeometry(t, v.AsSpan(1000 * 4), second);
         var fan = new Vertex[9];
         var fanIdx = new int[24];
         fan[0] = new Vertex(160, 120, Color.white, 0.5f, 0.5f);

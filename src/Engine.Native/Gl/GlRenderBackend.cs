@@ -19,15 +19,16 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
 {
     // Three programs, the least work for what a run needs: a texture times its vertex colours; a texture alone (every
     // vertex white, the usual sprite); a colour alone (no texture). Each interpolated input and each texture read is
-    // work for every pixel, and on a software GL that is most of the frame.
+    // work for every pixel, and on a software GL that is most of the frame. Flat 2D (w is 1): interpolation needs
+    // no perspective divide, and gives the same values without it.
     private const string TintedVertex = """
         #version 330 core
         layout(location = 0) in vec2 position;
         layout(location = 1) in vec4 color;
         layout(location = 2) in vec2 uv;
         uniform vec4 toClip;
-        out vec4 vColor;
-        out vec2 vUv;
+        noperspective out vec4 vColor;
+        noperspective out vec2 vUv;
         void main() {
             vColor = color;
             vUv = uv;
@@ -36,8 +37,8 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         """;
     private const string TintedFragment = """
         #version 330 core
-        in vec4 vColor;
-        in vec2 vUv;
+        noperspective in vec4 vColor;
+        noperspective in vec2 vUv;
         uniform sampler2D image;
         out vec4 fragColor;
         void main() { fragColor = texture(image, vUv) * vColor; }
@@ -47,7 +48,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         layout(location = 0) in vec2 position;
         layout(location = 2) in vec2 uv;
         uniform vec4 toClip;
-        out vec2 vUv;
+        noperspective out vec2 vUv;
         void main() {
             vUv = uv;
             gl_Position = vec4(position * toClip.xy + toClip.zw, 0.0, 1.0);
@@ -55,7 +56,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         """;
     private const string PlainFragment = """
         #version 330 core
-        in vec2 vUv;
+        noperspective in vec2 vUv;
         uniform sampler2D image;
         out vec4 fragColor;
         void main() { fragColor = texture(image, vUv); }
@@ -65,7 +66,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         layout(location = 0) in vec2 position;
         layout(location = 1) in vec4 color;
         uniform vec4 toClip;
-        out vec4 vColor;
+        noperspective out vec4 vColor;
         void main() {
             vColor = color;
             gl_Position = vec4(position * toClip.xy + toClip.zw, 0.0, 1.0);
@@ -73,7 +74,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         """;
     private const string SolidFragment = """
         #version 330 core
-        in vec4 vColor;
+        noperspective in vec4 vColor;
         out vec4 fragColor;
         void main() { fragColor = vColor; }
         """;
@@ -279,8 +280,18 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         if (offscreenFramebuffer != 0) { PixelWidth = offscreenWidth; PixelHeight = offscreenHeight; return; }
         int w, h;
         if (window == null || !SDL_GetWindowSizeInPixels(window, &w, &h)) return;
-        PixelWidth = Math.Max(1, w);
-        PixelHeight = Math.Max(1, h);
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
+        if ((w, h) != (PixelWidth, PixelHeight) && context != null && PixelWidth > 0)
+        {
+            // Some drivers (Mesa's software GL on X11) take up a window's new size only at a swap: without one the
+            // next frame would be drawn, and a screenshot read, from a buffer of the old size. Showing the last
+            // frame once more costs nothing a resize has not already disturbed.
+            Submit();
+            SDL_GL_SwapWindow(window);
+        }
+        PixelWidth = w;
+        PixelHeight = h;
     }
 
     private uint NewTexture(int width, int height, void* rgba)
@@ -338,7 +349,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
 
     public void UpdateTexture(int textureId, ReadOnlySpan<byte> rgba)
     {
-        uint t = Lookup(textureId);
+        uint t = LookupOwn(textureId);
         var (w, h) = SizeOf(textureId);
         CheckLength(rgba, w, h);
         BeforeChanging(textureId);
@@ -349,7 +360,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
 
     public void UpdateTextureRegion(int textureId, PixelRect region, ReadOnlySpan<byte> rgba)
     {
-        uint t = Lookup(textureId);
+        uint t = LookupOwn(textureId);
         var (w, h) = SizeOf(textureId);
         if (region.X < 0 || region.Y < 0 || region.Width <= 0 || region.Height <= 0 || region.X + region.Width > w || region.Y + region.Height > h)
             throw new ArgumentOutOfRangeException(nameof(region), $"{region} is not inside the {w}x{h} texture");
@@ -364,7 +375,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
     {
         // Textures outlive a disposed backend (caches keep them); their GPU side went with it.
         if (context == null) return;
-        uint t = Lookup(textureId);
+        uint t = LookupOwn(textureId);
         BeforeChanging(textureId);
         gl.DeleteTextures(1, &t);
         if (boundTexture == t) boundTexture = 0;
@@ -742,6 +753,8 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
     public void Dispose()
     {
         if (context == null) return;
+        // The objects belong to this context, whichever was current.
+        SDL_GL_MakeCurrent(window, context);
         commandCount = 0;
         if (offscreenFramebuffer != 0) EndOffscreen();
         for (int i = 0; i < textures.Count; i++)
@@ -776,6 +789,10 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
             throw new ArgumentException($"no texture with id {textureId}", nameof(textureId));
         return textures[textureId];
     }
+
+    // Id 0 draws a white texel of the backend's own: no caller's texture to change or destroy.
+    private uint LookupOwn(int textureId) =>
+        textureId == 0 ? throw new ArgumentException("no texture with id 0", nameof(textureId)) : Lookup(textureId);
 
     private (int W, int H) SizeOf(int textureId)
     {

@@ -60,6 +60,24 @@ public sealed class GlBackendTests : IClassFixture<GlBackendTests.ProbeRun>
         if (againstSoftware) Similar(gl, Picture(shot, "soft"), "the software renderer", tolerance: 8, share: 0.005);
     }
 
+    [Theory]
+    [InlineData("index-past-vertices", "ArgumentOutOfRangeException")]
+    [InlineData("negative-index", "ArgumentOutOfRangeException")]
+    [InlineData("unknown-texture", "ArgumentException")]
+    [InlineData("destroyed-texture", "ArgumentException")]
+    [InlineData("region-outside", "ArgumentOutOfRangeException")]
+    [InlineData("region-wrong-length", "ArgumentException")]
+    [InlineData("create-wrong-length", "ArgumentException")]
+    [InlineData("create-empty-size", "ArgumentOutOfRangeException")]
+    [InlineData("read-small-buffer", "ArgumentException")]
+    [InlineData("destroy-no-texture", "ArgumentException")]
+    [InlineData("update-no-texture", "ArgumentException")]
+    public void Bad_calls_are_refused_as_SDLs_backend_refuses_them_before_reaching_GL(string check, string exception)
+    {
+        if (!VirtualDisplay.Available) return;
+        Assert.Contains($"probe-refusal {check} gl={exception} sdl={exception}", run.Output);
+    }
+
     [Fact]
     public void A_resized_window_is_drawn_whole_at_its_new_size_and_the_right_way_up()
     {

@@ -8,7 +8,9 @@ public class LogFileTests
     [Fact]
     public void Lines_keep_their_shape_and_cost_no_allocation_once_the_file_is_open()
     {
-        // No rig: its own log capture keeps every line in a growing list.
+        // No rig: its own log capture keeps every line in a growing list. Rigs of earlier tests that were never
+        // disposed may still be listening: they go first.
+        Log.ResetSubscribers();
         string dir = Path.Combine(Path.GetTempPath(), "nimbo-log-" + Guid.NewGuid().ToString("N"));
         string path = Path.Combine(dir, "game.log");
         var console = Log.ConsoleEnabled;
