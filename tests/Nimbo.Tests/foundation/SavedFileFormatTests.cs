@@ -122,6 +122,25 @@ public class SavedFileFormatTests
         Assert.Equal(oldPermissions, JsonSerializer.Serialize(read, StandInJsonContext.Default.DictionaryStringString));
     }
 
+    [Theory]
+    [InlineData("null")]
+    [InlineData("{\"android.permission.RECORD_AUDIO\": 1}")]
+    [InlineData("[\"granted\"]")]
+    [InlineData("{\"android.permission.RECORD_AUDIO\": \"granted\"")]
+    public void A_permission_table_that_is_no_table_means_nothing_granted(string text)
+    {
+        var dir = Directory.CreateTempSubdirectory("nimbo-format-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, RuntimePermissionStandIn.file_name), text);
+            Assert.False(new RuntimePermissionStandIn(dir).Check("android.permission.RECORD_AUDIO"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void Settings_read_back_whole_and_write_the_same_text()
     {
