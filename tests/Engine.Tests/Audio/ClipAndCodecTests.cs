@@ -128,4 +128,67 @@ public sealed class ClipAndCodecTests : IDisposable
         }
         finally { Resources.Root = old; }
     }
+
+    [Fact]
+    public void A_decoded_clip_is_cached_while_held_and_read_again_once_let_go_while_texts_and_registered_clips_stay()
+    {
+        string root = Path.Combine(dir, "Resources");
+        string folder = Path.Combine(root, "Sounds");
+        Directory.CreateDirectory(folder);
+        using (var w = new WavWriter(Path.Combine(folder, "ring.wav"), 44100, 1)) w.Write(new float[441]);
+        File.WriteAllText(Path.Combine(folder, "words.txt"), "hello");
+        string old = Resources.Root;
+        Resources.Root = root;
+        try
+        {
+            AudioClipLoader.Register();
+            Assert.Equal(new[] { "Sounds/ring" }, Resources.Paths<AudioClip>("Sounds"));
+            Assert.True(Resources.Exists<AudioClip>("Sounds/ring"));
+            Assert.False(Resources.Exists<AudioClip>("Sounds/words"));
+
+            var first = LoadHeldTwice("Sounds/ring");
+            Collect();
+            Assert.False(first.TryGetTarget(out _));
+            Assert.NotNull(Resources.Load<AudioClip>("Sounds/ring"));
+            // A missing file stays known as missing.
+            Assert.Null(Resources.Load<AudioClip>("Sounds/none"));
+            Assert.False(Resources.Exists<AudioClip>("Sounds/none"));
+
+            var text = new WeakReference<TextAsset>(Resources.Load<TextAsset>("Sounds/words")!);
+            var registered = new WeakReference<AudioClip>(RegisterClip("Sounds/made"));
+            Collect();
+            Assert.True(text.TryGetTarget(out _));
+            Assert.True(registered.TryGetTarget(out _));
+            Assert.Equal(new[] { "Sounds/made", "Sounds/ring" }, Resources.Paths<AudioClip>("Sounds"));
+        }
+        finally
+        {
+            Resources.Unregister("Sounds/made");
+            Resources.Root = old;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<AudioClip> LoadHeldTwice(string path)
+    {
+        var held = Resources.Load<AudioClip>(path);
+        Assert.NotNull(held);
+        Assert.Same(held, Resources.Load<AudioClip>(path));
+        return new WeakReference<AudioClip>(held);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static AudioClip RegisterClip(string path)
+    {
+        var clip = AudioClip.Create("made", 10, 1, 44100, false);
+        Resources.Register(path, clip);
+        return clip;
+    }
+
+    private static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
 }
