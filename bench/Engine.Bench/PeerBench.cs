@@ -187,8 +187,10 @@ public sealed unsafe class PeerBench : IBench
                 var timer = new PeerScene.Timer();
                 while (!timer.Done)
                 {
-                    timer.FrameStart();
+                    // Outside the timed span, as the peers poll their events outside theirs (MonoGame before Update,
+                    // raylib in EndDrawing).
                     SDL_PumpEvents();
+                    timer.FrameStart();
                     runtime.Frame(PeerScene.Dt);
                     timer.Submitted();
                     // The same point as the peers' batch end: every upload and draw call handed to GL, no wait.
