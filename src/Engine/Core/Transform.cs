@@ -77,14 +77,19 @@ public class Transform : Component
         }
         set
         {
-            localRotation = Mathf.Euler(value);
-            // A turn about z alone reads back as itself (wrapped); other angles may come back as an equal rotation
-            // written differently, so those are read from the rotation again.
+            // A turn about z alone (a spinning sprite's every frame) is made here in one go, the same numbers as
+            // through the rotation's setter, and reads back as itself (wrapped); other angles may come back as an
+            // equal rotation written differently, so those are read from the rotation again.
             if (value.X == 0 && value.Y == 0)
             {
+                var (sin, cos) = MathF.SinCos(value.Z * Mathf.Deg2Rad * 0.5f);
+                localRot = Quaternion.Normalize(new Quaternion(0, 0, sin, cos));
+                flatRotation = localRot.X == 0 && localRot.Y == 0;
+                MarkDirty();
                 eulerFor = localRot;
                 eulerCache = new Vector3(0, 0, Mathf.WrapDegrees(value.Z));
             }
+            else localRotation = Mathf.Euler(value);
         }
     }
 

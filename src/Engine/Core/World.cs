@@ -461,14 +461,17 @@ internal sealed class HookList
         walking++;
         try
         {
+            // While a walk runs the list neither grows nor shrinks (additions wait, removals leave holes), so its
+            // storage is read directly.
+            var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
             int i = 0;
-            while (i < items.Count)
+            while (i < list.Length)
             {
                 try
                 {
-                    for (; i < items.Count; i++)
+                    for (; i < list.Length; i++)
                     {
-                        var b = items[i];
+                        var b = list[i];
                         if (b == null || !b.enabledState) continue;
                         call.Invoke(b);
                     }
