@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Engine;
 
@@ -174,21 +173,58 @@ public static class PersistentStore
         };
     }
 
-    private static string ToJson()
+    // The save's JSON is written into buffers kept from one save to the next (under saveGate): saving every few
+    // seconds allocates nothing.
+    private static readonly System.Buffers.ArrayBufferWriter<byte> json = new(4096);
+    private static readonly Utf8JsonWriter jsonWriter = new(json, new JsonWriterOptions { Indented = true });
+    private static readonly List<string> keyOrder = new();
+    private static readonly Comparison<string> ordinal = string.CompareOrdinal;
+
+    private static void WriteJson()
     {
-        var root = new JsonObject();
-        foreach (var key in values.Keys.OrderBy(k => k, StringComparer.Ordinal))
+        json.ResetWrittenCount();
+        jsonWriter.Reset(json);
+        keyOrder.Clear();
+        foreach (var key in values.Keys) keyOrder.Add(key);
+        keyOrder.Sort(ordinal);
+        jsonWriter.WriteStartObject();
+        foreach (var key in keyOrder)
         {
             var e = values[key];
-            root[key] = e.Kind switch
+            jsonWriter.WriteStartObject(key);
+            switch (e.Kind)
             {
-                Kind.Int => new JsonObject { ["t"] = "i", ["v"] = e.I },
-                // JSON has no NaN or infinities: those are written as text.
-                Kind.Float => new JsonObject { ["t"] = "f", ["v"] = float.IsFinite(e.F) ? JsonValue.Create(e.F) : JsonValue.Create(e.F.ToString(CultureInfo.InvariantCulture)) },
-                _ => new JsonObject { ["t"] = "s", ["v"] = e.S },
-            };
+                case Kind.Int:
+                    jsonWriter.WriteString("t", "i");
+                    jsonWriter.WriteNumber("v", e.I);
+                    break;
+                case Kind.Float:
+                    jsonWriter.WriteString("t", "f");
+                    // JSON has no NaN or infinities: those are written as text.
+                    if (float.IsFinite(e.F)) jsonWriter.WriteNumber("v", e.F);
+                    else jsonWriter.WriteString("v", float.IsNaN(e.F) ? "NaN" : e.F > 0 ? "Infinity" : "-Infinity");
+                    break;
+                default:
+                    jsonWriter.WriteString("t", "s");
+                    jsonWriter.WriteString("v", e.S);
+                    break;
+            }
+            jsonWriter.WriteEndObject();
         }
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        jsonWriter.WriteEndObject();
+        jsonWriter.Flush();
+        keyOrder.Clear();
+    }
+
+    /// <summary>What a save would write now.</summary>
+    internal static string ToJson()
+    {
+        lock (saveGate)
+        lock (gate)
+        {
+            WriteJson();
+            return System.Text.Encoding.UTF8.GetString(json.WrittenSpan);
+        }
     }
 
     private static long ReadInt(string key, JsonElement v)
@@ -344,18 +380,17 @@ public static class PersistentStore
         // One save at a time: otherwise an older snapshot could be renamed over a newer one.
         lock (saveGate)
         {
-            string json;
             string? path;
             lock (gate)
             {
                 path = filePath;
                 if (path == null || !dirty || keepOff != null) return;
-                json = ToJson();
+                WriteJson();
                 dirty = false;
             }
             try
             {
-                SafeWrite.WriteText(path, json);
+                SafeWrite.WriteBytes(path, json.WrittenSpan);
                 Interlocked.Increment(ref saves);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -103,7 +103,9 @@ internal static class SafeFile
     /// <summary>A temporary name of its own per writer beside <paramref name="target"/>, so two saves (or two
     /// processes) never write into one file, and a leftover names the process that left it.</summary>
     internal static string TempName(string target) =>
-        $"{target}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{Interlocked.Increment(ref tempCounter).ToString(CultureInfo.InvariantCulture)}.tmp";
+        $"{target}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{NextTempNumber().ToString(CultureInfo.InvariantCulture)}.tmp";
+
+    internal static long NextTempNumber() => Interlocked.Increment(ref tempCounter);
 
     /// <summary>A writer killed mid-save leaves its temporary file behind; the file it was replacing is intact, so
     /// the leftover is only litter. Another live process's file may be in flight: kept.</summary>
@@ -278,9 +280,16 @@ public static class SafeWrite
 
     public static void WriteBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var copy = bytes.ToArray();
-        Write(path, s => s.Write(copy));
+        if (SafeFile.Ops == SafeFile.Real)
+        {
+            var (target, inPlace) = Resolve(path);
+            if (!inPlace && UnixFile.ReplaceFile(target, bytes)) return;
+        }
+        WriteCopy(path, bytes.ToArray());
     }
+
+    // Apart, so the closure is made only on this path.
+    private static void WriteCopy(string path, byte[] copy) => Write(path, s => s.Write(copy));
 
     /// <summary>UTF-8 text, no byte-order mark.</summary>
     public static void WriteText(string path, string text) => Write(path, s => s.Write(System.Text.Encoding.UTF8.GetBytes(text)));

@@ -99,10 +99,46 @@ public class SavedFileFormatTests
     [Fact]
     public void The_permission_answers_read_back_whole_and_write_the_same_bytes()
     {
+        var dir = Directory.CreateTempSubdirectory("nimbo-format-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, RuntimePermissionStandIn.file_name), oldPermissions);
+            var plugin = new RuntimePermissionStandIn(dir);
+            Assert.True(plugin.Check("android.permission.RECORD_AUDIO"));
+            Assert.False(plugin.Check("x.\"y\"/é"));
+            Assert.False(plugin.Check("android.permission.CAMERA"));
+            // Asked to forget, it writes an empty table the next start reads as such.
+            _ = new RuntimePermissionStandIn(dir, "ask");
+            Assert.Equal("{}", File.ReadAllText(Path.Combine(dir, RuntimePermissionStandIn.file_name)));
+            Assert.False(new RuntimePermissionStandIn(dir).Check("android.permission.RECORD_AUDIO"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
         var read = JsonSerializer.Deserialize(oldPermissions, StandInJsonContext.Default.DictionaryStringString)!;
         Assert.Equal("granted", read["android.permission.RECORD_AUDIO"]);
         Assert.Equal("denied_forever", read["x.\"y\"/é"]);
         Assert.Equal(oldPermissions, JsonSerializer.Serialize(read, StandInJsonContext.Default.DictionaryStringString));
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("{\"android.permission.RECORD_AUDIO\": 1}")]
+    [InlineData("[\"granted\"]")]
+    [InlineData("{\"android.permission.RECORD_AUDIO\": \"granted\"")]
+    public void A_permission_table_that_is_no_table_means_nothing_granted(string text)
+    {
+        var dir = Directory.CreateTempSubdirectory("nimbo-format-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, RuntimePermissionStandIn.file_name), text);
+            Assert.False(new RuntimePermissionStandIn(dir).Check("android.permission.RECORD_AUDIO"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]
