@@ -69,6 +69,19 @@ public sealed class LoadOnDemandTests
         Assert.Empty(rig.Log.Errors());
     }
 
+    [Fact]
+    public void The_ad_network_starts_once_the_first_frame_is_drawn_and_before_the_title_shows_its_banner()
+    {
+        using var rig = new Rig(new RigOptions { Configure = GameSetup.Configure, Boot = false });
+        rig.Boot();
+        Assert.Equal(SceneLoaderBase.zero_scene, rig.Active);
+        Assert.Null(AdsManager.current);
+        rig.Frames(1);
+        Assert.NotNull(AdsManager.current);
+        rig.Until(() => rig.Active == "MainMenu" && AdsManager.IsBannerOnScreen, what: "the title's banner");
+        Assert.Empty(rig.Log.Errors());
+    }
+
     // Not inlined, so no strong reference to a clip is left in the test's own frame.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static List<WeakReference<AudioClip>> CallSounds()
