@@ -175,8 +175,6 @@ public sealed class EngineRuntime
 
     public void NotifyResize(int width, int height) => Screen.SetSize(width, height);
 
-    /// <summary>Resizes the window (windowed) through <see cref="EngineServices.Window"/>; the screen takes the size
-    /// the window got. Without a window device only the screen's size changes.</summary>
     /// <summary>Borderless fullscreen (or back to the window) through the window device; the screen takes the size
     /// the window got. Gives whether it is fullscreen now.</summary>
     public bool SetFullscreen(bool on)
@@ -201,6 +199,8 @@ public sealed class EngineRuntime
         }
     }
 
+    /// <summary>Resizes the window (windowed) through <see cref="EngineServices.Window"/>; the screen takes the size
+    /// the window got. Without a window device only the screen's size changes.</summary>
     public void SetScreenSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height} is no screen size");

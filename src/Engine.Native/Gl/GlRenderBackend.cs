@@ -275,6 +275,9 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
 
     public bool SetVSync(bool on) => SDL_GL_SetSwapInterval(on ? 1 : 0) && on;
 
+    // The window's own size when last looked at: an offscreen pass changes PixelWidth/Height, not the window.
+    private int windowWidth, windowHeight;
+
     public void RefreshOutputSize()
     {
         if (offscreenFramebuffer != 0) { PixelWidth = offscreenWidth; PixelHeight = offscreenHeight; return; }
@@ -282,7 +285,7 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         if (window == null || !SDL_GetWindowSizeInPixels(window, &w, &h)) return;
         w = Math.Max(1, w);
         h = Math.Max(1, h);
-        if ((w, h) != (PixelWidth, PixelHeight) && context != null && PixelWidth > 0)
+        if ((w, h) != (windowWidth, windowHeight) && context != null && windowWidth > 0)
         {
             // Some drivers (Mesa's software GL on X11) take up a window's new size only at a swap: without one the
             // next frame would be drawn, and a screenshot read, from a buffer of the old size. Showing the last
@@ -290,8 +293,8 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
             Submit();
             SDL_GL_SwapWindow(window);
         }
-        PixelWidth = w;
-        PixelHeight = h;
+        PixelWidth = windowWidth = w;
+        PixelHeight = windowHeight = h;
     }
 
     private uint NewTexture(int width, int height, void* rgba)
@@ -680,6 +683,8 @@ public sealed unsafe class GlRenderBackend : IWindowBackend, IDisposable
         int w = PixelWidth, h = PixelHeight, stride = w * 4;
         if (rgba.Length < w * h * 4) throw new ArgumentException($"buffer holds {rgba.Length} bytes, {w * h * 4} needed", nameof(rgba));
         Submit();
+        // Only the read's own error counts, not one an earlier call left behind.
+        for (int i = 0; i < 16 && gl.GetError() != GlApi.NO_ERROR; i++) { }
         fixed (byte* dst = rgba) gl.ReadPixels(0, 0, w, h, GlApi.RGBA, GlApi.UNSIGNED_BYTE, dst);
         if (gl.GetError() != GlApi.NO_ERROR) return false;
         // GL's rows run bottom up.

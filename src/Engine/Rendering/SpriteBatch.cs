@@ -96,7 +96,7 @@ public sealed class SpriteBatch
             runVertex = vertexCount;
             runIndex = indexCount;
         }
-        if (!ReferenceEquals(tex, runImage)) runImage = tex;
+        runImage = tex;
         if (vertexCount + verts > vertices.Length || indexCount + idx > indices.Length)
         {
             Flush();

@@ -40,8 +40,6 @@ public static class Cast
         partsFor = null;
     });
 
-    public static bool IsAnimal(string animal) => Game.Animals.Find(animal) != null;
-
     /// <summary>
     /// animal: the name of one of <see cref="Game.Animals"/> (its scene name). Builds the character as a child of
     /// parent; the caller faces right and holds the receiver, the opponent faces left; feet at the parent's origin,

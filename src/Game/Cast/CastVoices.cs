@@ -11,8 +11,6 @@ public static class CastVoices
 {
     public const string SoundFolder = "Sounds/NonLanguage/";
 
-    public static IReadOnlyList<CastVoice> All => Animals.All.Select(a => a.voice).ToArray();
-
     /// <summary>The voice of one of the <see cref="Animals"/>.</summary>
     public static CastVoice For(string animal) => Animals.Get(animal).voice;
 

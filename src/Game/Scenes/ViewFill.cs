@@ -23,9 +23,6 @@ public sealed class ViewFill : Behaviour
     private readonly Dictionary<(int column, int row), SpriteRenderer> copies = new();
     private (int i0, int i1, int j0, int j1) shown;
 
-    /// <summary>How many copies are drawn now (for tests and the picture's cost).</summary>
-    public int ShownCopies => copies.Values.Count(c => c.sceneObject.activeSelf);
-
     /// <summary>Extends <paramref name="drawing"/> (a sprite object made by <see cref="Art.Sprite"/>) with the given
     /// tiles, drawn at the same 100 units to a world unit.</summary>
     public static ViewFill Extend(SceneObject drawing, Engine.Rendering.Vector.VectorDrawing? moreAbove,

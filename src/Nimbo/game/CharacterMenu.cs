@@ -87,18 +87,7 @@ public class C_MainMenu : Behaviour
     }
 
     /// <summary>The "…Choosed" operation of one of the six animals.</summary>
-    public void Choosed(C_Enums.GameType type)
-    {
-        switch (type)
-        {
-            case C_Enums.GameType.Cat: CatChoosed(); break;
-            case C_Enums.GameType.Dog: DogChoosed(); break;
-            case C_Enums.GameType.Fox: FoxChoosed(); break;
-            case C_Enums.GameType.Racoon: RacconChoosed(); break;
-            case C_Enums.GameType.Leo: LeoChoosed(); break;
-            case C_Enums.GameType.Pig: PigChoosed(); break;
-        }
-    }
+    public void Choosed(C_Enums.GameType type) => Choose(AnimatorOf(type));
 
     /// <summary>What a "…Choosed" operation does, for an animal the game adds beyond the six.</summary>
     public void ChooseAnimator(Animator? animator) => Choose(animator);

@@ -85,13 +85,17 @@ public sealed class LoadableLangText : LoadableObject
         if (request.result == WebRequest.Result.Success)
         {
             string text = request.text;
-            if (!string.IsNullOrEmpty(text)) ok = LocalizationText.TryParse(text, format, out result, targetLang.ToString());
+            // Parsed aside: a broken download must not replace the table in use (the built-in copy may have answered).
+            LocalizationText? parsed = null;
+            if (!string.IsNullOrEmpty(text)) ok = LocalizationText.TryParse(text, format, out parsed, targetLang.ToString());
+            if (ok) result = parsed;
             if (!ok) Log.Warning("LoadableLangText: " + identifier + " is not a text table");
             else if (cachedPath != null)
             {
                 try
                 {
-                    WriteAtomically(cachedPath, text);
+                    // A crash mid-write must not leave a half file that reads as a table.
+                    SafeWrite.WriteText(cachedPath, text);
                 }
                 catch (Exception e)
                 {
@@ -127,12 +131,6 @@ public sealed class LoadableLangText : LoadableObject
         {
             Utils.LogException(e, "LoadableLangText");
         }
-    }
-
-    // A crash mid-write must not leave a half file that reads as a table.
-    private static void WriteAtomically(string path, string text)
-    {
-        SafeWrite.WriteText(path, text);
     }
 
     public bool LoadFromResources() => LoadFromResources(identifier);

@@ -25,7 +25,6 @@ public static class KeyboardFocus
     private static int fedFrame = -1;
     private static int nextScan;
     private static RectTransform? ring;
-    private static readonly Image?[] bars = new Image?[8];
 
     static KeyboardFocus() => FoundationState.OnReset(static () =>
     {
@@ -34,7 +33,6 @@ public static class KeyboardFocus
         fedFrame = -1;
         nextScan = 0;
         ring = null;
-        Array.Clear(bars);
     });
 
     /// <summary>The target the ring is on (null until a focus key was pressed, and after a tap).</summary>
@@ -189,7 +187,6 @@ public static class KeyboardFocus
                 case 2: Edge(rt, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, inset), new Vector2(0, inset + w)); break;
                 default: Edge(rt, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -inset - w), new Vector2(0, -inset)); break;
             }
-            bars[i] = img;
         }
         return ring;
     }
